@@ -1,0 +1,81 @@
+namespace Parvola.Platform;
+
+/// <summary>
+/// A running game: the context that outlives scenes, the current scene, and the requests (quit,
+/// reload) that are carried out between frames. Both hosts, the window and the headless one, drive it.
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private readonly Action<Scene> buildScene;
+    private readonly AppControl app;
+    private bool quitNotified;
+
+    public GameSession(SceneContext context, Action<Scene> buildScene, bool rethrowExceptions = false, System.Numerics.Vector2? screenSize = null)
+    {
+        Context = context;
+        this.buildScene = buildScene;
+        RethrowExceptions = rethrowExceptions;
+        if (screenSize is { } size) ScreenSize = size;
+        app = context.Services.TryGet<IAppControl>() as AppControl ?? new AppControl();
+        context.Services.Set<IAppControl>(app);
+        Scene = CreateScene();
+    }
+
+    public SceneContext Context { get; }
+    public Scene Scene { get; private set; }
+    public bool RethrowExceptions { get; }
+
+    /// <summary>Screen size the next scene starts with (the host keeps it current).</summary>
+    public System.Numerics.Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>The game asked to quit, or the host did.</summary>
+    public bool QuitRequested => app.QuitRequested;
+
+    public bool Paused { get; private set; }
+
+    /// <summary>How many times the scene has been rebuilt after a reload request.</summary>
+    public int Reloads { get; private set; }
+
+    private Scene CreateScene()
+    {
+        var scene = new Scene(Context) { RethrowExceptions = RethrowExceptions, ScreenSize = ScreenSize };
+        using (scene.BuildScope()) buildScene(scene);
+        return scene;
+    }
+
+    /// <summary>Runs one frame, unless paused; a reload asked for during the frame takes place after it.</summary>
+    public void Frame(float realSeconds, InputState input, Action? draw = null)
+    {
+        if (Paused) return;
+        Scene.ScreenSize = ScreenSize;
+        Scene.RunFrame(realSeconds, input, draw);
+        if (app.ReloadRequested)
+        {
+            app.ReloadRequested = false;
+            Scene = CreateScene();
+            Reloads++;
+        }
+    }
+
+    /// <summary>The window was minimised (true) or restored (false).</summary>
+    public void SetPaused(bool paused)
+    {
+        if (Paused == paused) return;
+        Paused = paused;
+        Scene.NotifyApplicationPause(paused);
+        Context.Settings.Flush();
+    }
+
+    /// <summary>Runs the quit handlers once (the game saves here) and flushes the settings.</summary>
+    public void Quit()
+    {
+        app.Quit();
+        if (quitNotified) return;
+        quitNotified = true;
+        Scene.NotifyApplicationQuit();
+        Context.Settings.Flush();
+        Context.Log.Information("Quit");
+    }
+
+    public void Dispose() => Context.Log.Dispose();
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+
+namespace Parvola.Platform;
+
+/// <summary>
+/// A behaviour attached to a scene object. The scene calls the lifecycle methods at fixed moments:
+/// Awake when created, OnEnable/OnDisable when it becomes active or inactive, Start before its first
+/// Update, Update and LateUpdate every frame, OnTap when the player taps its collider,
+/// OnDrawInterface when the interface is drawn, OnDestroy when its object is removed.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    public GameObject GameObject { get; private set; } = null!;
+    public Transform Transform => GameObject.Transform;
+    public Scene Scene => GameObject.Scene;
+    public GameTime Time => GameObject.Scene.Time;
+    public GameRandom Random => GameObject.Scene.Random;
+    public InputState Input => GameObject.Scene.Input;
+    public Log Log => GameObject.Scene.Log;
+    public string Name => GameObject.Name;
+    public string Tag => GameObject.Tag;
+
+    internal bool Awoken { get; set; }
+    internal bool Started { get; set; }
+    internal bool EnabledCalled { get; set; }
+
+    /// <summary>Whether the scene runs this component's Update and LateUpdate.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            Scene.OnComponentEnabledChanged(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && GameObject.ActiveInHierarchy;
+
+    internal void Attach(GameObject gameObject) => GameObject = gameObject;
+
+    protected internal virtual void Awake() { }
+    protected internal virtual void OnEnable() { }
+    protected internal virtual void OnDisable() { }
+    protected internal virtual void Start() { }
+    protected internal virtual void Update() { }
+    protected internal virtual void LateUpdate() { }
+    protected internal virtual void OnTap() { }
+    protected internal virtual void OnApplicationPause(bool paused) { }
+    protected internal virtual void OnApplicationQuit() { }
+    protected internal virtual void OnDrawInterface() { }
+    protected internal virtual void OnDestroy() { }
+
+    public T? GetComponent<T>() where T : class => GameObject.GetComponent<T>();
+    public T? GetComponentInParent<T>() where T : class => GameObject.GetComponentInParent<T>();
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        GameObject.GetComponentInChildren<T>(includeInactive);
+
+    /// <summary>Runs <paramref name="action"/> once, <paramref name="delay"/> seconds of game time from now.</summary>
+    public void Invoke(Action action, float delay) => Scene.Scheduler.Add(this, action, delay, -1f);
+
+    /// <summary>Runs <paramref name="action"/> after <paramref name="delay"/> seconds and then every <paramref name="period"/> seconds.</summary>
+    public void InvokeRepeating(Action action, float delay, float period)
+    {
+        if (period <= 0) throw new ArgumentOutOfRangeException(nameof(period), "A repeating invocation needs a positive period.");
+        Scene.Scheduler.Add(this, action, delay, period);
+    }
+
+    /// <summary>Cancels every pending invocation of this component.</summary>
+    public void CancelInvoke() => Scene.Scheduler.Cancel(this, null);
+
+    /// <summary>Cancels the pending invocations of one action of this component.</summary>
+    public void CancelInvoke(Action action) => Scene.Scheduler.Cancel(this, action);
+
+    public bool IsInvoking() => Scene.Scheduler.Has(this, null);
+    public bool IsInvoking(Action action) => Scene.Scheduler.Has(this, action);
+
+    /// <summary>
+    /// Starts a routine owned by this component. It runs at once up to its first yield and resumes
+    /// as its yields say; it ends when it finishes or when its object is destroyed.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine routine) => routine.Stop();
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+}

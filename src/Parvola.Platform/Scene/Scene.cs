@@ -1,0 +1,442 @@
+using System.Numerics;
+
+namespace Parvola.Platform;
+
+/// <summary>A part of the frame that belongs to the engine rather than to a component (interface input, tap dispatch).</summary>
+public interface ISceneSystem
+{
+    /// <summary>Runs after Start and before the components' Update.</summary>
+    void BeforeUpdate(Scene scene) { }
+
+    /// <summary>Runs after LateUpdate, before the frame is drawn.</summary>
+    void AfterLateUpdate(Scene scene) { }
+}
+
+/// <summary>
+/// The objects of one running scene and the frame loop that drives their components.
+/// One frame: clock, input, Start of new components, engine systems, Update, due invocations,
+/// routines, LateUpdate, OnDrawInterface, drawing (by the host), end-of-frame routines, then the
+/// destroys of the frame take effect.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<GameObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<Component> pendingAwake = new();
+    private readonly List<GameObject> pendingDestroy = new();
+    private readonly List<ISceneSystem> systems = new();
+    private Component[] frameBuffer = new Component[256];
+    private int buildDepth;
+
+    public Scene(SceneContext context)
+    {
+        Context = context;
+        Time = new GameTime();
+        Scheduler = new Scheduler(Time);
+        Routines = new RoutineRunner(this);
+        Physics = new PhysicsWorld(this);
+        systems.Add(new TapDispatch());
+    }
+
+    public SceneContext Context { get; }
+    public GameTime Time { get; }
+    public Scheduler Scheduler { get; }
+    public RoutineRunner Routines { get; }
+    public PhysicsWorld Physics { get; }
+    public Log Log => Context.Log;
+    public GameRandom Random => Context.Random;
+    public Services Services => Context.Services;
+
+    /// <summary>The input of the current frame.</summary>
+    public InputState Input { get; private set; } = new();
+
+    /// <summary>Size of the screen (window) in pixels.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>The camera the world is drawn through and taps are cast from.</summary>
+    public Camera? MainCamera { get; set; }
+
+    /// <summary>When set, an exception in a component stops the frame instead of being logged (tests use this).</summary>
+    public bool RethrowExceptions { get; set; }
+
+    public IReadOnlyList<GameObject> Objects => objects;
+    public int ComponentCount => components.Count;
+
+    public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
+
+    public T? GetSystem<T>() where T : class, ISceneSystem
+    {
+        foreach (var s in systems) if (s is T t) return t;
+        return null;
+    }
+
+    // ----- objects -----
+
+    public GameObject CreateObject(string name, Transform? parent = null)
+    {
+        var o = new GameObject(this, name);
+        objects.Add(o);
+        if (parent != null) o.Transform.SetParent(parent);
+        return o;
+    }
+
+    /// <summary>Builds a fresh object from a prefab at the prefab's own pose.</summary>
+    public GameObject Instantiate(Prefab prefab) => Instantiate(prefab, prefab.DefaultPosition, prefab.DefaultRotation);
+
+    public GameObject Instantiate(Prefab prefab, Vector3 position, Quaternion rotation)
+    {
+        var o = BuildPrefab(prefab, null);
+        o.Transform.Position = position;
+        o.Transform.Rotation = rotation;
+        EndBuild();
+        return o;
+    }
+
+    public GameObject Instantiate(Prefab prefab, Transform parent, Vector3 localPosition)
+    {
+        var o = BuildPrefab(prefab, parent);
+        o.Transform.LocalPosition = localPosition;
+        o.Transform.LocalRotation = prefab.DefaultRotation;
+        EndBuild();
+        return o;
+    }
+
+    private GameObject BuildPrefab(Prefab prefab, Transform? parent)
+    {
+        buildDepth++;
+        var o = CreateObject(prefab.Name, parent);
+        o.Tag = prefab.Tag;
+        o.Prefab = prefab;
+        o.Transform.LocalPosition = prefab.DefaultPosition;
+        o.Transform.LocalRotation = prefab.DefaultRotation;
+        o.Transform.LocalScale = prefab.DefaultScale;
+        try
+        {
+            prefab.Build(o);
+        }
+        catch
+        {
+            buildDepth--;
+            throw;
+        }
+        return o;
+    }
+
+    /// <summary>
+    /// Groups object creation so that the Awake of every component runs only once the whole group is
+    /// assembled (components can then find their siblings and children in Awake).
+    /// </summary>
+    public IDisposable BuildScope()
+    {
+        buildDepth++;
+        return new ScopeEnd(this);
+    }
+
+    private sealed class ScopeEnd(Scene scene) : IDisposable
+    {
+        private bool done;
+        public void Dispose()
+        {
+            if (done) return;
+            done = true;
+            scene.EndBuild();
+        }
+    }
+
+    private void EndBuild()
+    {
+        buildDepth--;
+        if (buildDepth > 0) return;
+        while (pendingAwake.Count > 0)
+        {
+            var batch = pendingAwake.ToArray();
+            pendingAwake.Clear();
+            foreach (var c in batch) AwakeAndEnable(c);
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        components.Add(c);
+        pendingStart.Add(c);
+        if (buildDepth > 0) pendingAwake.Add(c);
+        else AwakeAndEnable(c);
+    }
+
+    private void AwakeAndEnable(Component c)
+    {
+        if (c.GameObject.IsDestroyed) return;
+        if (!c.Awoken)
+        {
+            c.Awoken = true;
+            Guard(c, "Awake", c.Awake);
+        }
+        if (c.IsActiveAndEnabled && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Guard(c, "OnEnable", c.OnEnable);
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (!c.Awoken || c.GameObject.IsDestroyed) return;
+        SyncEnabled(c);
+    }
+
+    private void SyncEnabled(Component c)
+    {
+        var on = c.IsActiveAndEnabled;
+        if (on && !c.EnabledCalled)
+        {
+            c.EnabledCalled = true;
+            Guard(c, "OnEnable", c.OnEnable);
+        }
+        else if (!on && c.EnabledCalled)
+        {
+            c.EnabledCalled = false;
+            Guard(c, "OnDisable", c.OnDisable);
+        }
+    }
+
+    internal void NotifyHierarchyActivation(GameObject root, bool active)
+    {
+        Walk(root);
+
+        void Walk(GameObject o)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (c.Awoken) SyncEnabled(c);
+            }
+            foreach (var child in o.Transform.Children.ToArray()) Walk(child.GameObject);
+        }
+    }
+
+    /// <summary>Marks an object and its descendants for removal at the end of the frame.</summary>
+    public void Destroy(GameObject? o)
+    {
+        if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        pendingDestroy.Add(o);
+        foreach (var child in o.Transform.Children) Destroy(child.GameObject);
+    }
+
+    /// <summary>The first active object with this name.</summary>
+    public GameObject? Find(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Name == name && !o.IsDestroyPending && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    /// <summary>The first object with this name, active or not.</summary>
+    public GameObject? FindIncludingInactive(string name)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Name == name && !o.IsDestroyPending) return o;
+        }
+        return null;
+    }
+
+    public GameObject? FindWithTag(string tag)
+    {
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyPending && o.ActiveInHierarchy) return o;
+        }
+        return null;
+    }
+
+    public List<GameObject> FindObjectsWithTag(string tag)
+    {
+        var list = new List<GameObject>();
+        foreach (var o in objects)
+        {
+            if (o.Tag == tag && !o.IsDestroyPending && o.ActiveInHierarchy) list.Add(o);
+        }
+        return list;
+    }
+
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var c in components)
+        {
+            if (c is T t && !c.GameObject.IsDestroyPending) return t;
+        }
+        return null;
+    }
+
+    public List<T> FindComponents<T>() where T : class
+    {
+        var list = new List<T>();
+        foreach (var c in components)
+        {
+            if (c is T t && !c.GameObject.IsDestroyPending) list.Add(t);
+        }
+        return list;
+    }
+
+    // ----- the frame -----
+
+    /// <summary>Runs one frame of <paramref name="realSeconds"/> with this frame's input; <paramref name="draw"/> draws it.</summary>
+    public void RunFrame(float realSeconds, InputState input, Action? draw = null)
+    {
+        Time.Advance(realSeconds);
+        Input = input;
+
+        RunStarts();
+        foreach (var s in systems) s.BeforeUpdate(this);
+
+        var n = Snapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "Update", c.Update);
+        }
+
+        Scheduler.Run(this);
+        Routines.RunFrame();
+
+        n = Snapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "LateUpdate", c.LateUpdate);
+        }
+        foreach (var s in systems) s.AfterLateUpdate(this);
+
+        n = Snapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "OnDrawInterface", c.OnDrawInterface);
+        }
+
+        draw?.Invoke();
+        Routines.RunEndOfFrame();
+        FlushDestroys();
+        Array.Clear(frameBuffer, 0, Math.Min(frameBuffer.Length, components.Count));
+    }
+
+    private void RunStarts()
+    {
+        // Components created by a Start get theirs in the same pass, before the first Update.
+        for (var guard = 0; guard < 16 && pendingStart.Count > 0; guard++)
+        {
+            var batch = pendingStart.ToArray();
+            pendingStart.Clear();
+            foreach (var c in batch)
+            {
+                if (c.GameObject.IsDestroyed || c.GameObject.IsDestroyPending) continue;
+                if (!c.IsActiveAndEnabled || !c.Awoken)
+                {
+                    pendingStart.Add(c);
+                    continue;
+                }
+                c.Started = true;
+                Guard(c, "Start", c.Start);
+            }
+            if (pendingStart.TrueForAll(c => !c.IsActiveAndEnabled || !c.Awoken)) break;
+        }
+    }
+
+    private int Snapshot()
+    {
+        if (frameBuffer.Length < components.Count) frameBuffer = new Component[components.Count * 2];
+        components.CopyTo(frameBuffer);
+        return components.Count;
+    }
+
+    private void FlushDestroys()
+    {
+        if (pendingDestroy.Count == 0) return;
+        var batch = pendingDestroy.ToArray();
+        pendingDestroy.Clear();
+        foreach (var o in batch)
+        {
+            foreach (var c in o.Components)
+            {
+                if (c.EnabledCalled)
+                {
+                    c.EnabledCalled = false;
+                    Guard(c, "OnDisable", c.OnDisable);
+                }
+            }
+            foreach (var c in o.Components)
+            {
+                if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+            }
+            Scheduler.CancelAllOf(o);
+        }
+        foreach (var o in batch)
+        {
+            o.IsDestroyed = true;
+            if (o.Transform.Parent is { } p && !p.GameObject.IsDestroyPending) o.Transform.SetParent(null);
+        }
+        objects.RemoveAll(o => o.IsDestroyed);
+        components.RemoveAll(c => c.GameObject.IsDestroyed);
+        pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
+        Physics.OnObjectsDestroyed();
+    }
+
+    /// <summary>Sends the pause or resume notice to every component.</summary>
+    public void NotifyApplicationPause(bool paused) =>
+        ForEachComponent(c => Guard(c, "OnApplicationPause", () => c.OnApplicationPause(paused)));
+
+    /// <summary>Sends the quit notice to every component (the game saves here).</summary>
+    public void NotifyApplicationQuit() => ForEachComponent(c => Guard(c, "OnApplicationQuit", c.OnApplicationQuit));
+
+    private void ForEachComponent(Action<Component> action)
+    {
+        foreach (var c in components.ToArray())
+        {
+            if (c.Awoken && !c.GameObject.IsDestroyed) action(c);
+        }
+    }
+
+    /// <summary>Runs a component callback; a failure is logged (or rethrown in tests) and the frame goes on.</summary>
+    internal void Guard(Component c, string what, Action action)
+    {
+        if (RethrowExceptions)
+        {
+            action();
+            return;
+        }
+        try
+        {
+            action();
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what, ex);
+        }
+    }
+
+    internal bool Guard(Component c, string what, Func<bool> func)
+    {
+        if (RethrowExceptions) return func();
+        try
+        {
+            return func();
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what, ex);
+            return false;
+        }
+    }
+
+    internal void ReportException(Component c, string what, Exception ex)
+    {
+        if (RethrowExceptions) throw new ComponentException($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed", ex);
+        Log.Error($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed: {ex}");
+    }
+}
+
+/// <summary>A component callback failed while the scene runs with <see cref="Scene.RethrowExceptions"/>.</summary>
+public sealed class ComponentException(string message, Exception inner) : Exception(message, inner);

@@ -1,0 +1,156 @@
+using System.Numerics;
+
+namespace Parvola.Platform;
+
+/// <summary>
+/// Position, rotation and scale of a scene object, relative to its parent.
+/// The world is left-handed: x to the right, y up, z forward; a positive turn about y
+/// takes forward (+z) towards right (+x), seen from above clockwise.
+/// </summary>
+public sealed class Transform
+{
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(GameObject gameObject) => GameObject = gameObject;
+
+    public GameObject GameObject { get; }
+    public Transform? Parent { get; private set; }
+    public IReadOnlyList<Transform> Children => children;
+    public int ChildCount => children.Count;
+    public string Name => GameObject.Name;
+
+    /// <summary>Raised whenever this transform or one of its ancestors moves; used by spatial indexes.</summary>
+    internal int Version { get; private set; }
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set { localPosition = value; Touch(); }
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set { localRotation = Quaternion.Normalize(value); Touch(); }
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set { localScale = value; Touch(); }
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => MathEx.ToEuler(localRotation);
+        set => LocalRotation = MathEx.Euler(value);
+    }
+
+    public Vector3 Position
+    {
+        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
+    }
+
+    public Quaternion Rotation
+    {
+        get => Parent == null ? localRotation : Parent.Rotation * localRotation;
+        set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
+    }
+
+    public Vector3 EulerAngles
+    {
+        get => MathEx.ToEuler(Rotation);
+        set => Rotation = MathEx.Euler(value);
+    }
+
+    /// <summary>Product of the local scales up the parent chain (ignores skew from rotated parents).</summary>
+    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+
+    public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
+    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+
+    /// <summary>Local-to-world matrix in row-vector form: world = local * M.</summary>
+    public Matrix4x4 LocalToWorldMatrix
+    {
+        get
+        {
+            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                    Matrix4x4.CreateTranslation(localPosition);
+            return Parent == null ? m : m * Parent.LocalToWorldMatrix;
+        }
+    }
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
+
+    public Vector3 InverseTransformPoint(Vector3 world)
+    {
+        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
+
+    public void SetParent(Transform? parent, bool keepWorldPosition = false)
+    {
+        if (parent == Parent) return;
+        for (var p = parent; p != null; p = p.Parent)
+        {
+            if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
+        }
+        var wasActive = GameObject.ActiveInHierarchy;
+        Vector3 worldPos = Position;
+        Quaternion worldRot = Rotation;
+        Parent?.children.Remove(this);
+        Parent = parent;
+        parent?.children.Add(this);
+        if (keepWorldPosition)
+        {
+            Position = worldPos;
+            Rotation = worldRot;
+        }
+        Touch();
+        var isActive = GameObject.ActiveInHierarchy;
+        if (wasActive != isActive) GameObject.Scene.NotifyHierarchyActivation(GameObject, isActive);
+    }
+
+    /// <summary>Finds a descendant by name or by a path of names separated by '/'.</summary>
+    public Transform? Find(string path)
+    {
+        var current = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var child in current.children)
+            {
+                if (child.GameObject.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            current = next;
+        }
+        return current;
+    }
+
+    public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
+    {
+        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
+        if (worldSpace) Rotation = q * Rotation;
+        else LocalRotation = localRotation * q;
+    }
+
+    public void LookAt(Vector3 target) => Rotation = MathEx.LookRotation(target - Position, Vector3.UnitY);
+
+    private void Touch()
+    {
+        Version++;
+        foreach (var c in children) c.Touch();
+    }
+}

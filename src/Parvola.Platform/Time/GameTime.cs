@@ -1,0 +1,32 @@
+namespace Parvola.Platform;
+
+/// <summary>The scene's clock. The host feeds it frame by frame: real time in the window, a fixed step headless.</summary>
+public sealed class GameTime
+{
+    /// <summary>The longest frame the game logic ever sees; a longer stall is cut to this.</summary>
+    public const float MaxDeltaTime = 1f / 3f;
+
+    /// <summary>Seconds of game time the current frame covers (capped at <see cref="MaxDeltaTime"/>).</summary>
+    public float DeltaTime { get; private set; }
+
+    /// <summary>Seconds of game time since the scene started, at the start of this frame.</summary>
+    public double Time { get; private set; }
+
+    /// <summary>Real seconds the current frame took, uncapped.</summary>
+    public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Real seconds since the scene started.</summary>
+    public double UnscaledTime { get; private set; }
+
+    public long FrameCount { get; private set; }
+
+    internal void Advance(float realSeconds)
+    {
+        if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
+        UnscaledDeltaTime = realSeconds;
+        UnscaledTime += realSeconds;
+        DeltaTime = MathF.Min(realSeconds, MaxDeltaTime);
+        Time += DeltaTime;
+        FrameCount++;
+    }
+}

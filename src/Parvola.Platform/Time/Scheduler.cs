@@ -1,0 +1,93 @@
+namespace Parvola.Platform;
+
+/// <summary>Delayed and repeating invocations, run in due order on the main thread once per frame.</summary>
+public sealed class Scheduler
+{
+    private sealed class Entry
+    {
+        public required Component Owner;
+        public required Action Action;
+        public double Due;
+        public float Period;
+        public bool Cancelled;
+    }
+
+    private readonly PriorityQueue<Entry, (double Due, long Order)> queue = new();
+    private readonly List<Entry> live = new();
+    private readonly GameTime time;
+    private long order;
+
+    internal Scheduler(GameTime time) => this.time = time;
+
+    /// <summary>Pending invocations.</summary>
+    public int Count => live.Count;
+
+    internal void Add(Component owner, Action action, float delay, float period)
+    {
+        var e = new Entry { Owner = owner, Action = action, Due = time.Time + Math.Max(0, delay), Period = period };
+        live.Add(e);
+        queue.Enqueue(e, (e.Due, order++));
+    }
+
+    internal void Cancel(Component owner, Action? action)
+    {
+        foreach (var e in live)
+        {
+            if (e.Owner == owner && (action == null || e.Action.Equals(action))) e.Cancelled = true;
+        }
+        live.RemoveAll(e => e.Cancelled);
+    }
+
+    internal bool Has(Component owner, Action? action)
+    {
+        foreach (var e in live)
+        {
+            if (e.Owner == owner && (action == null || e.Action.Equals(action))) return true;
+        }
+        return false;
+    }
+
+    internal void CancelAllOf(GameObject gameObject)
+    {
+        var any = false;
+        foreach (var e in live)
+        {
+            if (e.Owner.GameObject == gameObject) { e.Cancelled = true; any = true; }
+        }
+        if (any) live.RemoveAll(e => e.Cancelled);
+    }
+
+    /// <summary>
+    /// Runs every invocation due by now, earliest first. A repeating one is rescheduled from its
+    /// previous due time, so it keeps its period whatever the frame rate; a frame longer than the
+    /// period runs it as many times as it fell due.
+    /// </summary>
+    internal void Run(Scene scene)
+    {
+        var now = time.Time + 1e-9;
+        var removed = false;
+        while (queue.TryPeek(out var e, out var key) && key.Due <= now)
+        {
+            queue.Dequeue();
+            if (e.Cancelled) continue;
+            if (e.Owner.GameObject.IsDestroyed)
+            {
+                e.Cancelled = true;
+                removed = true;
+                continue;
+            }
+            if (e.Period > 0)
+            {
+                e.Due += e.Period;
+                queue.Enqueue(e, (e.Due, order++));
+            }
+            else
+            {
+                e.Cancelled = true;
+                removed = true;
+            }
+            scene.Guard(e.Owner, "invocation", e.Action);
+        }
+        if (removed) live.RemoveAll(x => x.Cancelled);
+    }
+}
