@@ -168,6 +168,9 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     public float LineHeight(float pixelSize) => pixelSize * 1.2f;
 
+    /// <summary>Text is set at the sizes the font is rasterised at, so glyphs land on whole pixels.</summary>
+    public float SnapSize(float pixelSize) => FontPath == null ? MathF.Max(1f, MathF.Round(pixelSize)) : Bucket(pixelSize);
+
     private void UnloadAll()
     {
         var unloaded = new HashSet<uint>();
