@@ -11,7 +11,7 @@ namespace Parvola.Platform.Raylib;
 /// </summary>
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
-    private const int MaxLoaded = 40;
+    private const int MaxLoaded = 64;
 
     private readonly Dictionary<int, Font> fonts = new();
     private readonly int[] codepoints;
