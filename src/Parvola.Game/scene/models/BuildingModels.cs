@@ -47,14 +47,14 @@ public static partial class BuildingModels
     /// <exception cref="ArgumentException">The footprint is not the building's footprint.</exception>
     public static Model For(string tag, float width, float depth)
     {
+        if (!designs.TryGetValue(tag, out var design))
+            throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
+        if (design.Width != width || design.Depth != depth)
+            throw new ArgumentException(
+                $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
         lock (cache)
         {
             if (cache.TryGetValue(tag, out var m)) return m;
-            if (!designs.TryGetValue(tag, out var design))
-                throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
-            if (design.Width != width || design.Depth != depth)
-                throw new ArgumentException(
-                    $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
             var kit = new ModelKit();
             design.Build(kit);
             m = kit.Build(tag);
@@ -222,7 +222,7 @@ public static partial class BuildingModels
         k.Roof(-0.2f, 0.49f, 0.45f, 0.7f, 0.26f, 0.7f, Terracotta);
         k.Glow(-0.2f, 0.22f, 0.135f, 0.2f, 0.12f, 0.02f, WarmLight);
         // Rock mound with a timbered tunnel mouth.
-        k.Cone(1.2f, 0.03f, 0.35f, 1.35f, 0.85f, Rock);
+        k.Cone(1.2f, 0.03f, 0.3f, 1.25f, 0.85f, Rock);
         k.Ball(0.6f, 0.13f, 0.65f, 0.24f, Rock);
         k.Ball(1.75f, 0.1f, -0.05f, 0.2f, DarkStone);
         k.Block(1.2f, 0.03f, -0.2f, 0.34f, 0.32f, 0.1f, Charcoal);
