@@ -403,7 +403,7 @@ public static partial class BuildingModels
         // Observatory dome on a drum, with its slit.
         k.Cyl(-0.4f, 0.03f, 0.35f, 0.9f, 0.42f, Sky);
         k.Dome(-0.4f, 0.03f, 0.35f, 0.88f, 0.96f, 0.88f, White);
-        k.Add(Shape.Box, V(-0.4f, 0.78f, 0.12f), V(0.1f, 0.04f, 0.42f), DeepTeal, ModelKit.AboutX(-40));
+        k.Add(Shape.Box, V(-0.4f, 0.84f, 0.05f), V(0.12f, 0.04f, 0.4f), DeepTeal, ModelKit.AboutX(-45));
         k.Glow(-0.4f, 0.16f, -0.105f, 0.3f, 0.1f, 0.02f, TealLight);
         // Laboratory block with a glowing window band and a small dome.
         k.Block(0.35f, 0.03f, -0.1f, 1.0f, 0.4f, 1.2f, White);
