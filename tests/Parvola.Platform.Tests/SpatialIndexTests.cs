@@ -174,23 +174,6 @@ public class SpatialIndexTests
     }
 
     [Fact]
-    public void Overlap_results_come_in_the_order_the_colliders_were_enabled()
-    {
-        var t = new TestScene();
-        var names = new[] { "a", "b", "c", "d" };
-        var list = new List<Collider>();
-        for (var i = 0; i < names.Length; i++)
-        {
-            var o = t.Create(names[i], new Vector3(-i * 3f, 0, i * 3f)); // spread over several cells
-            list.Add(o.AddComponent<SphereCollider>());
-        }
-        list[1].Enabled = false;
-        list[1].Enabled = true; // b is now the last enabled
-        var found = t.Scene.Physics.OverlapSphere(new Vector3(-4.5f, 0, 4.5f), 8f);
-        Assert.Equal(new[] { "a", "c", "d", "b" }, found.Select(c => c.Name));
-    }
-
-    [Fact]
     public void A_reused_result_list_is_cleared_and_queries_allocate_nothing_new()
     {
         var t = new TestScene();

@@ -22,7 +22,7 @@ public abstract class Collider : Component
     public Vector3 Center
     {
         get => center;
-        set { center = value; OnMoved(); }
+        set { center = value; OnShapeChanged(); }
     }
 
     // Kept by the physics world: where the collider is filed in its spatial index.
@@ -40,8 +40,17 @@ public abstract class Collider : Component
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
 
+    /// <summary>Counts changes of the shape itself (centre, size, radius), for the caches of the world shape.</summary>
+    internal int ShapeStamp;
+
     /// <summary>The shape or its transform changed: the index refiles it before the next query.</summary>
     internal void OnMoved() => FiledIn?.MarkDirty(this);
+
+    internal void OnShapeChanged()
+    {
+        ShapeStamp++;
+        OnMoved();
+    }
 
     /// <summary>Distance along the ray to the first point of this shape, if it is hit within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
@@ -61,7 +70,37 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => size;
-        set { size = value; OnMoved(); }
+        set { size = value; OnShapeChanged(); }
+    }
+
+    // The box in world space, kept while neither the transform nor the shape changes: its centre,
+    // unit axes and half sizes along them, when the axes are square to each other (no skew).
+    private int worldVersion = -1;
+    private int worldShape = -1;
+    private bool worldIsBox;
+    private Vector3 worldCenter, axisX, axisY, axisZ, worldHalf;
+
+    private void UpdateWorldBox()
+    {
+        var t = Transform;
+        if (worldVersion == t.Version && worldShape == ShapeStamp) return;
+        worldVersion = t.Version;
+        worldShape = ShapeStamp;
+        var m = t.LocalToWorldMatrix;
+        var ex = new Vector3(m.M11, m.M12, m.M13);
+        var ey = new Vector3(m.M21, m.M22, m.M23);
+        var ez = new Vector3(m.M31, m.M32, m.M33);
+        float lx = ex.Length(), ly = ey.Length(), lz = ez.Length();
+        worldCenter = Vector3.Transform(Center, m);
+        worldIsBox = lx > 1e-12f && ly > 1e-12f && lz > 1e-12f;
+        if (!worldIsBox) return;
+        axisX = ex / lx;
+        axisY = ey / ly;
+        axisZ = ez / lz;
+        worldHalf = new Vector3(MathF.Abs(Size.X) * lx, MathF.Abs(Size.Y) * ly, MathF.Abs(Size.Z) * lz) * 0.5f;
+        const float square = 1e-5f;
+        worldIsBox = MathF.Abs(Vector3.Dot(axisX, axisY)) < square && MathF.Abs(Vector3.Dot(axisX, axisZ)) < square &&
+                     MathF.Abs(Vector3.Dot(axisY, axisZ)) < square;
     }
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
@@ -101,6 +140,17 @@ public sealed class BoxCollider : Collider
 
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
+        UpdateWorldBox();
+        if (worldIsBox)
+        {
+            // Distance to the box along each of its axes beyond its half size.
+            var v = center - worldCenter;
+            var outside = Vector3.Max(
+                new Vector3(MathF.Abs(Vector3.Dot(v, axisX)), MathF.Abs(Vector3.Dot(v, axisY)), MathF.Abs(Vector3.Dot(v, axisZ))) - worldHalf,
+                Vector3.Zero);
+            return outside.LengthSquared() <= radius * radius;
+        }
+        // Skewed by a turned parent with an uneven scale: work in local space.
         var m = Transform.LocalToWorldMatrix;
         var inv = Transform.WorldToLocalMatrix;
         if (inv.M44 == 0) return false;
@@ -138,7 +188,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => radius;
-        set { radius = value; OnMoved(); }
+        set { radius = value; OnShapeChanged(); }
     }
 
     private (Vector3 Center, float Radius) World()

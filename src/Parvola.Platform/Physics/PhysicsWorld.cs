@@ -20,14 +20,14 @@ public sealed class PhysicsWorld
     /// <summary>Bounds are widened by this much when filed, so rounding at a cell edge never hides a collider.</summary>
     private const float Margin = 1e-3f;
 
-    private const int BucketCount = 4096; // a power of two
+    private const int BucketCount = 64 * 64;
     private const float InverseCell = 1f / CellSize;
 
     private readonly Scene scene;
     private readonly List<Collider> colliders = new();
     private readonly List<Collider> large = new();
     private readonly List<Collider> dirty = new();
-    private readonly List<Collider>?[] buckets = new List<Collider>?[BucketCount];
+    private readonly Cell[] buckets = new Cell[BucketCount];
     private int filedCount;
     private int stamp;
     private long serial;
@@ -93,13 +93,12 @@ public sealed class PhysicsWorld
             c.Dirty = false;
             if (c.FiledIn != this) continue;
             var (min, max) = c.WorldBounds();
+            if (c.Filed && min == c.BoundsMin && max == c.BoundsMax) continue; // turned in place, say
+            Unfile(c);
             c.BoundsMin = min;
             c.BoundsMax = max;
-            int x0 = Cell(min.X - Margin), z0 = Cell(min.Z - Margin), x1 = Cell(max.X + Margin), z1 = Cell(max.Z + Margin);
+            int x0 = CellOf(min.X - Margin), z0 = CellOf(min.Z - Margin), x1 = CellOf(max.X + Margin), z1 = CellOf(max.Z + Margin);
             bool isLarge = x1 - x0 >= MaxCellsAcross || z1 - z0 >= MaxCellsAcross || !float.IsFinite(min.X + min.Z + max.X + max.Z);
-            if (c.Filed && c.Large == isLarge && (isLarge || (x0 == c.CellX0 && z0 == c.CellZ0 && x1 == c.CellX1 && z1 == c.CellZ1)))
-                continue; // moved within its cells
-            Unfile(c);
             File(c, isLarge, x0, z0, x1, z1);
         }
         dirty.Clear();
@@ -117,7 +116,7 @@ public sealed class PhysicsWorld
         c.CellX0 = x0; c.CellZ0 = z0; c.CellX1 = x1; c.CellZ1 = z1;
         for (var x = x0; x <= x1; x++)
         for (var z = z0; z <= z1; z++)
-            (buckets[Bucket(x, z)] ??= new List<Collider>(4)).Add(c);
+            (buckets[Bucket(x, z)] ??= new Cell()).Add(c);
         filedCount++;
         extentX0 = Math.Min(extentX0, x0);
         extentZ0 = Math.Min(extentZ0, z0);
@@ -136,13 +135,17 @@ public sealed class PhysicsWorld
         }
         for (var x = c.CellX0; x <= c.CellX1; x++)
         for (var z = c.CellZ0; z <= c.CellZ1; z++)
-            buckets[Bucket(x, z)]!.Remove(c);
+            buckets[Bucket(x, z)].Remove(c);
         filedCount--;
     }
 
-    private static int Cell(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) * InverseCell);
+    private static int CellOf(float v) => (int)MathF.Floor(Math.Clamp(v, -1e8f, 1e8f) * InverseCell);
 
-    private static int Bucket(int x, int z) => (int)(((uint)x * 73856093u) ^ ((uint)z * 19349663u)) & (BucketCount - 1);
+    /// <summary>
+    /// Cells wrap round a 64 × 64 table: no two cells of a 128-unit square share a bucket, and the
+    /// settlement fits in one. Further cells share buckets and are told apart by their bounds.
+    /// </summary>
+    private static int Bucket(int x, int z) => (x & 63) | ((z & 63) << 6);
 
     private int NextStamp()
     {
@@ -153,6 +156,32 @@ public sealed class PhysicsWorld
         }
         return stamp;
     }
+
+    /// <summary>The colliders filed under one bucket, with their bounds at hand.</summary>
+    private sealed class Cell
+    {
+        public Entry[] Items = new Entry[4];
+        public int Count;
+
+        public void Add(Collider c)
+        {
+            if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
+            Items[Count++] = new Entry(c, c.BoundsMin, c.BoundsMax);
+        }
+
+        public void Remove(Collider c)
+        {
+            for (var i = 0; i < Count; i++)
+            {
+                if (Items[i].Collider != c) continue;
+                Items[i] = Items[--Count];
+                Items[Count] = default;
+                return;
+            }
+        }
+    }
+
+    private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max);
 
     // ----- ray casts -----
 
@@ -227,8 +256,8 @@ public sealed class PhysicsWorld
             if (!Clip(ray.Origin.Z, dir.Z, ez0, ez1, ref t0, ref t1)) return;
 
             var start = ray.Origin + dir * t0;
-            int cx = Math.Clamp(Cell(start.X), world.extentX0, world.extentX1);
-            int cz = Math.Clamp(Cell(start.Z), world.extentZ0, world.extentZ1);
+            int cx = Math.Clamp(CellOf(start.X), world.extentX0, world.extentX1);
+            int cz = Math.Clamp(CellOf(start.Z), world.extentZ0, world.extentZ1);
             int stepX = dir.X > 0 ? 1 : -1, stepZ = dir.Z > 0 ? 1 : -1;
             float tDeltaX = MathF.Abs(dir.X) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(dir.X);
             float tDeltaZ = MathF.Abs(dir.Z) < 1e-12f ? float.PositiveInfinity : CellSize / MathF.Abs(dir.Z);
@@ -242,7 +271,8 @@ public sealed class PhysicsWorld
                 var bucket = world.buckets[Bucket(cx, cz)];
                 if (bucket != null)
                 {
-                    foreach (var c in bucket) Test(c);
+                    var items = bucket.Items;
+                    for (var i = 0; i < bucket.Count; i++) Test(items[i].Collider);
                 }
                 float tLeave = MathF.Min(tNextX, tNextZ);
                 // Everything further on lies beyond this cell: the first hit cannot be there.
@@ -313,7 +343,7 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Fills <paramref name="results"/> (cleared first) with every enabled collider that touches the
-    /// sphere, in the order the colliders were enabled.
+    /// sphere (in no particular order, but the same for the same scene).
     /// </summary>
     public int OverlapSphere(Vector3 center, float radius, List<Collider> results)
     {
@@ -321,17 +351,18 @@ public sealed class PhysicsWorld
         if (!(radius >= 0)) return 0;
         Sync();
         var s = NextStamp();
-        foreach (var c in large) TestSphere(c, center, radius, results, s);
+        var reach = (radius + Margin) * (radius + Margin);
+        foreach (var c in large) if (NearBounds(c, center, reach)) TestSphere(c, center, radius, results, s);
         if (filedCount > 0)
         {
-            int x0 = Math.Max(Cell(center.X - radius), extentX0), x1 = Math.Min(Cell(center.X + radius), extentX1);
-            int z0 = Math.Max(Cell(center.Z - radius), extentZ0), z1 = Math.Min(Cell(center.Z + radius), extentZ1);
+            int x0 = Math.Max(CellOf(center.X - radius), extentX0), x1 = Math.Min(CellOf(center.X + radius), extentX1);
+            int z0 = Math.Max(CellOf(center.Z - radius), extentZ0), z1 = Math.Min(CellOf(center.Z + radius), extentZ1);
             if (x0 <= x1 && z0 <= z1)
             {
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > colliders.Count)
                 {
                     // A sphere wider than the crowd: looking at every collider is cheaper.
-                    foreach (var c in colliders) if (!c.Large) TestSphere(c, center, radius, results, s);
+                    foreach (var c in colliders) if (!c.Large && NearBounds(c, center, reach)) TestSphere(c, center, radius, results, s);
                 }
                 else
                 {
@@ -340,27 +371,19 @@ public sealed class PhysicsWorld
                     {
                         var bucket = buckets[Bucket(x, z)];
                         if (bucket == null) continue;
-                        foreach (var c in bucket) TestSphere(c, center, radius, results, s);
+                        var items = bucket.Items;
+                        for (var i = 0; i < bucket.Count; i++)
+                        {
+                            ref readonly var e = ref items[i];
+                            // The bounds are kept in the cell, so most candidates are turned away
+                            // without touching the collider itself.
+                            var d = Vector3.Max(Vector3.Max(e.Min - center, center - e.Max), Vector3.Zero);
+                            if (d.LengthSquared() > reach) continue;
+                            TestSphere(e.Collider, center, radius, results, s);
+                        }
                     }
                 }
             }
-        }
-        // Enabling order, as a plain scan of the colliders would give.
-        if (results.Count > 16)
-        {
-            results.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
-            return results.Count;
-        }
-        for (var i = 1; i < results.Count; i++)
-        {
-            var c = results[i];
-            var j = i - 1;
-            while (j >= 0 && results[j].Serial > c.Serial)
-            {
-                results[j + 1] = results[j];
-                j--;
-            }
-            results[j + 1] = c;
         }
         return results.Count;
     }
@@ -369,11 +392,13 @@ public sealed class PhysicsWorld
     {
         if (c.QueryStamp == s) return;
         c.QueryStamp = s;
-        // Distance from the centre to the bounds first: most candidates end here.
-        var d = Vector3.Max(Vector3.Max(c.BoundsMin - center, center - c.BoundsMax), Vector3.Zero);
-        var r = radius + Margin;
-        if (d.LengthSquared() > r * r) return;
         if (Live(c) && c.OverlapsSphere(center, radius)) results.Add(c);
+    }
+
+    private static bool NearBounds(Collider c, Vector3 center, float reach)
+    {
+        var d = Vector3.Max(Vector3.Max(c.BoundsMin - center, center - c.BoundsMax), Vector3.Zero);
+        return d.LengthSquared() <= reach;
     }
 }
 
