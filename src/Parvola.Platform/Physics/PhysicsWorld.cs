@@ -80,7 +80,11 @@ public sealed class PhysicsWorld
         dirty.Add(c);
     }
 
-    private static bool Live(Collider c) => c.Enabled && !c.GameObject.IsDestroyPending && c.GameObject.ActiveInHierarchy;
+    /// <summary>
+    /// A registered collider is enabled on an active object (its OnEnable registered it, its OnDisable
+    /// takes it out), so only a destroy called this frame is left to check.
+    /// </summary>
+    private static bool Live(Collider c) => !c.GameObject.IsDestroyPending;
 
     // ----- the index -----
 
@@ -166,7 +170,7 @@ public sealed class PhysicsWorld
         public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = new Entry(c, c.BoundsMin, c.BoundsMax);
+            Items[Count++] = new Entry(c, c.BoundsMin, c.BoundsMax, c.CellX0, c.CellZ0);
         }
 
         public void Remove(Collider c)
@@ -181,7 +185,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max);
+    private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max, int X0, int Z0);
 
     // ----- ray casts -----
 
@@ -350,9 +354,8 @@ public sealed class PhysicsWorld
         results.Clear();
         if (!(radius >= 0)) return 0;
         Sync();
-        var s = NextStamp();
         var reach = (radius + Margin) * (radius + Margin);
-        foreach (var c in large) if (NearBounds(c, center, reach)) TestSphere(c, center, radius, results, s);
+        foreach (var c in large) if (NearBounds(c, center, reach)) TestSphere(c, center, radius, results);
         if (filedCount > 0)
         {
             int x0 = Math.Max(CellOf(center.X - radius), extentX0), x1 = Math.Min(CellOf(center.X + radius), extentX1);
@@ -362,7 +365,7 @@ public sealed class PhysicsWorld
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > colliders.Count)
                 {
                     // A sphere wider than the crowd: looking at every collider is cheaper.
-                    foreach (var c in colliders) if (!c.Large && NearBounds(c, center, reach)) TestSphere(c, center, radius, results, s);
+                    foreach (var c in colliders) if (!c.Large && NearBounds(c, center, reach)) TestSphere(c, center, radius, results);
                 }
                 else
                 {
@@ -375,11 +378,13 @@ public sealed class PhysicsWorld
                         for (var i = 0; i < bucket.Count; i++)
                         {
                             ref readonly var e = ref items[i];
+                            // A collider filed in several cells of the query is looked at in the first only.
+                            if (x != Math.Max(e.X0, x0) || z != Math.Max(e.Z0, z0)) continue;
                             // The bounds are kept in the cell, so most candidates are turned away
                             // without touching the collider itself.
                             var d = Vector3.Max(Vector3.Max(e.Min - center, center - e.Max), Vector3.Zero);
                             if (d.LengthSquared() > reach) continue;
-                            TestSphere(e.Collider, center, radius, results, s);
+                            TestSphere(e.Collider, center, radius, results);
                         }
                     }
                 }
@@ -388,10 +393,8 @@ public sealed class PhysicsWorld
         return results.Count;
     }
 
-    private static void TestSphere(Collider c, Vector3 center, float radius, List<Collider> results, int s)
+    private static void TestSphere(Collider c, Vector3 center, float radius, List<Collider> results)
     {
-        if (c.QueryStamp == s) return;
-        c.QueryStamp = s;
         if (Live(c) && c.OverlapsSphere(center, radius)) results.Add(c);
     }
 

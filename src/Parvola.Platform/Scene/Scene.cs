@@ -28,6 +28,7 @@ public sealed class Scene
     private readonly List<ISceneSystem> systems = new();
     private Component[] frameBuffer = new Component[256];
     private int buildDepth;
+    private int snapshotCount;
 
     public Scene(SceneContext context)
     {
@@ -320,7 +321,8 @@ public sealed class Scene
         draw?.Invoke();
         Routines.RunEndOfFrame();
         FlushDestroys();
-        Array.Clear(frameBuffer, 0, Math.Min(frameBuffer.Length, components.Count));
+        Array.Clear(frameBuffer, 0, snapshotCount); // no references to destroyed components kept
+        snapshotCount = 0;
     }
 
     private void RunStarts()
@@ -349,6 +351,7 @@ public sealed class Scene
     {
         if (frameBuffer.Length < components.Count) frameBuffer = new Component[components.Count * 2];
         components.CopyTo(frameBuffer);
+        snapshotCount = Math.Max(snapshotCount, components.Count);
         return components.Count;
     }
 
