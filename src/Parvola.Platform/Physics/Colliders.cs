@@ -16,11 +16,41 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// <summary>A shape that ray casts, overlap queries and taps can find. Disabled colliders are invisible to all three.</summary>
 public abstract class Collider : Component
 {
+    private Vector3 center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; OnShapeChanged(); }
+    }
+
+    // Kept by the physics world: where the collider is filed in its spatial index.
+    internal PhysicsWorld? FiledIn;
+    internal int Slot = -1;
+    internal long Serial;
+    internal bool Dirty;
+    internal bool Filed;
+    internal bool Large;
+    internal int QueryStamp;
+    internal Vector3 BoundsMin;
+    internal Vector3 BoundsMax;
+    internal int CellX0, CellZ0, CellX1, CellZ1;
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+
+    /// <summary>Counts changes of the shape itself (centre, size, radius), for the caches of the world shape.</summary>
+    internal int ShapeStamp;
+
+    /// <summary>The shape or its transform changed: the index refiles it before the next query.</summary>
+    internal void OnMoved() => FiledIn?.MarkDirty(this);
+
+    internal void OnShapeChanged()
+    {
+        ShapeStamp++;
+        OnMoved();
+    }
 
     /// <summary>Distance along the ray to the first point of this shape, if it is hit within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
@@ -35,13 +65,50 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="Size"/> in local units around <see cref="Collider.Center"/>, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; OnShapeChanged(); }
+    }
+
+    // The box in world space, kept while neither the transform nor the shape changes: its centre,
+    // unit axes and half sizes along them, when the axes are square to each other (no skew).
+    private int worldVersion = -1;
+    private int worldShape = -1;
+    private bool worldIsBox;
+    private Vector3 worldCenter, axisX, axisY, axisZ, worldHalf;
+
+    private void UpdateWorldBox()
+    {
+        var t = Transform;
+        if (worldVersion == t.Version && worldShape == ShapeStamp) return;
+        worldVersion = t.Version;
+        worldShape = ShapeStamp;
+        var m = t.LocalToWorldMatrix;
+        var ex = new Vector3(m.M11, m.M12, m.M13);
+        var ey = new Vector3(m.M21, m.M22, m.M23);
+        var ez = new Vector3(m.M31, m.M32, m.M33);
+        float lx = ex.Length(), ly = ey.Length(), lz = ez.Length();
+        worldCenter = Vector3.Transform(Center, m);
+        worldIsBox = lx > 1e-12f && ly > 1e-12f && lz > 1e-12f;
+        if (!worldIsBox) return;
+        axisX = ex / lx;
+        axisY = ey / ly;
+        axisZ = ez / lz;
+        worldHalf = new Vector3(MathF.Abs(Size.X) * lx, MathF.Abs(Size.Y) * ly, MathF.Abs(Size.Z) * lz) * 0.5f;
+        const float square = 1e-5f;
+        worldIsBox = MathF.Abs(Vector3.Dot(axisX, axisY)) < square && MathF.Abs(Vector3.Dot(axisX, axisZ)) < square &&
+                     MathF.Abs(Vector3.Dot(axisY, axisZ)) < square;
+    }
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         var m = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var inv = Transform.WorldToLocalMatrix;
+        if (inv.M44 == 0) return false; // zero scale: no volume
         var dir = Vector3.Normalize(ray.Direction);
         var o = Vector3.Transform(ray.Origin, inv) - Center;
         var d = Vector3.TransformNormal(dir, inv);
@@ -73,8 +140,20 @@ public sealed class BoxCollider : Collider
 
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
+        UpdateWorldBox();
+        if (worldIsBox)
+        {
+            // Distance to the box along each of its axes beyond its half size.
+            var v = center - worldCenter;
+            var outside = Vector3.Max(
+                new Vector3(MathF.Abs(Vector3.Dot(v, axisX)), MathF.Abs(Vector3.Dot(v, axisY)), MathF.Abs(Vector3.Dot(v, axisZ))) - worldHalf,
+                Vector3.Zero);
+            return outside.LengthSquared() <= radius * radius;
+        }
+        // Skewed by a turned parent with an uneven scale: work in local space.
         var m = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var inv = Transform.WorldToLocalMatrix;
+        if (inv.M44 == 0) return false;
         var local = Vector3.Transform(center, inv) - Center;
         var half = Size * 0.5f;
         var clamped = Vector3.Clamp(local, -half, half) + Center;
@@ -104,7 +183,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> local units around <see cref="Collider.Center"/>; scaled by the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; OnShapeChanged(); }
+    }
 
     private (Vector3 Center, float Radius) World()
     {
@@ -121,11 +206,16 @@ public sealed class SphereCollider : Collider
         var oc = ray.Origin - c;
         var b = Vector3.Dot(oc, dir);
         var q = Vector3.Dot(oc, oc) - r * r;
+        if (q <= 0)
+        {
+            // The ray starts inside: the first point of the shape is its origin, as for a box.
+            hit = new RaycastHit(this, ray.Origin, -dir, 0f);
+            return true;
+        }
         var disc = b * b - q;
         if (disc < 0) return false;
         var sq = MathF.Sqrt(disc);
         var t = -b - sq;
-        if (t < 0) t = -b + sq;
         if (t < 0 || t > maxDistance) return false;
         var p = ray.Origin + dir * t;
         hit = new RaycastHit(this, p, Vector3.Normalize(p - c), t);

@@ -29,6 +29,7 @@ public sealed class Scene
     private readonly List<ISceneSystem> systems = new();
     private Component[] frameBuffer = new Component[256];
     private int buildDepth;
+    private int snapshotCount;
 
     public Scene(SceneContext context)
     {
@@ -306,7 +307,8 @@ public sealed class Scene
         draw?.Invoke();
         Routines.RunEndOfFrame();
         FlushDestroys();
-        Array.Clear(frameBuffer, 0, Math.Min(frameBuffer.Length, components.Count));
+        Array.Clear(frameBuffer, 0, snapshotCount); // no references to destroyed components kept
+        snapshotCount = 0;
     }
 
     /// <summary>
@@ -377,6 +379,7 @@ public sealed class Scene
     {
         if (frameBuffer.Length < components.Count) frameBuffer = new Component[components.Count * 2];
         components.CopyTo(frameBuffer);
+        snapshotCount = Math.Max(snapshotCount, components.Count);
         return components.Count;
     }
 
@@ -461,7 +464,8 @@ public sealed class Scene
 
     internal void ReportException(Component c, string what, Exception ex)
     {
-        if (RethrowExceptions) throw new ComponentException($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed", ex);
+        // Rethrown as it is (like a failing Update), with its own stack trace.
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
         Log.Error($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed: {ex}");
     }
 }
