@@ -14,6 +14,9 @@ public static class Pickups
     /// <summary>Gap between the building's highest point and the centre of the gem.</summary>
     public const float Clearance = 0.55f;
 
+    /// <summary>The gem model is 0.4 across; grown so that it reads from the default view.</summary>
+    public const float Scale = 1.6f;
+
     private static readonly Color NumberColour = new(0.19f, 0.19f, 0.19f);
 
     /// <summary>
@@ -27,12 +30,13 @@ public static class Pickups
         var pickup = scene.CreateObject("Zint", building.Transform);
         pickup.Tag = "Zint";
         pickup.Transform.LocalPosition = new Vector3(0f, RoofHeight(building) + Clearance, 0f);
+        pickup.Transform.LocalScale = new Vector3(Scale);
         pickup.AddComponent<MeshRenderer>().Model = GameModels.Zint;
-        pickup.AddComponent<BoxCollider>().Size = new Vector3(ColliderSide);
+        pickup.AddComponent<BoxCollider>().Size = new Vector3(ColliderSide / Scale);
         pickup.AddComponent<ZintBehaviour>();
 
         var number = scene.CreateObject("Zint Number", pickup.Transform);
-        number.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        number.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         var label = number.AddComponent<WorldLabel>();
         label.WorldSize = 0.42f;
         label.Color = NumberColour;
