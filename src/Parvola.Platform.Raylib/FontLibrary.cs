@@ -11,7 +11,7 @@ namespace Parvola.Platform.Raylib;
 /// </summary>
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
-    private const int MaxLoaded = 40;
+    private const int MaxLoaded = 64;
 
     private readonly Dictionary<int, Font> fonts = new();
     private readonly int[] codepoints;
@@ -167,6 +167,9 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     }
 
     public float LineHeight(float pixelSize) => pixelSize * 1.2f;
+
+    /// <summary>Text is set at the sizes the font is rasterised at, so glyphs land on whole pixels.</summary>
+    public float SnapSize(float pixelSize) => FontPath == null ? MathF.Max(1f, MathF.Round(pixelSize)) : Bucket(pixelSize);
 
     private void UnloadAll()
     {

@@ -47,14 +47,14 @@ public static partial class BuildingModels
     /// <exception cref="ArgumentException">The footprint is not the building's footprint.</exception>
     public static Model For(string tag, float width, float depth)
     {
+        if (!designs.TryGetValue(tag, out var design))
+            throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
+        if (design.Width != width || design.Depth != depth)
+            throw new ArgumentException(
+                $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
         lock (cache)
         {
             if (cache.TryGetValue(tag, out var m)) return m;
-            if (!designs.TryGetValue(tag, out var design))
-                throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
-            if (design.Width != width || design.Depth != depth)
-                throw new ArgumentException(
-                    $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
             var kit = new ModelKit();
             design.Build(kit);
             m = kit.Build(tag);
@@ -222,7 +222,7 @@ public static partial class BuildingModels
         k.Roof(-0.2f, 0.49f, 0.45f, 0.7f, 0.26f, 0.7f, Terracotta);
         k.Glow(-0.2f, 0.22f, 0.135f, 0.2f, 0.12f, 0.02f, WarmLight);
         // Rock mound with a timbered tunnel mouth.
-        k.Cone(1.2f, 0.03f, 0.35f, 1.35f, 0.85f, Rock);
+        k.Cone(1.2f, 0.03f, 0.3f, 1.25f, 0.85f, Rock);
         k.Ball(0.6f, 0.13f, 0.65f, 0.24f, Rock);
         k.Ball(1.75f, 0.1f, -0.05f, 0.2f, DarkStone);
         k.Block(1.2f, 0.03f, -0.2f, 0.34f, 0.32f, 0.1f, Charcoal);
@@ -403,7 +403,7 @@ public static partial class BuildingModels
         // Observatory dome on a drum, with its slit.
         k.Cyl(-0.4f, 0.03f, 0.35f, 0.9f, 0.42f, Sky);
         k.Dome(-0.4f, 0.03f, 0.35f, 0.88f, 0.96f, 0.88f, White);
-        k.Add(Shape.Box, V(-0.4f, 0.78f, 0.12f), V(0.1f, 0.04f, 0.42f), DeepTeal, ModelKit.AboutX(-40));
+        k.Add(Shape.Box, V(-0.4f, 0.84f, 0.05f), V(0.12f, 0.04f, 0.4f), DeepTeal, ModelKit.AboutX(-45));
         k.Glow(-0.4f, 0.16f, -0.105f, 0.3f, 0.1f, 0.02f, TealLight);
         // Laboratory block with a glowing window band and a small dome.
         k.Block(0.35f, 0.03f, -0.1f, 1.0f, 0.4f, 1.2f, White);

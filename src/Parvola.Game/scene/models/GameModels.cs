@@ -61,7 +61,7 @@ public static class GameModels
         k.Block(0, 0.2f, 0.042f, 0.06f, 0.03f, 0.005f, Orange);
         k.Block(0, 0.13f, -0.06f, 0.1f, 0.11f, 0.05f, LightMetal);
         k.Ball(0, 0.285f, 0, 0.13f, White);
-        k.Dome(0, 0.245f, 0.03f, 0.09f, 0.07f, 0.07f, Color.FromHex("F2A33A"));
+        k.Dome(0, 0.247f, 0.035f, 0.1f, 0.075f, 0.07f, Color.FromHex("F2A33A"));
         k.Beam(V(-0.07f, 0.215f, 0), V(-0.085f, 0.13f, 0.01f), 0.035f, White);
         k.Beam(V(0.07f, 0.215f, 0), V(0.085f, 0.13f, 0.01f), 0.035f, White);
         k.Ball(-0.03f, 0.25f, -0.06f, 0.025f, TealLight, unlit: true);

@@ -114,11 +114,10 @@ public static partial class BuildingModels
             k.Beam(hub + V(0, 0, s * 0.15f), V(-0.95f, 0.13f, 0.2f + s * 0.55f), 0.1f, LightMetal);
             k.Beam(hub + V(0, 0, s * 0.15f), V(0.95f, 0.13f, 0.2f + s * 0.55f), 0.1f, LightMetal);
         }
-        // Ticket booth and queue lamps at the front.
+        // Ticket booth at the front.
         k.Block(-1.3f, 0.05f, -1.3f, 0.5f, 0.45f, 0.45f, Rose);
         k.Roof(-1.3f, 0.5f, -1.3f, 0.6f, 0.22f, 0.55f, Orange);
         k.Glow(-1.3f, 0.22f, -1.535f, 0.3f, 0.12f, 0.02f, WarmLight);
-        k.LampPost(1.0f, 0.05f, -1.2f, 0.6f);
     }
 
     private static void ProcessingPlant(ModelKit k)
