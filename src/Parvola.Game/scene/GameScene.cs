@@ -11,5 +11,7 @@ public static class GameScene
         var prefabs = BuildingPrefabs.Create();
         World.BuildGround(scene);
         World.BuildGameManager(scene, prefabs);
+        CameraRig.AttachControl(scene);
+        TopBar.Build(scene);
     }
 }
