@@ -14,5 +14,6 @@ public static class GameScene
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
         BuildingBars.Build(scene, prefabs);
+        WelcomeScreens.Build(scene);
     }
 }

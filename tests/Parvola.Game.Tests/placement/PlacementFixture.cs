@@ -17,6 +17,7 @@ public sealed class PlacementFixture : IDisposable
         Host.Frames(3);
         GameManager = Host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         Grid = Host.Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+        NewGame.SkipIntroduction(Host);
     }
 
     public HeadlessHost Host { get; }
