@@ -192,6 +192,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// <summary>Reads the frame drawn so far and writes it as a PNG; call between BeginDrawing and EndDrawing.</summary>
     public bool WriteScreenshot(string path)
     {
+        // Whatever raylib still holds in its batch is not in the framebuffer yet.
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
