@@ -165,10 +165,13 @@ public partial class BuildingActions : Component
     {
         adjacentObjects.Clear();
         var occupancy = grid.gridOccupancy;
+        GameObject? previous = null;
         foreach (var (column, row) in ring)
         {
             var o = occupancy[column, row];
-            if (o != null) adjacentObjects.Add(o);
+            // Neighbours and the marker run along several ring squares in a row: add each run once.
+            if (o != null && o != previous) adjacentObjects.Add(o);
+            previous = o;
         }
         lastPlacedBuildingLen = gameManager.numberOfPlacedBuildings;
         UpdateTotalZPS();

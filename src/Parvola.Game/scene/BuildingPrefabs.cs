@@ -17,6 +17,9 @@ public static class BuildingPrefabs
 
     private static readonly Color NoPlacementColour = new(0.9f, 0.1f, 0.1f, 0.45f);
 
+    // The model lookup keeps a shared cache; test hosts build scenes on several threads at once.
+    private static readonly Lock ModelGate = new();
+
     /// <summary>The tags that can stand on the grid: every catalogue entry but the special ones.</summary>
     public static IEnumerable<string> PlaceableTags()
     {
@@ -39,13 +42,15 @@ public static class BuildingPrefabs
         var width = size[0];
         var depth = size[1];
         var monument = Monuments.Contains(tag);
+        Model model;
+        lock (ModelGate) model = BuildingModels.For(tag, width, depth);
         var marker = new Model("NoPlacement " + width + "x" + depth,
         [
             new ModelPart(Shape.Quad, Vector3.Zero, new Vector3(width, 1f, depth), NoPlacementColour) { Unlit = true },
         ]);
         return new Prefab(tag, tag, root =>
         {
-            root.AddComponent<MeshRenderer>().Model = BuildingModels.For(tag, width, depth);
+            root.AddComponent<MeshRenderer>().Model = model;
             AddBounce(root.AddComponent<Animator>());
 
             var plane = root.Scene.CreateObject("NoPlacementPlane", root.Transform);
