@@ -30,6 +30,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     public FontLibrary Fonts { get; }
 
+    /// <summary>Where images whose picture is a model get it from; without it such images draw as plain rectangles.</summary>
+    public ModelIcons? Icons { get; set; }
+
     /// <summary>Labels attached to scene objects, drawn facing the camera over the 3D scene.</summary>
     public void DrawWorldLabels(Scene scene)
     {
@@ -64,6 +67,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         sys.FontMetrics = Fonts;
         screenHeight = scene.ScreenSize.Y;
         var graphics = sys.Graphics;
+        if (Icons != null)
+        {
+            // New model pictures are drawn before the interface pass, which must not switch render targets.
+            for (var i = 0; i < graphics.Count; i++)
+            {
+                if (graphics[i] is Image { Texture: null, Model: { } model } && !Icons.Has(model)) Icons.Prepare(model);
+            }
+        }
         for (var i = 0; i < graphics.Count; i++)
         {
             var g = graphics[i];
@@ -111,6 +122,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         {
             var tex = Upload(image.Texture);
             RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, ToRaylib(colour));
+            return;
+        }
+        if (image.Model != null && Icons != null)
+        {
+            var icon = Icons.IconOf(image.Model);
+            // Render targets are stored bottom-up; a negative source height turns the picture upright.
+            RL.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, -icon.Height), dest, Vector2.Zero, 0, ToRaylib(colour));
             return;
         }
         var radius = image.CornerRadius * image.PixelScale;

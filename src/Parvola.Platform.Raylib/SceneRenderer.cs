@@ -188,6 +188,37 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
+    private readonly Batch single = new() { Key = default };
+
+    /// <summary>
+    /// Draws one model with a world matrix through a view-projection (row-vector form) into the
+    /// current target, depth-tested; the building icons are made with it.
+    /// </summary>
+    public void DrawModel(Model model, Matrix4x4 world, Matrix4x4 viewProjection)
+    {
+        single.Key = new BatchKey(model, null, Vector2.One, false);
+        single.Count = 0;
+        Append(single, world, Platform.Color.White);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableShader(shader.Id);
+        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
+        SetVec3(locSunColor, SunColor);
+        SetVec3(locAmbient, Ambient);
+        SetInt(locPicture, 0);
+        DrawBatch(single);
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
     private void Collect(Scene scene)
     {
         foreach (var b in frameBatches) b.Count = 0;

@@ -57,6 +57,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     }
 
     public SceneRenderer Renderer { get; private set; } = null!;
+    public InterfaceRenderer Interface { get; private set; } = null!;
     public RaylibInput Input { get; } = new();
     public int Width => Rl.GetScreenWidth();
     public int Height => Rl.GetScreenHeight();
@@ -91,6 +92,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.Renderer = new SceneRenderer();
+        host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
         return host;
     }
 
@@ -180,6 +182,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     public void DrawFrame(Scene scene)
     {
         Renderer.DrawWorld(scene, Width, Height);
+        Interface.DrawWorldLabels(scene);
+        Interface.DrawInterface(scene);
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
@@ -188,6 +192,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// <summary>Reads the frame drawn so far and writes it as a PNG; call between BeginDrawing and EndDrawing.</summary>
     public bool WriteScreenshot(string path)
     {
+        // Whatever raylib still holds in its batch is not in the framebuffer yet.
+        Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
         {
@@ -206,6 +212,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     {
         if (closed) return;
         closed = true;
+        Interface?.Icons?.Dispose();
+        Interface?.Dispose();
         Renderer?.Dispose();
         Rl.CloseWindow();
         raylibLog = null;

@@ -13,5 +13,7 @@ public static class GameScene
         World.BuildGameManager(scene, prefabs);
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
+        BuildingBars.Build(scene, prefabs);
+        WelcomeScreens.Build(scene);
     }
 }

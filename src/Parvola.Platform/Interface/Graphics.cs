@@ -60,6 +60,14 @@ public sealed class Image : Graphic
     private float fillAmount = 1f;
 
     public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// A model shown as the picture (a building's icon): the renderer draws it once from a fixed
+    /// three-quarter view into a picture it keeps, then draws that picture like <see cref="Texture"/>.
+    /// Used when no <see cref="Texture"/> is set.
+    /// </summary>
+    public Model? Model { get; set; }
+
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
 

@@ -67,8 +67,7 @@ public sealed class ZintDisplayTests
     {
         using var host = new HeadlessHost(GameScene.Build);
         host.Frame();
-        var gameManager = host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-        gameManager.tutorialMode = false;
+        NewGame.SkipIntroduction(host);
         var camera = host.Scene.Find("Main Camera")!.GetComponent<CameraControl>()!;
         var start = camera.Transform.Position;
 

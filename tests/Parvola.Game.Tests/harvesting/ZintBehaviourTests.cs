@@ -23,6 +23,8 @@ public sealed class ZintBehaviourTests : IDisposable
     public ZintBehaviourTests()
     {
         host.Frames(3);
+        // A new game opens with the welcome panel over the world; close it first.
+        NewGame.SkipIntroduction(host);
         gameManager = host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         centralBase = gameManager.placedBuildings.Single().GetComponent<BuildingActions>()!;
         pickup = PickupOf(centralBase);

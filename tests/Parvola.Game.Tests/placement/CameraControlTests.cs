@@ -19,8 +19,8 @@ public sealed class CameraControlTests : IDisposable
         gameManager = host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         control = host.Scene.Find("Main Camera")!.GetComponent<CameraControl>()!;
         camera = host.Scene.MainCamera!;
-        // A new game starts in the tutorial, which holds the camera still.
-        gameManager.tutorialMode = false;
+        // A new game opens with the welcome panel and the tutorial, which hold the camera still.
+        NewGame.SkipIntroduction(host);
     }
 
     public void Dispose() => host.Dispose();

@@ -1,0 +1,80 @@
+using System.Numerics;
+using Parvola.Platform;
+
+namespace Parvola.Game.Placement;
+
+/// <summary>
+/// The button of a monument: black and silent below half of its unlock total, greyed between half
+/// and the full total (its description can be read), usable from the full total on, and black with
+/// a tick once the monument stands, since each monument stands only once.
+/// </summary>
+public sealed class MonumentPlacementButton : PlacementButtonBase
+{
+    public GameObject? tick;
+
+    protected override void Start()
+    {
+        base.Start();
+        tick = Transform.Find("Tick")?.GameObject;
+    }
+
+    private float Threshold => templateBuildingProperties[Tag].zintUnlockThreashold;
+
+    protected override void ScrollBar(float horizontalAxis)
+    {
+        if (scrollBarRect != null) scrollBarRect.Velocity = new Vector2(500f * horizontalAxis, 0f);
+    }
+
+    protected override void UpdateAppearance()
+    {
+        var image = button.TargetGraphic;
+        var tag = Tag;
+        if (gameManager.placedMonuments.Contains(tag))
+        {
+            if (image != null) image.Color = Color.Black;
+            eventTrigger.Enabled = false;
+            tick?.SetActive(true);
+            return;
+        }
+
+        tick?.SetActive(false);
+        var threshold = Threshold;
+        var half = threshold * 0.5f;
+        var total = gameManager.totalHarvestedZints;
+        if (total < half)
+        {
+            if (image != null) image.Color = Color.Black;
+            eventTrigger.Enabled = false;
+        }
+        else if (total < threshold)
+        {
+            if (image != null) image.Color = button.Colors.DisabledColor;
+            eventTrigger.Enabled = false;
+        }
+        else
+        {
+            if (image != null) image.Color = button.Colors.NormalColor;
+            eventTrigger.Enabled = true;
+        }
+    }
+
+    public override void DisplayStats()
+    {
+        var ownTag = Tag;
+        var half = Threshold * 0.5f;
+        var revealed = gameManager.totalHarvestedZints >= half;
+        if (!PanelActive && revealed)
+        {
+            StartPanelRoutine(RaiseInfoPanel());
+            gameManager.descriptionPanelBuilding = ownTag;
+        }
+        else if (gameManager.descriptionPanelBuilding == ownTag)
+        {
+            StartPanelRoutine(LowerInfoPanel());
+        }
+        else if (revealed)
+        {
+            gameManager.descriptionPanelBuilding = ownTag;
+        }
+    }
+}

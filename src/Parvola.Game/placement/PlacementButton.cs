@@ -1,0 +1,58 @@
+using System.Numerics;
+using Parvola.Platform;
+
+namespace Parvola.Game.Placement;
+
+/// <summary>
+/// The button of an ordinary building type in the bottom bar: press and drag up to buy one, click
+/// to read its description. It greys out, and will not start a placement, while the next building
+/// of its type costs more than the balance.
+/// </summary>
+public sealed class PlacementButton : PlacementButtonBase
+{
+    protected override void ScrollBar(float horizontalAxis)
+    {
+        if (scrollBarRect == null) return;
+        var v = scrollBarRect.Velocity;
+        scrollBarRect.Velocity = new Vector2(v.X + 100f * horizontalAxis, v.Y);
+    }
+
+    /// <summary>
+    /// The price before rounding: the first price grown by the count already standing, scaled by the
+    /// building cost factor, never below the first price. A balance exactly equal to it is enough.
+    /// </summary>
+    public double UnroundedPrice()
+    {
+        var tag = spawnTemplate!.Tag;
+        var properties = templateBuildingProperties[tag];
+        var n = gameManager.buildingCounts[tag];
+        var factor = 1f + gameManager.globalAddition["BuildingCost"];
+        double price = properties.zintCost * Math.Pow(properties.costIncRate, n) * factor;
+        if (!(price > properties.zintCost)) price = properties.zintCost;
+        return price;
+    }
+
+    protected override void UpdateAppearance()
+    {
+        if (spawnTemplate == null) return;
+        var image = button.TargetGraphic;
+        if (UnroundedPrice() > gameManager.zints)
+        {
+            if (image != null) image.Color = button.Colors.DisabledColor;
+            eventTrigger.Enabled = false;
+        }
+        else
+        {
+            if (image != null) image.Color = button.Colors.NormalColor;
+            eventTrigger.Enabled = true;
+        }
+    }
+
+    public override void DisplayStats()
+    {
+        var ownTag = Tag;
+        if (PanelActive && gameManager.descriptionPanelBuilding == ownTag) StartPanelRoutine(LowerInfoPanel());
+        else if (!PanelActive) StartPanelRoutine(RaiseInfoPanel());
+        gameManager.descriptionPanelBuilding = ownTag;
+    }
+}

@@ -1,0 +1,223 @@
+using System.Collections;
+using System.Numerics;
+using Parvola.Game.Buildings;
+using Parvola.Game.Core;
+using Parvola.Platform;
+
+namespace Parvola.Game.Placement;
+
+/// <summary>
+/// What a building button and a monument button have in common: the press that makes the button
+/// the pressed one, the drag that creates a building from the template and carries it across the
+/// ground, the release that hands it over or cancels it, and the wipe of the description panel.
+/// The button's own object is tagged with the building tag it sells.
+/// </summary>
+public abstract class PlacementButtonBase : Component
+{
+    /// <summary>Seconds the description panel takes to wipe open or closed.</summary>
+    public const float PanelWipeSeconds = 0.5f;
+
+    public Prefab? spawnTemplate;
+    public GameObject? statsDescription;
+    public bool placing;
+    public GameObject? placeBuilding;
+    public GameManager gameManager = null!;
+    public PlacementGrid grid = null!;
+    public ScrollView? scrollBarRect;
+    public BuildingPropertyMap templateBuildingProperties = null!;
+    public Button button = null!;
+
+    /// <summary>Forwards the press that starts a placement; switched off while the button may not sell.</summary>
+    public EventTrigger eventTrigger = null!;
+
+    private Routine? panelRoutine;
+
+    protected bool IsPressed => gameManager.buttonPressed == GameObject;
+
+    protected override void Start()
+    {
+        gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+        scrollBarRect = GetComponentInParent<ScrollView>();
+        button = GetComponent<Button>()!;
+        eventTrigger = GetComponent<EventTrigger>()!;
+        templateBuildingProperties = BuildingActions.propertyDict;
+    }
+
+    /// <summary>The pointer went down on the button: it becomes the pressed one and the camera stops listening.</summary>
+    public void ButtonDown()
+    {
+        gameManager.placingMode = true;
+        gameManager.buttonPressed = GameObject;
+    }
+
+    /// <summary>Starts the drag: a new building where the pointer meets the scene, turned the way the camera faces.</summary>
+    public void PlaceBuilding()
+    {
+        if (!IsPressed || spawnTemplate == null) return;
+        placing = true;
+        var camera = Scene.MainCamera;
+        if (camera == null) return;
+        var ray = camera.ScreenPointToRay(Input.PointerPosition);
+        if (!Scene.Physics.Raycast(ray, out var hit)) return;
+        var template = spawnTemplate.EulerAngles;
+        var heading = camera.Transform.EulerAngles.Y;
+        placeBuilding = Scene.Instantiate(spawnTemplate, hit.Point, MathEx.Euler(template.X, template.Y + heading, template.Z));
+    }
+
+    /// <summary>Throws away the building being dragged.</summary>
+    public void DestroyBuilding()
+    {
+        if (!IsPressed) return;
+        placing = false;
+        if (placeBuilding != null) Scene.Destroy(placeBuilding);
+        placeBuilding = null;
+    }
+
+    protected override void Update()
+    {
+        PlacementStep();
+        UpdateAppearance();
+    }
+
+    private void PlacementStep()
+    {
+        if (!IsPressed) return;
+        var input = Input;
+        var pointerY = input.PointerPosition.Y;
+        var building = placeBuilding != null && !placeBuilding.IsDestroyed ? placeBuilding : null;
+
+        if (pointerY > gameManager.screenSplit)
+        {
+            if (building != null && !building.ActiveSelf) building.SetActive(true);
+
+            if (placing && input.PrimaryHeld && building != null) FollowPointer(building, input.PointerPosition);
+
+            if (placing && input.PrimaryReleased)
+            {
+                var actions = building?.GetComponent<BuildingActions>();
+                if (actions != null && HasFootprint(actions) && actions.CurrentOccupancyAllowed())
+                {
+                    actions.firstPlacementFrame = true;
+                    gameManager.placingMode = false;
+                    placing = false;
+                    gameManager.buttonPressed = null;
+                    placeBuilding = null;
+                }
+                else
+                {
+                    DestroyBuilding();
+                    gameManager.placingMode = false;
+                    gameManager.buttonPressed = null;
+                }
+            }
+            else if (!placing && input.PrimaryReleased)
+            {
+                gameManager.placingMode = false;
+                placing = false;
+                gameManager.buttonPressed = null;
+            }
+        }
+        else if (pointerY < gameManager.screenSplit)
+        {
+            if (placing)
+            {
+                ScrollBar(input.HorizontalAxis);
+                if (building != null && building.ActiveSelf) building.SetActive(false);
+            }
+            if (input.PrimaryReleased)
+            {
+                DestroyBuilding();
+                gameManager.placingMode = false;
+                gameManager.buttonPressed = null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A building that has not had its first frame yet has not read its footprint; letting go at
+    /// that instant cancels rather than handing over a building whose squares were never tested.
+    /// </summary>
+    private static bool HasFootprint(BuildingActions actions) => actions.zeroWidth > 0f && actions.zeroHeight > 0f;
+
+    private void FollowPointer(GameObject building, Vector2 pointer)
+    {
+        var camera = Scene.MainCamera;
+        if (camera == null) return;
+        var actions = building.GetComponent<BuildingActions>();
+        if (actions == null) return;
+        // Before its first frame the building has not read its footprint; the catalogue has the same one.
+        var width = actions.zeroWidth;
+        var height = actions.zeroHeight;
+        var heading = actions.yEuler;
+        if (!HasFootprint(actions))
+        {
+            var size = templateBuildingProperties[building.Tag].zeroDimentions;
+            width = size[0];
+            height = size[1];
+            heading = building.Transform.EulerAngles.Y;
+        }
+        var hits = Scene.Physics.RaycastAll(camera.ScreenPointToRay(pointer));
+        foreach (var hit in hits)
+        {
+            if (!hit.GameObject.CompareTag("Ground")) continue;
+            building.Transform.Position = grid.CornerSnappedToGrid(new Vector3(hit.Point.X, 0f, hit.Point.Z), width, height, heading);
+        }
+    }
+
+    /// <summary>Pushes the bar sideways by the pointer's sideways movement while the finger is back in it.</summary>
+    protected abstract void ScrollBar(float horizontalAxis);
+
+    /// <summary>Colours the button and switches its trigger by what the player may do with it now.</summary>
+    protected abstract void UpdateAppearance();
+
+    /// <summary>Raises, switches or lowers the description panel for this button's type.</summary>
+    public abstract void DisplayStats();
+
+    protected void StartPanelRoutine(IEnumerator routine)
+    {
+        // A second click while the wipe is still running takes over from it instead of fighting it.
+        panelRoutine?.Stop();
+        panelRoutine = StartRoutine(routine);
+    }
+
+    protected bool PanelActive => statsDescription != null && statsDescription.ActiveSelf;
+
+    /// <summary>Shows the panel and wipes it open over half a second.</summary>
+    public IEnumerator RaiseInfoPanel()
+    {
+        if (statsDescription == null) yield break;
+        var image = statsDescription.GetComponent<Image>()!;
+        var t = 0f;
+        statsDescription.SetActive(true);
+        image.FillAmount = 2f * t;
+        yield return null;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            if (t >= PanelWipeSeconds) break;
+            image.FillAmount = 2f * t;
+            yield return null;
+        }
+        image.FillAmount = 1f;
+    }
+
+    /// <summary>Wipes the panel closed over half a second, then hides it.</summary>
+    public IEnumerator LowerInfoPanel()
+    {
+        if (statsDescription == null) yield break;
+        var image = statsDescription.GetComponent<Image>()!;
+        var t = 0f;
+        image.FillAmount = (PanelWipeSeconds - t) * 2f;
+        yield return null;
+        while (true)
+        {
+            t += Time.DeltaTime;
+            if (t >= PanelWipeSeconds) break;
+            image.FillAmount = (PanelWipeSeconds - t) * 2f;
+            yield return null;
+        }
+        image.FillAmount = 0f;
+        statsDescription.SetActive(false);
+    }
+}
