@@ -11,5 +11,6 @@ public static class GameScene
         var prefabs = BuildingPrefabs.Create();
         World.BuildGround(scene);
         World.BuildGameManager(scene, prefabs);
+        CameraRig.AttachControl(scene);
     }
 }

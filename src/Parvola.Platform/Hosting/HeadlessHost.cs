@@ -61,7 +61,7 @@ public sealed class HeadlessHost : IDisposable
     /// <summary>Runs frames of the fixed step until <paramref name="seconds"/> of game time have passed.</summary>
     public void Advance(double seconds)
     {
-        var target = Scene.Time.Time + seconds - 1e-9;
+        var target = Scene.Time.Time + seconds - GameTime.DueTolerance;
         while (Scene.Time.Time < target && !Session.QuitRequested) Frame();
     }
 

@@ -121,11 +121,16 @@ public sealed class SphereCollider : Collider
         var oc = ray.Origin - c;
         var b = Vector3.Dot(oc, dir);
         var q = Vector3.Dot(oc, oc) - r * r;
+        if (q <= 0)
+        {
+            // The ray starts inside: the first point of the shape is its origin, as for a box.
+            hit = new RaycastHit(this, ray.Origin, -dir, 0f);
+            return true;
+        }
         var disc = b * b - q;
         if (disc < 0) return false;
         var sq = MathF.Sqrt(disc);
         var t = -b - sq;
-        if (t < 0) t = -b + sq;
         if (t < 0 || t > maxDistance) return false;
         var p = ray.Origin + dir * t;
         hit = new RaycastHit(this, p, Vector3.Normalize(p - c), t);

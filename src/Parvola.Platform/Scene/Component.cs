@@ -34,7 +34,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
-            Scene.OnComponentEnabledChanged(this);
+            // A component not attached yet only records the flag; attaching applies it.
+            if (GameObject != null) Scene.OnComponentEnabledChanged(this);
         }
     }
 

@@ -34,21 +34,20 @@ public static class MathEx
         // Read the angles off the rotated axes: forward gives x and y, right and up give z.
         var forward = Vector3.Transform(Vector3.UnitZ, q);
         var up = Vector3.Transform(Vector3.UnitY, q);
-        float sinX = -forward.Y;
-        sinX = Math.Clamp(sinX, -1f, 1f);
-        float x = MathF.Asin(sinX);
+        var right = Vector3.Transform(Vector3.UnitX, q);
+        // The pitch from atan2 rather than asin: asin loses a third of a degree next to straight up or down.
+        float horizontal = MathF.Sqrt(forward.X * forward.X + forward.Z * forward.Z);
+        float x = MathF.Atan2(-forward.Y, horizontal);
         float y;
         float z;
-        if (MathF.Abs(sinX) < 0.9999f)
+        if (horizontal > 1e-5f)
         {
             y = MathF.Atan2(forward.X, forward.Z);
-            var right = Vector3.Transform(Vector3.UnitX, q);
             z = MathF.Atan2(right.Y, up.Y);
         }
         else
         {
             // Looking straight up or down: fold z into y.
-            var right = Vector3.Transform(Vector3.UnitX, q);
             y = MathF.Atan2(-right.Z, right.X);
             z = 0;
         }
@@ -91,6 +90,14 @@ public static class MathEx
         float angle = MathF.Acos(dot);
         Vector3 dir;
         if (angle < 1e-5f) dir = Vector3.Normalize(Vector3.Lerp(da, db, t));
+        else if (angle > MathF.PI - 1e-3f)
+        {
+            // Opposite directions: any great arc will do; turn about the axis closest to up, so a
+            // horizontal vector stays horizontal.
+            var axis = Vector3.UnitY - Vector3.Dot(Vector3.UnitY, da) * da;
+            if (axis.LengthSquared() < 1e-6f) axis = Vector3.UnitX - Vector3.Dot(Vector3.UnitX, da) * da;
+            dir = Vector3.Transform(da, Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), angle * t));
+        }
         else
         {
             float s = MathF.Sin(angle);

@@ -433,7 +433,8 @@ public sealed class Scene
 
     internal void ReportException(Component c, string what, Exception ex)
     {
-        if (RethrowExceptions) throw new ComponentException($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed", ex);
+        // Rethrown as it is (like a failing Update), with its own stack trace.
+        if (RethrowExceptions) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(ex);
         Log.Error($"{what} of {c.GetType().Name} on {c.GameObject.Name} failed: {ex}");
     }
 }

@@ -20,6 +20,12 @@ public sealed class GameTime
 
     public long FrameCount { get; private set; }
 
+    /// <summary>
+    /// How close to a due time counts as reaching it. Frame times are floats summed into a double, so a
+    /// delay of 0.6 s after six frames of 0.1 s can be a few hundred nanoseconds short.
+    /// </summary>
+    internal const double DueTolerance = 1e-5;
+
     internal void Advance(float realSeconds)
     {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;

@@ -58,7 +58,8 @@ public sealed class RoutineRunner
     private readonly Scene scene;
     private List<Routine> running = new();
     private List<Routine> spare = new();
-    private readonly List<Routine> endOfFrame = new();
+    private List<Routine> endOfFrame = new();
+    private List<Routine> endOfFrameBatch = new();
 
     internal RoutineRunner(Scene scene) => this.scene = scene;
 
@@ -75,14 +76,17 @@ public sealed class RoutineRunner
 
     internal void StopAll(Component owner)
     {
+        // Also the routines of the pass under way (a routine may stop its siblings).
         foreach (var r in running) if (r.Owner == owner) r.Stop();
+        foreach (var r in spare) if (r.Owner == owner) r.Stop();
         foreach (var r in endOfFrame) if (r.Owner == owner) r.Stop();
+        foreach (var r in endOfFrameBatch) if (r.Owner == owner) r.Stop();
     }
 
     /// <summary>Resumes the routines waiting for the next frame, for seconds or for a condition.</summary>
     internal void RunFrame()
     {
-        var now = scene.Time.Time + 1e-9;
+        var now = scene.Time.Time + GameTime.DueTolerance;
         (running, spare) = (spare, running);
         running.Clear();
         foreach (var r in spare)
@@ -106,14 +110,14 @@ public sealed class RoutineRunner
     internal void RunEndOfFrame()
     {
         if (endOfFrame.Count == 0) return;
-        var batch = endOfFrame.ToArray();
-        endOfFrame.Clear();
-        foreach (var r in batch)
+        (endOfFrame, endOfFrameBatch) = (endOfFrameBatch, endOfFrame);
+        foreach (var r in endOfFrameBatch)
         {
             if (!Alive(r)) continue;
             Step(r);
             if (r.IsRunning) Park(r);
         }
+        endOfFrameBatch.Clear();
     }
 
     private bool Alive(Routine r)

@@ -64,7 +64,7 @@ public sealed class Scheduler
     /// </summary>
     internal void Run(Scene scene)
     {
-        var now = time.Time + 1e-9;
+        var now = time.Time + GameTime.DueTolerance;
         var removed = false;
         while (queue.TryPeek(out var e, out var key) && key.Due <= now)
         {
