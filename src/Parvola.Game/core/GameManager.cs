@@ -90,6 +90,7 @@ public sealed class GameManager : Component
 
         foreach (var entry in buildingTemplates) buildingTemplateDict.Add(entry.buildingTag, entry.template);
 
+        screenSplit = ScreenSplitMarker.VerticalPosition(Scene);
         grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
 
         BeginNewGame();

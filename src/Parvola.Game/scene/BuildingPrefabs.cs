@@ -54,6 +54,7 @@ public static class BuildingPrefabs
             plane.SetActive(false);
 
             root.AddComponent<BuildingActions>().isMonument = monument;
+            Pickups.AttachTo(root);
         });
     }
 

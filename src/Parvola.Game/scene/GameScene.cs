@@ -12,5 +12,6 @@ public static class GameScene
         World.BuildGround(scene);
         World.BuildGameManager(scene, prefabs);
         CameraRig.AttachControl(scene);
+        TopBar.Build(scene);
     }
 }

@@ -69,7 +69,24 @@ public sealed class Log : IDisposable
                 // A full disk must not take the game down with it; the message still reaches subscribers.
             }
         }
-        MessageLogged?.Invoke(msg);
+        var handlers = MessageLogged;
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try
+            {
+                ((Action<LogMessage>)d)(msg);
+            }
+            catch (Exception ex)
+            {
+                // A broken console must not break the code that logged, nor the other subscribers.
+                lock (gate)
+                {
+                    try { console?.WriteLine($"log subscriber failed: {ex.Message}"); }
+                    catch (IOException) { }
+                }
+            }
+        }
     }
 
     public static string LevelName(LogLevel level) => level switch

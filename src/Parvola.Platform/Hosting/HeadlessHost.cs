@@ -30,6 +30,7 @@ public sealed class HeadlessHost : IDisposable
         Clock = options.Clock ?? new TestClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
         var services = options.Services ?? new Services();
         services.Set<ISystemClock>(Clock);
+        if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
         options.ConfigureServices?.Invoke(services);
         var settings = new StoredSettings(Folder, Log);
         var context = new SceneContext(Log, new GameRandom(options.Seed), Folder, settings, services);

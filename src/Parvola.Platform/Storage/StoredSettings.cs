@@ -1,5 +1,5 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
+using System.Globalization;
 
 namespace Parvola.Platform;
 
@@ -68,22 +68,38 @@ public sealed class StoredSettings
     public void Flush()
     {
         if (!dirty || folder == null) return;
-        var root = new JsonObject();
-        foreach (var (key, (kind, value)) in values)
-        {
-            root[key] = kind switch
-            {
-                Kind.Int => new JsonObject { ["int"] = (int)value },
-                Kind.Float => new JsonObject { ["float"] = (float)value },
-                _ => new JsonObject { ["string"] = (string)value },
-            };
-        }
         try
         {
-            folder.WriteAtomically(FileName, JsonSerializer.SerializeToUtf8Bytes(root, new JsonSerializerOptions { WriteIndented = true }));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                w.WriteStartObject();
+                foreach (var (key, (kind, value)) in values)
+                {
+                    w.WriteStartObject(key);
+                    switch (kind)
+                    {
+                        case Kind.Int:
+                            w.WriteNumber("int", (int)value);
+                            break;
+                        case Kind.Float:
+                            var f = (float)value;
+                            // JSON has no NaN or infinity; those are written by name.
+                            if (float.IsFinite(f)) w.WriteNumber("float", f);
+                            else w.WriteString("float", f.ToString(CultureInfo.InvariantCulture));
+                            break;
+                        default:
+                            w.WriteString("string", (string)value);
+                            break;
+                    }
+                    w.WriteEndObject();
+                }
+                w.WriteEndObject();
+            }
+            folder.WriteAtomically(FileName, buffer.WrittenSpan);
             dirty = false;
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
             log.Warning($"Settings could not be written: {ex.Message}");
         }
@@ -96,25 +112,17 @@ public sealed class StoredSettings
         {
             var info = new FileInfo(folder.Resolve(FileName));
             if (info.Length > 1 << 20) throw new InvalidDataException("the file is larger than a settings file can be");
-            var node = JsonNode.Parse(File.ReadAllBytes(info.FullName), documentOptions: new JsonDocumentOptions { MaxDepth = 8 });
-            if (node is not JsonObject root) throw new InvalidDataException("the file does not hold an object");
-            foreach (var (key, entry) in root)
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(info.FullName), new JsonDocumentOptions { MaxDepth = 8 });
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file does not hold an object");
+            foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (entry is not JsonObject e || e.Count != 1) continue;
-                var (kindName, v) = e.First();
-                try
+                if (!TryRead(property.Value, out var entry))
                 {
-                    switch (kindName)
-                    {
-                        case "int": values[key] = (Kind.Int, v!.GetValue<int>()); break;
-                        case "float": values[key] = (Kind.Float, v!.GetValue<float>()); break;
-                        case "string": values[key] = (Kind.String, v!.GetValue<string>()); break;
-                    }
+                    log.Warning($"Setting '{property.Name}' in {FileName} is damaged and was dropped.");
+                    dirty = true; // the next flush writes the file without it
+                    continue;
                 }
-                catch (Exception ex) when (ex is FormatException or InvalidOperationException or NullReferenceException)
-                {
-                    log.Warning($"Setting '{key}' in {FileName} is damaged and was dropped.");
-                }
+                values[property.Name] = entry; // a key given twice: the last one counts
             }
         }
         catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
@@ -122,6 +130,35 @@ public sealed class StoredSettings
             values.Clear();
             dirty = true; // the next flush replaces the damaged file
             log.Warning($"{FileName} could not be read ({ex.Message}); using default settings.");
+        }
+    }
+
+    /// <summary>One entry: an object with a single member "int", "float" or "string".</summary>
+    private static bool TryRead(JsonElement e, out (Kind Kind, object Value) entry)
+    {
+        entry = default;
+        if (e.ValueKind != JsonValueKind.Object) return false;
+        var members = e.EnumerateObject();
+        if (!members.MoveNext()) return false;
+        var m = members.Current;
+        if (members.MoveNext()) return false;
+        var v = m.Value;
+        switch (m.Name)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i):
+                entry = (Kind.Int, i);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.Number && v.TryGetSingle(out var f) && float.IsFinite(f):
+                entry = (Kind.Float, f);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.String && v.GetString() is "NaN" or "Infinity" or "-Infinity":
+                entry = (Kind.Float, float.Parse(v.GetString()!, CultureInfo.InvariantCulture));
+                return true;
+            case "string" when v.ValueKind == JsonValueKind.String:
+                entry = (Kind.String, v.GetString()!);
+                return true;
+            default:
+                return false;
         }
     }
 }

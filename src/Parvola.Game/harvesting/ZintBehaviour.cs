@@ -1,0 +1,121 @@
+using System.Globalization;
+using System.Numerics;
+using Parvola.Game.Buildings;
+using Parvola.Game.Core;
+using Parvola.Platform;
+
+namespace Parvola.Game.Harvesting;
+
+/// <summary>
+/// Something that flies out and takes zints from pickups into its hold: a drone carries them home,
+/// a UFO steals them. Each maps this onto its own hold (a drone's <c>currentZints</c>, a UFO's
+/// <c>stolenZints</c>).
+/// </summary>
+public interface IZintCarrier
+{
+    double HeldZints { get; set; }
+}
+
+/// <summary>
+/// The spinning zint pickup on every building. It shows the whole zints the building has produced
+/// and not yet handed out, and it is the only way they leave the building: a tap sends every whole
+/// zint to the balance, drones and UFOs take up to the room in their holds.
+/// </summary>
+public sealed class ZintBehaviour : Component
+{
+    /// <summary>The label of a building that is losing its oldest production.</summary>
+    public static readonly Color LosingColor = new(0.84f, 0.12f, 0.15f);
+    public static readonly Color NormalColor = new(0.19f, 0.19f, 0.19f);
+
+    public float rotateSpeed = 100f;
+    public BuildingActions parentBuildingScript = null!;
+    public GameObject zintNumber = null!;
+    public GameManager gameManager = null!;
+
+    private MeshRenderer meshRenderer = null!;
+    private BoxCollider boxCollider = null!;
+    private WorldLabel numberLabel = null!;
+    private float shownNumber = -1f;
+
+    protected override void Start()
+    {
+        gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        parentBuildingScript = GetComponentInParent<BuildingActions>()!;
+        zintNumber = Transform.Find("Zint Number")!.GameObject;
+        numberLabel = zintNumber.GetComponent<WorldLabel>()!;
+        meshRenderer = GetComponent<MeshRenderer>()!;
+        boxCollider = GetComponent<BoxCollider>()!;
+    }
+
+    protected override void Update()
+    {
+        var n = MathF.Floor((float)parentBuildingScript.unharverstedZints);
+        var visible = n > 0;
+        meshRenderer.Enabled = visible;
+        boxCollider.Enabled = visible;
+        zintNumber.SetActive(visible);
+
+        // The text only changes with the number, so it is rebuilt only then.
+        if (zintNumber.ActiveSelf && n != shownNumber)
+        {
+            numberLabel.Text = LabelText(n);
+            shownNumber = n;
+        }
+        numberLabel.Color = parentBuildingScript.losingZints ? LosingColor : NormalColor;
+
+        if (!gameManager.performanceModeOn) Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.DeltaTime);
+    }
+
+    protected override void OnTap() => HarvestZints();
+
+    /// <summary>
+    /// The number floating over a pickup of <paramref name="n"/> whole zints: nothing for a single
+    /// zint, the plain number up to 999, above that only the power of ten.
+    /// </summary>
+    public static string LabelText(float n)
+    {
+        if (n == 1f) return "";
+        if (n <= 999f) return ((long)n).ToString(CultureInfo.InvariantCulture);
+        return NumberStringFormatters.OrderOfMagnitude(n);
+    }
+
+    /// <summary>Every whole zint of the store goes to the balance; a fraction below one stays on the building.</summary>
+    public void HarvestZints()
+    {
+        var x = Math.Floor(parentBuildingScript.unharverstedZints);
+        gameManager.zints += x;
+        gameManager.totalHarvestedZints += x;
+        parentBuildingScript.harvestedZints += x;
+        parentBuildingScript.unharverstedZints -= x;
+
+        // A building the player has harvested can no longer be taken back.
+        if (gameManager.lastPlacedBuilding != null && gameManager.lastPlacedBuilding == Transform.Parent?.GameObject)
+        {
+            gameManager.lastPlacedBuilding = null;
+        }
+    }
+
+    /// <summary>Moves up to <paramref name="numberOfZints"/> into the drone's hold; the balance grows when the drone unloads.</summary>
+    public void DroneHarvestZints(double numberOfZints, IZintCarrier drone)
+    {
+        var amount = Take(numberOfZints);
+        parentBuildingScript.harvestedZints += amount;
+        parentBuildingScript.unharverstedZints -= amount;
+        drone.HeldZints += amount;
+    }
+
+    /// <summary>Moves up to <paramref name="numberOfZints"/> into the UFO's hold; stolen zints count as harvested by no one.</summary>
+    public void UFOStealZints(double numberOfZints, IZintCarrier ufo)
+    {
+        var amount = Take(numberOfZints);
+        parentBuildingScript.unharverstedZints -= amount;
+        ufo.HeldZints += amount;
+    }
+
+    // A request above the store is cut to its whole part, so no taker drives the store below zero.
+    private double Take(double numberOfZints)
+    {
+        var store = parentBuildingScript.unharverstedZints;
+        return numberOfZints > store ? Math.Floor(store) : numberOfZints;
+    }
+}

@@ -1,0 +1,228 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>One vertex of a model mesh as the GPU reads it: 36 bytes, interleaved.</summary>
+[StructLayout(LayoutKind.Sequential, Pack = 1)]
+public struct MeshVertex
+{
+    public Vector3 Position;
+    /// <summary>Zero for unlit parts: the shader then skips lighting.</summary>
+    public Vector3 Normal;
+    /// <summary>Texture coordinates on the faces a texture covers (top faces of quads and boxes); (−1, −1) elsewhere.</summary>
+    public Vector2 Uv;
+    public uint Rgba;
+
+    public const int Size = 36;
+}
+
+/// <summary>
+/// Turns a model's parts into one flat-shaded triangle list: every shape is generated in its unit
+/// size, scaled by the part's size, turned by its rotation and moved to its position. Faces carry
+/// their own normals (the low-poly look) pointing away from the shape's centre.
+/// </summary>
+public static class MeshBuilder
+{
+    public const int CylinderSides = 12;
+    public const int SphereSlices = 10;
+    public const int SphereStacks = 6;
+
+    private static readonly Vector2 NoUv = new(-1, -1);
+
+    public static MeshVertex[] Build(Model model)
+    {
+        var list = new List<MeshVertex>();
+        foreach (var part in model.Parts) AddPart(list, part);
+        return list.ToArray();
+    }
+
+    public static void AddPart(List<MeshVertex> list, ModelPart part)
+    {
+        var emit = new Emitter(list, part);
+        switch (part.Shape)
+        {
+            case Shape.Box: Box(ref emit); break;
+            case Shape.Cylinder: Cylinder(ref emit); break;
+            case Shape.Cone: Cone(ref emit); break;
+            case Shape.Sphere: Sphere(ref emit); break;
+            case Shape.Pyramid: Pyramid(ref emit); break;
+            case Shape.Wedge: Wedge(ref emit); break;
+            case Shape.Quad: Quad(ref emit); break;
+            default: throw new ArgumentOutOfRangeException(nameof(part), part.Shape, "Unknown shape.");
+        }
+    }
+
+    /// <summary>The point inside each unit shape that every face looks away from.</summary>
+    public static Vector3 UnitCentre(Shape shape) => shape switch
+    {
+        Shape.Cone or Shape.Pyramid => new Vector3(0, -0.25f, 0),
+        Shape.Wedge => new Vector3(0, -0.5f + 1f / 3f, 0),
+        _ => Vector3.Zero,
+    };
+
+    private ref struct Emitter
+    {
+        private readonly List<MeshVertex> list;
+        private readonly ModelPart part;
+        private readonly Vector3 centre;
+        private readonly uint rgba;
+
+        public Emitter(List<MeshVertex> list, ModelPart part)
+        {
+            this.list = list;
+            this.part = part;
+            centre = Place(UnitCentre(part.Shape));
+            rgba = Pack(part.Color);
+        }
+
+        private readonly Vector3 Place(Vector3 unit) => Vector3.Transform(unit * part.Size, part.Rotation) + part.Position;
+
+        /// <summary>A triangle of unit-shape points, with texture coordinates when the face takes the texture.</summary>
+        public readonly void Triangle(Vector3 a, Vector3 b, Vector3 c, Vector2? uvA = null, Vector2? uvB = null, Vector2? uvC = null, Vector3? forcedNormal = null)
+        {
+            var pa = Place(a);
+            var pb = Place(b);
+            var pc = Place(c);
+            Vector3 n;
+            if (forcedNormal is { } f)
+            {
+                n = Vector3.Transform(f, part.Rotation);
+            }
+            else
+            {
+                n = Vector3.Cross(pb - pa, pc - pa);
+                var len = n.Length();
+                if (len < 1e-9f) n = Vector3.UnitY;
+                else
+                {
+                    n /= len;
+                    // Outward: away from the centre of the (convex) shape.
+                    if (Vector3.Dot(n, (pa + pb + pc) / 3f - centre) < 0) n = -n;
+                }
+            }
+            if (part.Unlit) n = Vector3.Zero;
+            list.Add(new MeshVertex { Position = pa, Normal = n, Uv = uvA ?? NoUv, Rgba = rgba });
+            list.Add(new MeshVertex { Position = pb, Normal = n, Uv = uvB ?? NoUv, Rgba = rgba });
+            list.Add(new MeshVertex { Position = pc, Normal = n, Uv = uvC ?? NoUv, Rgba = rgba });
+        }
+
+        public readonly void Face(Vector3 a, Vector3 b, Vector3 c, Vector3 d, bool textured = false, Vector3? forcedNormal = null)
+        {
+            if (textured)
+            {
+                Triangle(a, b, c, TopUv(a), TopUv(b), TopUv(c), forcedNormal);
+                Triangle(a, c, d, TopUv(a), TopUv(c), TopUv(d), forcedNormal);
+            }
+            else
+            {
+                Triangle(a, b, c, forcedNormal: forcedNormal);
+                Triangle(a, c, d, forcedNormal: forcedNormal);
+            }
+        }
+
+        /// <summary>Top faces show the picture upright when seen from above with +z up the screen: row 0 at the far edge.</summary>
+        private static Vector2 TopUv(Vector3 p) => new(p.X + 0.5f, 0.5f - p.Z);
+    }
+
+    public static uint Pack(Color c)
+    {
+        static uint B(float v) => (uint)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        // Memory order r, g, b, a (little endian).
+        return B(c.R) | (B(c.G) << 8) | (B(c.B) << 16) | (B(c.A) << 24);
+    }
+
+    private static Vector3 V(float x, float y, float z) => new(x, y, z);
+
+    private static void Box(ref Emitter e)
+    {
+        const float h = 0.5f;
+        e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
+        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
+        e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
+        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
+        e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
+        e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+    }
+
+    private static Vector3 Ring(int i, int sides, float y, float radius = 0.5f)
+    {
+        var a = i * MathF.Tau / sides;
+        return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
+    }
+
+    private static void Cylinder(ref Emitter e)
+    {
+        for (var i = 0; i < CylinderSides; i++)
+        {
+            var b0 = Ring(i, CylinderSides, -0.5f);
+            var b1 = Ring(i + 1, CylinderSides, -0.5f);
+            var t0 = Ring(i, CylinderSides, 0.5f);
+            var t1 = Ring(i + 1, CylinderSides, 0.5f);
+            e.Face(b0, b1, t1, t0);
+            e.Triangle(V(0, 0.5f, 0), t0, t1);
+            e.Triangle(V(0, -0.5f, 0), b1, b0);
+        }
+    }
+
+    private static void Cone(ref Emitter e)
+    {
+        var apex = V(0, 0.5f, 0);
+        for (var i = 0; i < CylinderSides; i++)
+        {
+            var b0 = Ring(i, CylinderSides, -0.5f);
+            var b1 = Ring(i + 1, CylinderSides, -0.5f);
+            e.Triangle(b0, b1, apex);
+            e.Triangle(V(0, -0.5f, 0), b1, b0);
+        }
+    }
+
+    private static void Sphere(ref Emitter e)
+    {
+        for (var s = 0; s < SphereStacks; s++)
+        {
+            var phi0 = MathF.PI * s / SphereStacks;
+            var phi1 = MathF.PI * (s + 1) / SphereStacks;
+            float y0 = 0.5f * MathF.Cos(phi0), y1 = 0.5f * MathF.Cos(phi1);
+            float r0 = 0.5f * MathF.Sin(phi0), r1 = 0.5f * MathF.Sin(phi1);
+            for (var i = 0; i < SphereSlices; i++)
+            {
+                var a = Ring(i, SphereSlices, y0, r0);
+                var b = Ring(i + 1, SphereSlices, y0, r0);
+                var c = Ring(i + 1, SphereSlices, y1, r1);
+                var d = Ring(i, SphereSlices, y1, r1);
+                if (s == 0) e.Triangle(a, c, d);
+                else if (s == SphereStacks - 1) e.Triangle(a, b, c);
+                else e.Face(a, b, c, d);
+            }
+        }
+    }
+
+    private static void Pyramid(ref Emitter e)
+    {
+        const float h = 0.5f;
+        var apex = V(0, h, 0);
+        Vector3[] b = [V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h)];
+        for (var i = 0; i < 4; i++) e.Triangle(b[i], b[(i + 1) % 4], apex);
+        e.Face(b[0], b[1], b[2], b[3]);
+    }
+
+    private static void Wedge(ref Emitter e)
+    {
+        const float h = 0.5f;
+        // Cross-section in y–z: the eaves at the front and back, the ridge along x at the top.
+        Vector3 lf = V(-h, -h, h), lb = V(-h, -h, -h), lr = V(-h, h, 0);
+        Vector3 rf = V(h, -h, h), rb = V(h, -h, -h), rr = V(h, h, 0);
+        e.Triangle(lf, lb, lr);
+        e.Triangle(rf, rb, rr);
+        e.Face(lf, rf, rr, lr);
+        e.Face(lb, rb, rr, lr);
+        e.Face(lf, rf, rb, lb);
+    }
+
+    private static void Quad(ref Emitter e)
+    {
+        const float h = 0.5f;
+        e.Face(V(-h, 0, -h), V(h, 0, -h), V(h, 0, h), V(-h, 0, h), textured: true, forcedNormal: Vector3.UnitY);
+    }
+}

@@ -1,0 +1,348 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// Draws a scene through its main camera: every enabled <see cref="MeshRenderer"/> of an active
+/// object. Each model becomes one GPU mesh the first time it is seen (kept in
+/// <see cref="Model.RendererData"/>); all copies of a model that share a texture are drawn in one
+/// instanced call, their transforms and tints streamed in one buffer per frame.
+/// Needs an open window (a GL context).
+/// </summary>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int GlFloat = 0x1406;
+    private const int GlUnsignedByte = 0x1401;
+    private const int FloatsPerInstance = 20;
+    private const int InstanceBytes = FloatsPerInstance * sizeof(float);
+    private const int LocInstanceModel = 4;
+    private const int LocInstanceTint = 8;
+
+    private const string VertexShader = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec2 vertexUv;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        uniform vec2 tiling;
+        out vec3 fragNormal;
+        out vec2 fragUv;
+        out vec4 fragColor;
+        out float fragTextured;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+            fragNormal = mat3(instanceModel) * vertexNormal;
+            fragTextured = vertexUv.x < -0.5 ? 0.0 : 1.0;
+            fragUv = vertexUv * tiling;
+            fragColor = vertexColor * instanceTint;
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec3 fragNormal;
+        in vec2 fragUv;
+        in vec4 fragColor;
+        in float fragTextured;
+        uniform sampler2D picture;
+        uniform int usePicture;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+            if (usePicture == 1 && fragTextured > 0.5) c *= texture(picture, fragUv);
+            if (c.a < 0.004) discard;
+            vec3 light = vec3(1.0);
+            float len = length(fragNormal);
+            if (len > 0.01)
+            {
+                vec3 n = fragNormal / len;
+                light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
+            }
+            finalColor = vec4(c.rgb * light, c.a);
+        }
+        """;
+
+    private sealed class GpuMesh
+    {
+        public required SceneRenderer Owner;
+        public uint Vao;
+        public uint Vbo;
+        public uint InstanceVbo;
+        public int InstanceCapacity;
+        public int VertexCount;
+    }
+
+    private sealed record GpuTexture(SceneRenderer Owner, uint Id);
+
+    private readonly record struct BatchKey(Model Model, Texture? Texture, Vector2 Tiling, bool Transparent);
+
+    private sealed class Batch
+    {
+        public required BatchKey Key;
+        public float[] Data = new float[FloatsPerInstance * 16];
+        public int Count;
+    }
+
+    private readonly Shader shader;
+    private readonly int locViewProjection, locTiling, locPicture, locUsePicture, locSunDirection, locSunColor, locAmbient;
+    private readonly Dictionary<BatchKey, Batch> batches = new();
+    private readonly List<Batch> frameBatches = new();
+    private readonly List<GpuMesh> meshes = new();
+    private readonly List<uint> textures = new();
+    private bool disposed;
+
+    public SceneRenderer()
+    {
+        shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
+        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+        locViewProjection = Rl.GetShaderLocation(shader, "viewProjection");
+        locTiling = Rl.GetShaderLocation(shader, "tiling");
+        locPicture = Rl.GetShaderLocation(shader, "picture");
+        locUsePicture = Rl.GetShaderLocation(shader, "usePicture");
+        locSunDirection = Rl.GetShaderLocation(shader, "sunDirection");
+        locSunColor = Rl.GetShaderLocation(shader, "sunColor");
+        locAmbient = Rl.GetShaderLocation(shader, "ambient");
+    }
+
+    /// <summary>Direction the sunlight travels, in world space.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
+    public Vector3 SunColor { get; set; } = new(0.75f, 0.72f, 0.66f);
+    public Vector3 Ambient { get; set; } = new(0.42f, 0.44f, 0.52f);
+
+    /// <summary>Meshes drawn in the last frame, counted per instance.</summary>
+    public int LastInstanceCount { get; private set; }
+
+    /// <summary>Instanced draw calls issued in the last frame.</summary>
+    public int LastDrawCalls { get; private set; }
+
+    /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
+    public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
+    {
+        var f = 1f / MathF.Tan(verticalFovDegrees * MathEx.Deg2Rad * 0.5f);
+        return new Matrix4x4(
+            f / aspect, 0, 0, 0,
+            0, f, 0, 0,
+            0, 0, (far + near) / (near - far), -1,
+            0, 0, 2 * far * near / (near - far), 0);
+    }
+
+    /// <summary>Clears to the camera's background colour and draws the world meshes. Call between BeginDrawing and EndDrawing.</summary>
+    public void DrawWorld(Scene scene, int width, int height)
+    {
+        var camera = scene.MainCamera;
+        var bg = camera?.BackgroundColor ?? Platform.Color.Black;
+        Rl.ClearBackground(ToRaylib(bg));
+        LastInstanceCount = 0;
+        LastDrawCalls = 0;
+        if (camera == null || width <= 0 || height <= 0) return;
+
+        Collect(scene);
+        if (frameBatches.Count == 0) return;
+
+        var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        Rlgl.DisableBackfaceCulling(); // the view mirrors the left-handed world, so windings flip
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableShader(shader.Id);
+        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
+        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
+        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
+        SetVec3(locSunColor, SunColor);
+        SetVec3(locAmbient, Ambient);
+        SetInt(locPicture, 0);
+
+        // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth.
+        for (var pass = 0; pass < 2; pass++)
+        {
+            var transparent = pass == 1;
+            if (transparent) Rlgl.DisableDepthMask();
+            foreach (var b in frameBatches)
+            {
+                if (b.Key.Transparent != transparent) continue;
+                DrawBatch(b);
+            }
+            if (transparent) Rlgl.EnableDepthMask();
+        }
+
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+    }
+
+    private void Collect(Scene scene)
+    {
+        foreach (var b in frameBatches) b.Count = 0;
+        frameBatches.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            var comps = o.Components;
+            for (var c = 0; c < comps.Count; c++)
+            {
+                if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
+                var tint = r.Tint;
+                var key = new BatchKey(r.Model, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f);
+                if (!batches.TryGetValue(key, out var batch))
+                {
+                    batch = new Batch { Key = key };
+                    batches[key] = batch;
+                }
+                if (batch.Count == 0) frameBatches.Add(batch);
+                Append(batch, o.Transform.LocalToWorldMatrix, tint);
+            }
+        }
+        LastInstanceCount = 0;
+        foreach (var b in frameBatches) LastInstanceCount += b.Count;
+    }
+
+    private static void Append(Batch b, in Matrix4x4 m, Platform.Color tint)
+    {
+        var need = (b.Count + 1) * FloatsPerInstance;
+        if (need > b.Data.Length) Array.Resize(ref b.Data, Math.Max(need, b.Data.Length * 2));
+        var span = b.Data.AsSpan(b.Count * FloatsPerInstance, FloatsPerInstance);
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(span), in m);
+        span[16] = tint.R;
+        span[17] = tint.G;
+        span[18] = tint.B;
+        span[19] = tint.A;
+        b.Count++;
+    }
+
+    private void DrawBatch(Batch b)
+    {
+        var mesh = MeshOf(b.Key.Model);
+        if (mesh.VertexCount == 0) return;
+        EnsureInstanceCapacity(mesh, b.Count);
+
+        if (b.Key.Texture is { } tex)
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(TextureOf(tex));
+            SetInt(locUsePicture, 1);
+            SetVec2(locTiling, b.Key.Tiling);
+        }
+        else
+        {
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+            SetInt(locUsePicture, 0);
+            SetVec2(locTiling, Vector2.One);
+        }
+
+        Rlgl.EnableVertexArray(mesh.Vao);
+        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * InstanceBytes, 0);
+        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, b.Count);
+        LastDrawCalls++;
+    }
+
+    private GpuMesh MeshOf(Model model)
+    {
+        if (model.RendererData is GpuMesh cached && cached.Owner == this) return cached;
+        var vertices = MeshBuilder.Build(model);
+        var mesh = new GpuMesh { Owner = this, VertexCount = vertices.Length };
+        mesh.Vao = Rlgl.LoadVertexArray();
+        Rlgl.EnableVertexArray(mesh.Vao);
+        fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
+        Attribute(0, 3, GlFloat, false, MeshVertex.Size, 0);
+        Attribute(1, 3, GlFloat, false, MeshVertex.Size, 12);
+        Attribute(2, 2, GlFloat, false, MeshVertex.Size, 24);
+        Attribute(3, 4, GlUnsignedByte, true, MeshVertex.Size, 32);
+        Rlgl.DisableVertexArray();
+        CreateInstanceBuffer(mesh, 16);
+        model.RendererData = mesh;
+        meshes.Add(mesh);
+        return mesh;
+    }
+
+    private static void Attribute(uint index, int size, int type, bool normalized, int stride, int offset)
+    {
+        Rlgl.SetVertexAttribute(index, size, type, normalized, stride, offset);
+        Rlgl.EnableVertexAttribute(index);
+    }
+
+    private static void CreateInstanceBuffer(GpuMesh mesh, int capacity)
+    {
+        Rlgl.EnableVertexArray(mesh.Vao);
+        if (mesh.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(mesh.InstanceVbo);
+        mesh.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * InstanceBytes, true);
+        mesh.InstanceCapacity = capacity;
+        for (uint i = 0; i < 4; i++)
+        {
+            Attribute(LocInstanceModel + i, 4, GlFloat, false, InstanceBytes, (int)i * 16);
+            Rlgl.SetVertexAttributeDivisor(LocInstanceModel + i, 1);
+        }
+        Attribute(LocInstanceTint, 4, GlFloat, false, InstanceBytes, 64);
+        Rlgl.SetVertexAttributeDivisor(LocInstanceTint, 1);
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+    }
+
+    private static void EnsureInstanceCapacity(GpuMesh mesh, int count)
+    {
+        if (count <= mesh.InstanceCapacity) return;
+        var capacity = mesh.InstanceCapacity;
+        while (capacity < count) capacity *= 2;
+        CreateInstanceBuffer(mesh, capacity);
+    }
+
+    private uint TextureOf(Texture texture)
+    {
+        if (texture.RendererData is GpuTexture cached && cached.Owner == this) return cached.Id;
+        uint id;
+        fixed (byte* p = texture.Pixels) id = Rlgl.LoadTexture(p, texture.Width, texture.Height, PixelFormat.UncompressedR8G8B8A8, 1);
+        const int wrapS = 0x2802, wrapT = 0x2803, repeat = 0x2901;
+        const int magFilter = 0x2800, minFilter = 0x2801, linear = 0x2601;
+        Rlgl.TextureParameters(id, wrapS, repeat);
+        Rlgl.TextureParameters(id, wrapT, repeat);
+        Rlgl.TextureParameters(id, magFilter, linear);
+        Rlgl.TextureParameters(id, minFilter, linear);
+        texture.RendererData = new GpuTexture(this, id);
+        textures.Add(id);
+        return id;
+    }
+
+    private static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    private static void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    private static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+
+    public static Raylib_cs.Color ToRaylib(Platform.Color c)
+    {
+        static byte B(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+        return new Raylib_cs.Color(B(c.R), B(c.G), B(c.B), B(c.A));
+    }
+
+    /// <summary>Frees the GPU meshes and textures (the window must still be open).</summary>
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var m in meshes)
+        {
+            Rlgl.UnloadVertexBuffer(m.Vbo);
+            Rlgl.UnloadVertexBuffer(m.InstanceVbo);
+            Rlgl.UnloadVertexArray(m.Vao);
+        }
+        foreach (var t in textures) Rlgl.UnloadTexture(t);
+        Rl.UnloadShader(shader);
+    }
+}

@@ -1,0 +1,213 @@
+using System.Diagnostics;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.Platform.Raylib;
+
+public sealed class WindowOptions
+{
+    public string Title { get; init; } = "Parvola";
+    public int Width { get; init; } = 1280;
+    public int Height { get; init; } = 720;
+    public int MinWidth { get; init; } = 960;
+    public int MinHeight { get; init; } = 540;
+
+    /// <summary>1: full effects and 4× antialiasing; 0: neither. Antialiasing is chosen when the window opens.</summary>
+    public int QualityLevel { get; init; } = 1;
+
+    /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
+    public int TargetFps { get; init; } = 60;
+
+    /// <summary>Quit through the normal quit path after this much game time.</summary>
+    public double? QuitAfterSeconds { get; init; }
+
+    /// <summary>Where to write a PNG of the last frame before quitting.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
+    public Func<bool>? StopRequested { get; init; }
+}
+
+/// <summary>
+/// The game in a native window: opens it, feeds real frame time and the mouse and keyboard to the
+/// session, draws each frame, pauses while minimised and quits through the session's quit path
+/// when the window is closed. F11 switches between the window and borderless full screen.
+/// </summary>
+public sealed class WindowHost : IRenderQuality, IDisposable
+{
+    private static Log? raylibLog;
+
+    private readonly WindowOptions options;
+    private readonly Log log;
+    private readonly Action drawCurrent;
+    private GameSession? session;
+    private string? pendingCapture;
+    private int qualityLevel;
+    private bool closed;
+
+    private WindowHost(WindowOptions options, Log log)
+    {
+        this.options = options;
+        this.log = log;
+        qualityLevel = Math.Clamp(options.QualityLevel, 0, 1);
+        drawCurrent = () => DrawFrame(session!.Scene);
+    }
+
+    public SceneRenderer Renderer { get; private set; } = null!;
+    public RaylibInput Input { get; } = new();
+    public int Width => Rl.GetScreenWidth();
+    public int Height => Rl.GetScreenHeight();
+
+    /// <summary>Milliseconds from process start to the first drawn frame.</summary>
+    public double? FirstFrameMilliseconds { get; private set; }
+
+    /// <summary>Game seconds run in this window (paused time excluded).</summary>
+    public double GameSeconds { get; private set; }
+
+    public int QualityLevel
+    {
+        get => qualityLevel;
+        set => qualityLevel = Math.Clamp(value, 0, 1);
+    }
+
+    /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
+    public static unsafe WindowHost Open(WindowOptions options, Log log)
+    {
+        raylibLog = log;
+        Rl.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rl.SetTraceLogCallback(&OnRaylibMessage);
+
+        var host = new WindowHost(options, log);
+        var flags = ConfigFlags.ResizableWindow;
+        if (host.qualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
+        Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
+        host.Renderer = new SceneRenderer();
+        return host;
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static unsafe void OnRaylibMessage(int level, sbyte* text, sbyte* args)
+    {
+        try
+        {
+            if (level < (int)TraceLogLevel.Warning) return;
+            var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            if (level == (int)TraceLogLevel.Warning) raylibLog?.Warning("raylib: " + message);
+            else raylibLog?.Error("raylib: " + message);
+        }
+        catch
+        {
+            // Nothing may unwind into native code.
+        }
+    }
+
+    /// <summary>
+    /// Runs the session until the window is closed, the game quits, a stop is requested or the
+    /// game time is up; then writes the screenshot if one was asked for and runs the quit path.
+    /// </summary>
+    public void Run(GameSession game)
+    {
+        session = game;
+        game.Context.Services.Set<IRenderQuality>(this);
+        var started = Process.GetCurrentProcess().StartTime;
+        var first = true;
+        while (true)
+        {
+            if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
+            if (options.QuitAfterSeconds is { } limit && GameSeconds >= limit) break;
+
+            if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
+
+            var minimised = Rl.IsWindowMinimized();
+            if (minimised != game.Paused)
+            {
+                game.SetPaused(minimised);
+                log.Information(minimised ? "Window minimised: paused" : "Window restored: resumed");
+            }
+            if (minimised)
+            {
+                // No simulation and no drawing; keep the window's events flowing.
+                Rl.PollInputEvents();
+                Rl.WaitTime(0.05);
+                continue;
+            }
+
+            var dt = first ? 0f : Rl.GetFrameTime();
+            game.ScreenSize = new Vector2(Width, Height);
+            var input = Input.Poll(dt);
+            Rl.BeginDrawing();
+            game.Frame(dt, input, drawCurrent);
+            if (pendingCapture != null)
+            {
+                WriteScreenshot(pendingCapture);
+                pendingCapture = null;
+            }
+            Rl.EndDrawing();
+            GameSeconds += Math.Min(dt, GameTime.MaxDeltaTime);
+
+            if (first)
+            {
+                first = false;
+                FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
+                log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
+            }
+        }
+
+        if (options.ScreenshotPath is { } path)
+        {
+            // The last frame once more, read back before it is shown.
+            Rl.BeginDrawing();
+            DrawFrame(game.Scene);
+            WriteScreenshot(path);
+            Rl.EndDrawing();
+        }
+        game.Quit();
+    }
+
+    /// <summary>
+    /// Draws one frame of the scene: the camera's background, the world meshes, then the world-space
+    /// labels and the interface on top.
+    /// </summary>
+    public void DrawFrame(Scene scene)
+    {
+        Renderer.DrawWorld(scene, Width, Height);
+    }
+
+    /// <summary>Writes a PNG of the next drawn frame.</summary>
+    public void RequestScreenshot(string path) => pendingCapture = path;
+
+    /// <summary>Reads the frame drawn so far and writes it as a PNG; call between BeginDrawing and EndDrawing.</summary>
+    public bool WriteScreenshot(string path)
+    {
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            var ok = (bool)Rl.ExportImage(image, path);
+            if (ok) log.Information($"Screenshot written to {path}");
+            else log.Error($"The screenshot could not be written to {path}");
+            return ok;
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (closed) return;
+        closed = true;
+        Renderer?.Dispose();
+        Rl.CloseWindow();
+        raylibLog = null;
+    }
+}
