@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Collections.Specialized;
 using System.Numerics;
-using Parvola.Game.Buildings;
 using Parvola.Game.Core;
 using Parvola.Game.Research;
 using Parvola.Platform;
@@ -14,7 +13,7 @@ namespace Parvola.Game.Harvesting;
 /// (the central base or a drone platform), and after another second there the load joins the
 /// balance. With nothing in sight and an empty hold it wanders to random points.
 /// </summary>
-public sealed class Drone : Component
+public sealed class Drone : Component, IZintCarrier
 {
     public const float SearchRadius = 300f;
 
@@ -33,6 +32,13 @@ public sealed class Drone : Component
     public float speed;
     public double maxZintCapacity;
     public double currentZints;
+
+    /// <summary>The hold as pickups fill it.</summary>
+    public double HeldZints
+    {
+        get => currentZints;
+        set => currentZints = value;
+    }
 
     private ZintSearch search = null!;
     private readonly List<Collider> ownHits = new();
@@ -225,7 +231,7 @@ public sealed class Drone : Component
         var pickup = nearestZint;
         if (pickup != null && pickup != GameObject && !pickup.IsDestroyed && !pickup.IsDestroyPending)
         {
-            TakeFrom(pickup, maxZintCapacity - currentZints);
+            pickup.GetComponent<ZintBehaviour>()?.DroneHarvestZints(maxZintCapacity - currentZints, this);
         }
         harvesting = false;
         yield return null;
@@ -242,15 +248,5 @@ public sealed class Drone : Component
         currentZints = 0;
         unloading = false;
         yield return null;
-    }
-
-    private void TakeFrom(GameObject pickup, double room)
-    {
-        var building = pickup.GetComponentInParent<BuildingActions>();
-        if (building == null) return;
-        var amount = room > building.unharverstedZints ? Math.Floor(building.unharverstedZints) : room;
-        building.harvestedZints += amount;
-        building.unharverstedZints -= amount;
-        currentZints += amount;
     }
 }

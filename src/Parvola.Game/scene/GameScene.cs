@@ -13,5 +13,6 @@ public static class GameScene
         World.BuildGameManager(scene, prefabs);
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
+        ResearchScreen.Build(scene);
     }
 }
