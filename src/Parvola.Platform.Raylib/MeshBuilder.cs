@@ -5,7 +5,7 @@ namespace Parvola.Platform.Raylib;
 
 /// <summary>One vertex of a model mesh as the GPU reads it: 36 bytes, interleaved.</summary>
 [StructLayout(LayoutKind.Sequential, Pack = 1)]
-public struct MeshVertex
+public struct MeshVertex : IEquatable<MeshVertex>
 {
     public Vector3 Position;
     /// <summary>Zero for unlit parts: the shader then skips lighting.</summary>
@@ -15,6 +15,12 @@ public struct MeshVertex
     public uint Rgba;
 
     public const int Size = 36;
+
+    public readonly bool Equals(MeshVertex other) =>
+        Position == other.Position && Normal == other.Normal && Uv == other.Uv && Rgba == other.Rgba;
+
+    public override readonly bool Equals(object? obj) => obj is MeshVertex v && Equals(v);
+    public override readonly int GetHashCode() => HashCode.Combine(Position, Normal, Uv, Rgba);
 }
 
 /// <summary>
@@ -35,6 +41,30 @@ public static class MeshBuilder
         var list = new List<MeshVertex>();
         foreach (var part in model.Parts) AddPart(list, part);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// Shares the vertices that are exactly alike (same corner of the same face), so each is shaded
+    /// once. Indices are 16-bit: a model has far fewer than 65 536 distinct vertices.
+    /// </summary>
+    public static (MeshVertex[] Vertices, ushort[] Indices) Index(MeshVertex[] triangles)
+    {
+        var unique = new List<MeshVertex>();
+        var lookup = new Dictionary<MeshVertex, ushort>();
+        var indices = new ushort[triangles.Length];
+        for (var i = 0; i < triangles.Length; i++)
+        {
+            var v = triangles[i];
+            if (!lookup.TryGetValue(v, out var index))
+            {
+                if (unique.Count > ushort.MaxValue) throw new InvalidOperationException("A model has more than 65 536 distinct vertices.");
+                index = (ushort)unique.Count;
+                unique.Add(v);
+                lookup[v] = index;
+            }
+            indices[i] = index;
+        }
+        return (unique.ToArray(), indices);
     }
 
     public static void AddPart(List<MeshVertex> list, ModelPart part)

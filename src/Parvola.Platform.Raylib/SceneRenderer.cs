@@ -7,7 +7,7 @@ namespace Parvola.Platform.Raylib;
 
 /// <summary>
 /// Draws a scene through its main camera: every enabled <see cref="MeshRenderer"/> of an active
-/// object. Each model becomes one GPU mesh the first time it is seen (kept in
+/// object. Each model becomes one indexed GPU mesh the first time it is seen (kept in
 /// <see cref="Model.RendererData"/>); all copies of a model that share a texture are drawn in one
 /// instanced call, their transforms and tints streamed in one buffer per frame.
 /// Needs an open window (a GL context).
@@ -79,9 +79,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         public required SceneRenderer Owner;
         public uint Vao;
         public uint Vbo;
+        public uint Ebo;
         public uint InstanceVbo;
         public int InstanceCapacity;
-        public int VertexCount;
+        public int IndexCount;
     }
 
     private sealed record GpuTexture(SceneRenderer Owner, uint Id);
@@ -231,7 +232,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawBatch(Batch b)
     {
         var mesh = MeshOf(b.Key.Model);
-        if (mesh.VertexCount == 0) return;
+        if (mesh.IndexCount == 0) return;
         EnsureInstanceCapacity(mesh, b.Count);
 
         if (b.Key.Texture is { } tex)
@@ -251,23 +252,26 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * InstanceBytes, 0);
-        Rlgl.DrawVertexArrayInstanced(0, mesh.VertexCount, b.Count);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
         LastDrawCalls++;
     }
 
     private GpuMesh MeshOf(Model model)
     {
         if (model.RendererData is GpuMesh cached && cached.Owner == this) return cached;
-        var vertices = MeshBuilder.Build(model);
-        var mesh = new GpuMesh { Owner = this, VertexCount = vertices.Length };
+        var (vertices, indices) = MeshBuilder.Index(MeshBuilder.Build(model));
+        var mesh = new GpuMesh { Owner = this, IndexCount = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
+        fixed (ushort* ix = indices) mesh.Ebo = Rlgl.LoadVertexBufferElement(ix, Math.Max(1, indices.Length) * sizeof(ushort), false);
         Attribute(0, 3, GlFloat, false, MeshVertex.Size, 0);
         Attribute(1, 3, GlFloat, false, MeshVertex.Size, 12);
         Attribute(2, 2, GlFloat, false, MeshVertex.Size, 24);
         Attribute(3, 4, GlUnsignedByte, true, MeshVertex.Size, 32);
         Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBuffer();
+        Rlgl.DisableVertexBufferElement();
         CreateInstanceBuffer(mesh, 16);
         model.RendererData = mesh;
         meshes.Add(mesh);
@@ -339,6 +343,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var m in meshes)
         {
             Rlgl.UnloadVertexBuffer(m.Vbo);
+            Rlgl.UnloadVertexBuffer(m.Ebo);
             Rlgl.UnloadVertexBuffer(m.InstanceVbo);
             Rlgl.UnloadVertexArray(m.Vao);
         }

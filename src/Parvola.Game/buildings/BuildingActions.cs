@@ -38,6 +38,9 @@ public partial class BuildingActions : Component
     public HashSet<GameObject> adjacentObjects = new();
     public GameObject? noPlacePlane;
 
+    // The ring as plain pairs, read every time the neighbours are collected.
+    private (int Column, int Row)[] ring = [];
+
     protected override void Start()
     {
         grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
@@ -141,6 +144,8 @@ public partial class BuildingActions : Component
         occupiedSquares = grid.GetOccupiedGridSquares(position, zeroWidth, zeroHeight, yEuler);
         foreach (var square in occupiedSquares) grid.gridOccupancy[square[0], square[1]] = GameObject;
         neighbouringSquares = grid.GetBorderingGridSquares(position, zeroWidth, zeroHeight, yEuler);
+        ring = new (int, int)[neighbouringSquares.Count];
+        for (var i = 0; i < ring.Length; i++) ring[i] = (neighbouringSquares[i][0], neighbouringSquares[i][1]);
     }
 
     /// <summary>Whether every square the building would cover where it stands now is inside the grid and free.</summary>
@@ -160,10 +165,13 @@ public partial class BuildingActions : Component
     {
         adjacentObjects.Clear();
         var occupancy = grid.gridOccupancy;
-        foreach (var square in neighbouringSquares)
+        GameObject? previous = null;
+        foreach (var (column, row) in ring)
         {
-            var o = occupancy[square[0], square[1]];
-            if (o != null) adjacentObjects.Add(o);
+            var o = occupancy[column, row];
+            // Neighbours and the marker run along several ring squares in a row: add each run once.
+            if (o != null && o != previous) adjacentObjects.Add(o);
+            previous = o;
         }
         lastPlacedBuildingLen = gameManager.numberOfPlacedBuildings;
         UpdateTotalZPS();
@@ -201,8 +209,10 @@ public partial class BuildingActions : Component
         addZPSMod += addition[tag] + addition["ZintProd"];
         addZPSMod += gameManager.perMonumentAddition * gameManager.placedMonuments.Count;
 
-        foreach (var boost in gameManager.boosts)
+        var boosts = gameManager.boosts;
+        for (var i = 0; i < boosts.Count; i++)
         {
+            var boost = boosts[i];
             if (boost.affectedBuildings == "Any" || boost.affectedBuildings == tag) boostZPSMod *= boost.boostMultiplier;
         }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parvola.Game.Harvesting;
+using Parvola.Game.SceneConfig.Models;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
@@ -7,31 +8,20 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>The zint pickup that every building carries above its roof.</summary>
 public static class Pickups
 {
-    /// <summary>Side of the pickup's click box: generous, so a spinning coin is easy to hit.</summary>
+    /// <summary>Side of the pickup's click box: generous, so a small spinning gem is easy to hit.</summary>
     public const float ColliderSide = 0.8f;
 
-    /// <summary>Gap between the building's highest point and the centre of the coin.</summary>
+    /// <summary>Gap between the building's highest point and the centre of the gem.</summary>
     public const float Clearance = 0.55f;
+
+    /// <summary>The gem model is 0.4 across; grown so that it reads from the default view.</summary>
+    public const float Scale = 1.6f;
 
     private static readonly Color NumberColour = new(0.19f, 0.19f, 0.19f);
 
-    /// <summary>A gold coin standing on its edge; spinning about y it flashes its face and its rim.</summary>
-    public static readonly Model Coin = new("Zint",
-    [
-        new ModelPart(Shape.Cylinder, Vector3.Zero, new Vector3(0.5f, 0.09f, 0.5f), new Color(0.98f, 0.78f, 0.16f))
-        {
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-        },
-        new ModelPart(Shape.Cylinder, Vector3.Zero, new Vector3(0.32f, 0.11f, 0.32f), new Color(1f, 0.9f, 0.45f))
-        {
-            Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f),
-            Unlit = true,
-        },
-    ]);
-
     /// <summary>
     /// Adds the pickup to a building being built from its prefab: a child tagged "Zint" above the
-    /// highest point of the building's model, with its coin, click box, <see cref="ZintBehaviour"/>
+    /// highest point of the building's model, with its gem, click box, <see cref="ZintBehaviour"/>
     /// and the "Zint Number" label over it. Call it once the building's model is on the root.
     /// </summary>
     public static GameObject AttachTo(GameObject building)
@@ -40,12 +30,13 @@ public static class Pickups
         var pickup = scene.CreateObject("Zint", building.Transform);
         pickup.Tag = "Zint";
         pickup.Transform.LocalPosition = new Vector3(0f, RoofHeight(building) + Clearance, 0f);
-        pickup.AddComponent<MeshRenderer>().Model = Coin;
-        pickup.AddComponent<BoxCollider>().Size = new Vector3(ColliderSide);
+        pickup.Transform.LocalScale = new Vector3(Scale);
+        pickup.AddComponent<MeshRenderer>().Model = GameModels.Zint;
+        pickup.AddComponent<BoxCollider>().Size = new Vector3(ColliderSide / Scale);
         pickup.AddComponent<ZintBehaviour>();
 
         var number = scene.CreateObject("Zint Number", pickup.Transform);
-        number.Transform.LocalPosition = new Vector3(0f, 0.5f, 0f);
+        number.Transform.LocalPosition = new Vector3(0f, 0.45f, 0f);
         var label = number.AddComponent<WorldLabel>();
         label.WorldSize = 0.42f;
         label.Color = NumberColour;

@@ -37,7 +37,7 @@ public static class TopBar
         markerRect.SizeDelta = new Vector2(0f, ButtonBarHeight);
 
         var strip = scene.CreateObject("ZintCounter", canvasObject.Transform);
-        strip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(380f, Height));
+        strip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(440f, Height));
         var stripImage = strip.AddComponent<Image>();
         stripImage.Color = StripColour;
         stripImage.CornerRadius = Height / 2f;

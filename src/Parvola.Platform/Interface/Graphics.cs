@@ -75,8 +75,17 @@ public sealed class Image : Graphic
         set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
     }
 
-    /// <summary>Radius of rounded corners in canvas units (0: square corners).</summary>
+    /// <summary>Radius of rounded corners in canvas units (0: square corners; half the shorter side or more: a round image).</summary>
     public float CornerRadius { get; set; }
+
+    /// <summary>
+    /// For a round image with a radial fill: the hole in the middle as a fraction of the radius,
+    /// so the sector is drawn as a ring (0: a full pie).
+    /// </summary>
+    public float RingInnerRadius { get; set; }
+
+    /// <summary>Round: corners rounded by at least half the shorter side (it draws as an ellipse).</summary>
+    public bool IsRound => CornerRadius * PixelScale * 2f >= MathF.Min(ScreenRect.Width, ScreenRect.Height) - 0.01f && CornerRadius > 0;
 
     /// <summary>
     /// The part of the screen rectangle a horizontal or vertical fill shows (the whole rectangle for

@@ -110,7 +110,7 @@ public sealed class WorldLabel : Component
 
     /// <summary>The layout centred on the label's point at a pixel size.</summary>
     public TextLayout GetLayout(IFontMetrics metrics, float pixelSize) =>
-        styled.Layout(metrics, MathF.Round(pixelSize), 0, 0, TextAnchor.MiddleCenter, false, 1f);
+        styled.Layout(metrics, metrics.SnapSize(pixelSize), 0, 0, TextAnchor.MiddleCenter, false, 1f);
 }
 
 /// <summary>Text with its parsed runs and a cached layout, shared by the screen and world labels.</summary>

@@ -8,6 +8,9 @@ public interface IFontMetrics
 
     /// <summary>Distance between the tops of two lines at a pixel size.</summary>
     float LineHeight(float pixelSize);
+
+    /// <summary>The size text is actually set at for a requested size (a font rasterised per whole pixel size draws crisply only at those).</summary>
+    float SnapSize(float pixelSize) => pixelSize;
 }
 
 /// <summary>A stand-in for a proportional font when no real one is loaded (headless runs).</summary>
@@ -55,6 +58,9 @@ public sealed class TextLayout
     private void Lay(IReadOnlyList<TextRun> runs, float size, float width, float height, TextAnchor alignment,
         bool wrap, IFontMetrics metrics, float lineSpacing)
     {
+        size = metrics.SnapSize(size);
+        var supSize = metrics.SnapSize(size * SuperscriptScale);
+
         // Flatten to characters tagged with their run.
         var total = 0;
         foreach (var r in runs) total += r.Text.Length;
@@ -65,7 +71,7 @@ public sealed class TextLayout
         for (var ri = 0; ri < runs.Count; ri++)
         {
             var s = runs[ri].Text;
-            var px = runs[ri].Superscript ? size * SuperscriptScale : size;
+            var px = runs[ri].Superscript ? supSize : size;
             for (var j = 0; j < s.Length; j++, k++)
             {
                 chars[k] = s[j];
@@ -137,7 +143,7 @@ public sealed class TextLayout
                 if (j > segStart)
                 {
                     var run = runs[runOf[segStart]];
-                    var px = run.Superscript ? size * SuperscriptScale : size;
+                    var px = run.Superscript ? supSize : size;
                     var segTop = run.Superscript ? top - size * 0.08f : top;
                     segments.Add(new TextSegment(new string(chars, segStart, j - segStart), x, segTop, px, run.Color, run.Superscript));
                     for (var m = segStart; m < j; m++) x += adv[m];

@@ -16,11 +16,32 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// <summary>A shape that ray casts, overlap queries and taps can find. Disabled colliders are invisible to all three.</summary>
 public abstract class Collider : Component
 {
+    private Vector3 center;
+
     /// <summary>Centre of the shape in the object's local space.</summary>
-    public Vector3 Center { get; set; }
+    public Vector3 Center
+    {
+        get => center;
+        set { center = value; OnMoved(); }
+    }
+
+    // Kept by the physics world: where the collider is filed in its spatial index.
+    internal PhysicsWorld? FiledIn;
+    internal int Slot = -1;
+    internal long Serial;
+    internal bool Dirty;
+    internal bool Filed;
+    internal bool Large;
+    internal int QueryStamp;
+    internal Vector3 BoundsMin;
+    internal Vector3 BoundsMax;
+    internal int CellX0, CellZ0, CellX1, CellZ1;
 
     protected internal override void OnEnable() => Scene.Physics.Register(this);
     protected internal override void OnDisable() => Scene.Physics.Unregister(this);
+
+    /// <summary>The shape or its transform changed: the index refiles it before the next query.</summary>
+    internal void OnMoved() => FiledIn?.MarkDirty(this);
 
     /// <summary>Distance along the ray to the first point of this shape, if it is hit within <paramref name="maxDistance"/>.</summary>
     public abstract bool Raycast(Ray ray, float maxDistance, out RaycastHit hit);
@@ -35,13 +56,20 @@ public abstract class Collider : Component
 /// <summary>An oriented box: <see cref="Size"/> in local units around <see cref="Collider.Center"/>, turned and scaled with its object.</summary>
 public sealed class BoxCollider : Collider
 {
-    public Vector3 Size { get; set; } = Vector3.One;
+    private Vector3 size = Vector3.One;
+
+    public Vector3 Size
+    {
+        get => size;
+        set { size = value; OnMoved(); }
+    }
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
     {
         hit = default;
         var m = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var inv = Transform.WorldToLocalMatrix;
+        if (inv.M44 == 0) return false; // zero scale: no volume
         var dir = Vector3.Normalize(ray.Direction);
         var o = Vector3.Transform(ray.Origin, inv) - Center;
         var d = Vector3.TransformNormal(dir, inv);
@@ -74,7 +102,8 @@ public sealed class BoxCollider : Collider
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
         var m = Transform.LocalToWorldMatrix;
-        if (!Matrix4x4.Invert(m, out var inv)) return false;
+        var inv = Transform.WorldToLocalMatrix;
+        if (inv.M44 == 0) return false;
         var local = Vector3.Transform(center, inv) - Center;
         var half = Size * 0.5f;
         var clamped = Vector3.Clamp(local, -half, half) + Center;
@@ -104,7 +133,13 @@ public sealed class BoxCollider : Collider
 /// <summary>A sphere of <see cref="Radius"/> local units around <see cref="Collider.Center"/>; scaled by the largest axis of its object's scale.</summary>
 public sealed class SphereCollider : Collider
 {
-    public float Radius { get; set; } = 0.5f;
+    private float radius = 0.5f;
+
+    public float Radius
+    {
+        get => radius;
+        set { radius = value; OnMoved(); }
+    }
 
     private (Vector3 Center, float Radius) World()
     {

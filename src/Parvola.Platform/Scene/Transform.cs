@@ -13,6 +13,15 @@ public sealed class Transform
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 worldMatrix;
+    private Matrix4x4 inverseMatrix;
+    private Quaternion worldRotation;
+    private int matrixVersion = -1;
+    private int inverseVersion = -1;
+    private int rotationVersion = -1;
+
+    /// <summary>The registered colliders on this object, told when it moves.</summary>
+    internal List<Collider>? Colliders;
 
     internal Transform(GameObject gameObject) => GameObject = gameObject;
 
@@ -57,7 +66,16 @@ public sealed class Transform
 
     public Quaternion Rotation
     {
-        get => Parent == null ? localRotation : Parent.Rotation * localRotation;
+        get
+        {
+            if (Parent == null) return localRotation;
+            if (rotationVersion != Version)
+            {
+                worldRotation = Parent.Rotation * localRotation;
+                rotationVersion = Version;
+            }
+            return worldRotation;
+        }
         set => LocalRotation = Parent == null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
@@ -74,24 +92,39 @@ public sealed class Transform
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
-    /// <summary>Local-to-world matrix in row-vector form: world = local * M.</summary>
+    /// <summary>Local-to-world matrix in row-vector form: world = local * M. Kept until this transform or an ancestor changes.</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
-            var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                    Matrix4x4.CreateTranslation(localPosition);
-            return Parent == null ? m : m * Parent.LocalToWorldMatrix;
+            if (matrixVersion != Version)
+            {
+                var m = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                        Matrix4x4.CreateTranslation(localPosition);
+                worldMatrix = Parent == null ? m : m * Parent.LocalToWorldMatrix;
+                matrixVersion = Version;
+            }
+            return worldMatrix;
+        }
+    }
+
+    /// <summary>World-to-local matrix, the inverse of <see cref="LocalToWorldMatrix"/> (all zeros for a zero scale, which has none).</summary>
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            if (inverseVersion != Version)
+            {
+                if (!Matrix4x4.Invert(LocalToWorldMatrix, out inverseMatrix)) inverseMatrix = default;
+                inverseVersion = Version;
+            }
+            return inverseMatrix;
         }
     }
 
     public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorldMatrix);
 
-    public Vector3 InverseTransformPoint(Vector3 world)
-    {
-        Matrix4x4.Invert(LocalToWorldMatrix, out var inv);
-        return Vector3.Transform(world, inv);
-    }
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocalMatrix);
 
     public Vector3 TransformDirection(Vector3 localDirection) => Vector3.Transform(localDirection, Rotation);
 
@@ -151,6 +184,10 @@ public sealed class Transform
     private void Touch()
     {
         Version++;
+        if (Colliders != null)
+        {
+            foreach (var c in Colliders) c.OnMoved();
+        }
         foreach (var c in children) c.Touch();
     }
 }

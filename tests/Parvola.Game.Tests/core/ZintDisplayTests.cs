@@ -41,6 +41,13 @@ public sealed class ZintDisplayTests
         // The counter sits in the strip along the top of the screen.
         Assert.True(label.ScreenRect.Y > 720 * 0.85f, $"label at {label.ScreenRect}");
         Assert.True(label.ScreenRect.YMax <= 720);
+
+        // The longest balance text still fits on one line of the strip.
+        gameManager.zints = -9.99994e19;
+        host.Frame();
+        var layout = label.GetLayout(ApproximateFontMetrics.Instance);
+        Assert.Equal(1, layout.LineCount);
+        Assert.True(layout.Width <= label.ScreenRect.Width, $"{layout.Width} wide in {label.ScreenRect.Width}");
     }
 
     [Theory]

@@ -51,7 +51,8 @@ public sealed class ZintBehaviourTests : IDisposable
             var zint = Assert.Single(pickups);
             Assert.NotNull(zint.GameObject.GetComponent<ZintBehaviour>());
             Assert.NotNull(zint.GameObject.GetComponent<MeshRenderer>()?.Model);
-            Assert.True(zint.GameObject.GetComponent<BoxCollider>()!.Size.X >= 0.8f, tag);
+            var (min, max) = zint.GameObject.GetComponent<BoxCollider>()!.WorldBounds();
+            Assert.True(max.X - min.X >= 0.79f, tag);
             Assert.NotNull(zint.Find("Zint Number")?.GameObject.GetComponent<WorldLabel>());
             Assert.True(zint.LocalPosition.Y > Pickups.RoofHeight(building), tag);
             host.Scene.Destroy(building);

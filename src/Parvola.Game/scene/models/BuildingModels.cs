@@ -47,14 +47,14 @@ public static partial class BuildingModels
     /// <exception cref="ArgumentException">The footprint is not the building's footprint.</exception>
     public static Model For(string tag, float width, float depth)
     {
+        if (!designs.TryGetValue(tag, out var design))
+            throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
+        if (design.Width != width || design.Depth != depth)
+            throw new ArgumentException(
+                $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
         lock (cache)
         {
             if (cache.TryGetValue(tag, out var m)) return m;
-            if (!designs.TryGetValue(tag, out var design))
-                throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
-            if (design.Width != width || design.Depth != depth)
-                throw new ArgumentException(
-                    $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
             var kit = new ModelKit();
             design.Build(kit);
             m = kit.Build(tag);
@@ -129,7 +129,8 @@ public static partial class BuildingModels
         {
             k.Cyl(x, 0.65f, 0.5f, 0.2f, h, Brick);
             k.Cyl(x, 0.55f + h, 0.5f, 0.23f, 0.07f, Orange);
-            k.Ball(x - 0.05f, 0.8f + h, 0.55f, 0.24f, Color.FromHex("E4E1EA"));
+            k.Ball(x - 0.05f, 0.82f + h, 0.55f, 0.26f, Color.FromHex("ECE8F0"));
+            k.Ball(x - 0.2f, 0.95f + h, 0.6f, 0.18f, Color.FromHex("F4F2F7"));
         }
         // Office on the right with a flat roof.
         k.Block(1.05f, 0.03f, -0.15f, 0.66f, 0.42f, 0.9f, Cream);
@@ -148,23 +149,26 @@ public static partial class BuildingModels
     {
         k.Block(0, 0, 0, 0.88f, 0.03f, 0.88f, Concrete);
         // Shed with a lean-to roof and a roll-up door.
-        k.Block(-0.05f, 0.03f, 0.1f, 0.62f, 0.38f, 0.5f, Lilac);
-        k.Add(Shape.Box, V(-0.05f, 0.45f, 0.08f), V(0.7f, 0.04f, 0.62f), Orange, ModelKit.AboutX(-14));
-        k.Block(-0.12f, 0.03f, -0.155f, 0.3f, 0.28f, 0.02f, DarkMetal);
-        k.Block(-0.12f, 0.12f, -0.168f, 0.3f, 0.015f, 0.01f, Metal);
-        k.Block(-0.12f, 0.2f, -0.168f, 0.3f, 0.015f, 0.01f, Metal);
-        // Gear sign over the wall and a lit window.
-        k.DiscZ(V(0.16f, 0.27f, -0.17f), 0.16f, 0.03f, Orange);
-        k.DiscZ(V(0.16f, 0.27f, -0.19f), 0.07f, 0.02f, DeepTeal);
-        k.Glow(0.265f, 0.15f, 0.1f, 0.02f, 0.1f, 0.16f, WarmLight);
-        // Workbench with a vice, tools, a barrel.
-        k.Block(0.3f, 0.03f, -0.3f, 0.22f, 0.12f, 0.14f, Wood);
-        k.Block(0.25f, 0.15f, -0.3f, 0.05f, 0.05f, 0.06f, DarkMetal);
-        k.Beam(V(0.33f, 0.16f, -0.32f), V(0.4f, 0.16f, -0.26f), 0.02f, Orange);
-        k.Beam(V(-0.38f, 0.03f, -0.22f), V(-0.37f, 0.3f, -0.19f), 0.025f, Wood);
-        k.Block(-0.37f, 0.27f, -0.19f, 0.1f, 0.05f, 0.04f, DarkMetal);
-        k.Cyl(-0.33f, 0.03f, -0.35f, 0.12f, 0.16f, Teal);
-        k.Cyl(0.33f, 0.03f, 0.33f, 0.11f, 0.14f, DarkMetal);
+        k.Block(-0.08f, 0.03f, 0.12f, 0.56f, 0.36f, 0.46f, Lilac);
+        k.Add(Shape.Box, V(-0.08f, 0.42f, 0.1f), V(0.62f, 0.03f, 0.56f), DeepTeal, ModelKit.AboutX(-12));
+        k.Block(-0.14f, 0.03f, -0.115f, 0.28f, 0.27f, 0.02f, DarkMetal);
+        k.Block(-0.14f, 0.12f, -0.128f, 0.28f, 0.015f, 0.01f, Metal);
+        k.Block(-0.14f, 0.2f, -0.128f, 0.28f, 0.015f, 0.01f, Metal);
+        k.Glow(0.205f, 0.15f, 0.12f, 0.02f, 0.1f, 0.16f, WarmLight);
+        // A big gear and spanner sign on the roof.
+        k.DiscZ(V(-0.08f, 0.6f, 0.12f), 0.26f, 0.05f, Orange);
+        k.DiscZ(V(-0.08f, 0.6f, 0.09f), 0.1f, 0.02f, DeepTeal);
+        k.Beam(V(-0.3f, 0.48f, 0.1f), V(0.14f, 0.74f, 0.1f), 0.05f, 0.03f, LightMetal);
+        // Jib crane with a hook, workbench with a vice, a barrel.
+        k.Cyl(0.33f, 0.03f, 0.3f, 0.05f, 0.62f, Orange);
+        k.Beam(V(0.33f, 0.62f, 0.3f), V(0.33f, 0.62f, -0.2f), 0.04f, Orange);
+        k.Beam(V(0.33f, 0.62f, -0.15f), V(0.33f, 0.36f, -0.15f), 0.012f, Charcoal);
+        k.Block(0.33f, 0.3f, -0.15f, 0.06f, 0.06f, 0.06f, DarkMetal);
+        k.Block(0.22f, 0.03f, -0.3f, 0.26f, 0.12f, 0.14f, Wood);
+        k.Block(0.16f, 0.15f, -0.3f, 0.05f, 0.05f, 0.06f, DarkMetal);
+        k.Beam(V(0.25f, 0.16f, -0.32f), V(0.32f, 0.16f, -0.26f), 0.02f, Orange);
+        k.Cyl(-0.33f, 0.03f, -0.3f, 0.12f, 0.16f, Teal);
+        k.Block(-0.33f, 0.03f, 0.33f, 0.14f, 0.12f, 0.14f, Wood);
     }
 
     private static void ZintMill(ModelKit k)
@@ -172,12 +176,12 @@ public static partial class BuildingModels
         k.Block(0, 0, 0, 1.86f, 0.03f, 1.86f, Sand);
         // Tapering stone tower under a round cap.
         k.Cyl(0, 0.03f, 0.2f, 1.0f, 0.12f, Stone);
-        k.Cone(0, 0.15f, 0.2f, 0.92f, 2.3f, Cream);
-        k.Dome(0, 1.2f, 0.2f, 0.6f, 0.5f, 0.6f, Teal);
+        k.Cone(0, 0.15f, 0.2f, 0.92f, 1.55f, Cream);
+        k.Dome(0, 1.12f, 0.2f, 0.62f, 0.64f, 0.62f, Teal);
         k.Block(0, 0.15f, -0.23f, 0.18f, 0.3f, 0.04f, DeepTeal);
         k.Glow(0, 0.68f, -0.11f, 0.12f, 0.12f, 0.04f, WarmLight);
         // Hub and four sails, turned to an X.
-        var hub = V(0, 1.42f, -0.18f);
+        var hub = V(0, 1.4f, -0.2f);
         k.Rod(hub + V(0, 0, 0.2f), hub - V(0, 0, 0.06f), 0.1f, DarkWood);
         for (int i = 0; i < 4; i++)
         {
@@ -218,7 +222,7 @@ public static partial class BuildingModels
         k.Roof(-0.2f, 0.49f, 0.45f, 0.7f, 0.26f, 0.7f, Terracotta);
         k.Glow(-0.2f, 0.22f, 0.135f, 0.2f, 0.12f, 0.02f, WarmLight);
         // Rock mound with a timbered tunnel mouth.
-        k.Cone(1.2f, 0.03f, 0.35f, 1.35f, 0.85f, Rock);
+        k.Cone(1.2f, 0.03f, 0.3f, 1.25f, 0.85f, Rock);
         k.Ball(0.6f, 0.13f, 0.65f, 0.24f, Rock);
         k.Ball(1.75f, 0.1f, -0.05f, 0.2f, DarkStone);
         k.Block(1.2f, 0.03f, -0.2f, 0.34f, 0.32f, 0.1f, Charcoal);
@@ -318,8 +322,8 @@ public static partial class BuildingModels
     {
         k.Block(0, 0, 0, 1.86f, 0.03f, 3.86f, Paving);
         // Long hall with its gable to the front.
-        k.Block(0, 0.03f, 0.05f, 0.96f, 0.62f, 3.3f, Peach);
-        k.RoofZ(0, 0.65f, 0.05f, 1.2f, 0.5f, 3.46f, Terracotta);
+        k.Block(0, 0.03f, 0.05f, 0.78f, 0.62f, 3.3f, Peach);
+        k.RoofZ(0, 0.65f, 0.05f, 0.96f, 0.46f, 3.46f, Terracotta);
         k.Block(0, 1.0f, 0.05f, 0.22f, 0.22f, 1.0f, Cream);
         k.Roof(0, 1.22f, 0.05f, 0.3f, 0.12f, 1.06f, DeepTeal);
         // Entrance: a lit arch and a clock.
@@ -335,9 +339,10 @@ public static partial class BuildingModels
             var c = awnings[i];
             foreach (var s in new[] { -1f, 1f })
             {
-                k.Add(Shape.Box, V(s * 0.66f, 0.47f, z), V(0.38f, 0.03f, 0.78f), c, ModelKit.AboutZ(s * -22));
-                k.Block(s * 0.66f, 0.03f, z, 0.22f, 0.18f, 0.68f, Wood);
-                k.Ball(s * 0.66f, 0.24f, z - 0.15f, 0.1f, i == 1 ? Red : Wheat);
+                k.Add(Shape.Box, V(s * 0.6f, 0.44f, z), V(0.4f, 0.03f, 0.8f), c, ModelKit.AboutZ(s * 24));
+                k.Block(s * 0.62f, 0.03f, z, 0.2f, 0.18f, 0.68f, Wood);
+                k.Ball(s * 0.62f, 0.24f, z - 0.15f, 0.1f, i == 1 ? Red : Wheat);
+                k.Ball(s * 0.62f, 0.24f, z + 0.12f, 0.1f, i == 2 ? Leaf : Orange);
             }
         }
         k.Block(-0.55f, 0.03f, -1.72f, 0.16f, 0.16f, 0.16f, Wood);
@@ -398,7 +403,7 @@ public static partial class BuildingModels
         // Observatory dome on a drum, with its slit.
         k.Cyl(-0.4f, 0.03f, 0.35f, 0.9f, 0.42f, Sky);
         k.Dome(-0.4f, 0.03f, 0.35f, 0.88f, 0.96f, 0.88f, White);
-        k.Add(Shape.Box, V(-0.4f, 0.78f, 0.12f), V(0.1f, 0.04f, 0.42f), DeepTeal, ModelKit.AboutX(-40));
+        k.Add(Shape.Box, V(-0.4f, 0.84f, 0.05f), V(0.12f, 0.04f, 0.4f), DeepTeal, ModelKit.AboutX(-45));
         k.Glow(-0.4f, 0.16f, -0.105f, 0.3f, 0.1f, 0.02f, TealLight);
         // Laboratory block with a glowing window band and a small dome.
         k.Block(0.35f, 0.03f, -0.1f, 1.0f, 0.4f, 1.2f, White);

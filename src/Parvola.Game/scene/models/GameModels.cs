@@ -61,7 +61,7 @@ public static class GameModels
         k.Block(0, 0.2f, 0.042f, 0.06f, 0.03f, 0.005f, Orange);
         k.Block(0, 0.13f, -0.06f, 0.1f, 0.11f, 0.05f, LightMetal);
         k.Ball(0, 0.285f, 0, 0.13f, White);
-        k.Dome(0, 0.245f, 0.03f, 0.09f, 0.07f, 0.07f, Color.FromHex("F2A33A"));
+        k.Dome(0, 0.247f, 0.035f, 0.1f, 0.075f, 0.07f, Color.FromHex("F2A33A"));
         k.Beam(V(-0.07f, 0.215f, 0), V(-0.085f, 0.13f, 0.01f), 0.035f, White);
         k.Beam(V(0.07f, 0.215f, 0), V(0.085f, 0.13f, 0.01f), 0.035f, White);
         k.Ball(-0.03f, 0.25f, -0.06f, 0.025f, TealLight, unlit: true);
@@ -95,15 +95,15 @@ public static class GameModels
     /// <summary>The planet's surface: a wide disc with its top at y = 0, a darker skirt, craters and rocks near the rim.</summary>
     public static Model Ground { get; } = Make("Ground", k =>
     {
-        var ground = Color.FromHex("CDBBA8");
+        var ground = Color.FromHex("C6B5C0");
         k.Cyl(0, -1.2f, 0, GroundRadius * 2, 1.2f, ground);
-        k.Cyl(0, -3.2f, 0, GroundRadius * 2 - 3, 2.0f, Color.FromHex("A38E7E"));
-        k.Cyl(0, -5.0f, 0, GroundRadius * 2 - 10, 1.8f, Color.FromHex("7F6D64"));
-        var crater = Color.FromHex("BCA996");
+        k.Cyl(0, -3.2f, 0, GroundRadius * 2 - 3, 2.0f, Color.FromHex("9C8795"));
+        k.Cyl(0, -5.0f, 0, GroundRadius * 2 - 10, 1.8f, Color.FromHex("76636F"));
+        var crater = Color.FromHex("B3A1AE");
         foreach (var (a, r, d) in new[] { (20f, 31f, 4.5f), (110f, 33f, 3f), (200f, 30f, 5.5f), (290f, 32.5f, 3.5f), (250f, 34f, 2f) })
         {
             var p = V(MathF.Cos(a * MathEx.Deg2Rad) * r, 0, MathF.Sin(a * MathEx.Deg2Rad) * r);
-            k.Cyl(p.X, 0, p.Z, d, 0.12f, Color.FromHex("D9C9B7"));
+            k.Cyl(p.X, 0, p.Z, d, 0.12f, Color.FromHex("D3C4CC"));
             k.Cyl(p.X, 0.01f, p.Z, d * 0.78f, 0.12f, crater);
         }
         foreach (var (a, r, d) in new[] { (55f, 34f, 1.6f), (60f, 35f, 0.9f), (150f, 34.5f, 1.2f), (175f, 33f, 2f), (235f, 35f, 1.1f), (320f, 34f, 1.8f), (330f, 35.2f, 0.8f) })

@@ -114,12 +114,10 @@ public static partial class BuildingModels
             k.Beam(hub + V(0, 0, s * 0.15f), V(-0.95f, 0.13f, 0.2f + s * 0.55f), 0.1f, LightMetal);
             k.Beam(hub + V(0, 0, s * 0.15f), V(0.95f, 0.13f, 0.2f + s * 0.55f), 0.1f, LightMetal);
         }
-        // Ticket booth and queue lamps at the front.
+        // Ticket booth at the front.
         k.Block(-1.3f, 0.05f, -1.3f, 0.5f, 0.45f, 0.45f, Rose);
         k.Roof(-1.3f, 0.5f, -1.3f, 0.6f, 0.22f, 0.55f, Orange);
         k.Glow(-1.3f, 0.22f, -1.535f, 0.3f, 0.12f, 0.02f, WarmLight);
-        k.LampPost(0.6f, 0.05f, -1.1f, 0.6f);
-        k.LampPost(1.4f, 0.05f, -1.1f, 0.6f);
     }
 
     private static void ProcessingPlant(ModelKit k)
@@ -151,10 +149,12 @@ public static partial class BuildingModels
         k.Rod(V(0.6f, 0.75f, -0.15f), V(0.82f, 0.75f, -0.15f), 0.14f, Orange);
         k.Rod(V(1.3f, 1.38f, -0.15f), V(1.3f, 1.38f, 1.0f), 0.1f, Metal);
         // Cooling tower at the front left, with steam.
-        k.Cyl(-1.15f, 0.05f, -1.15f, 1.2f, 0.2f, Concrete);
-        k.Cone(-1.15f, 0.25f, -1.15f, 1.15f, 1.8f, Color.FromHex("DAD6D0"));
-        k.Cyl(-1.15f, 0.9f, -1.15f, 0.78f, 0.5f, Color.FromHex("DAD6D0"));
-        k.Dome(-1.15f, 1.35f, -1.15f, 0.75f, 0.45f, 0.75f, Color.FromHex("F0EEF3"));
+        k.Cyl(-1.15f, 0.05f, -1.15f, 1.2f, 0.3f, Concrete);
+        k.Cyl(-1.15f, 0.35f, -1.15f, 1.05f, 1.25f, Color.FromHex("DAD6D0"));
+        k.Cyl(-1.15f, 1.6f, -1.15f, 1.12f, 0.1f, Concrete);
+        k.Cyl(-1.15f, 1.66f, -1.15f, 0.92f, 0.05f, Charcoal);
+        k.Dome(-1.15f, 1.75f, -1.15f, 0.8f, 0.5f, 0.8f, Color.FromHex("F0EEF3"));
+        k.Ball(-1.35f, 2.2f, -1.1f, 0.45f, Color.FromHex("F6F4F9"));
         // Conveyor bringing ore in and zint crates going out.
         k.Beam(V(0.9f, 0.12f, -1.55f), V(0.1f, 0.85f, -0.4f), 0.2f, 0.05f, Orange);
         k.Block(0.4f, 0.05f, -1.4f, 0.35f, 0.3f, 0.35f, Teal);
@@ -252,7 +252,6 @@ public static partial class BuildingModels
         {
             k.Block(s * 1.25f, 0.05f, 0.6f, 1.0f, 0.95f, 1.1f, Cream);
             k.Pyramid(s * 1.25f, 1.0f, 0.6f, 1.12f, 0.5f, 1.22f, DeepTeal);
-            k.Block(s * 1.45f, 1.1f, 0.85f, 0.14f, 0.4f, 0.14f, Brick);
             for (int i = 0; i < 2; i++)
             {
                 k.Glow(s * (1.05f + 0.4f * i), 0.2f, 0.045f, 0.18f, 0.24f, 0.02f, WarmLight);

@@ -1,0 +1,186 @@
+using Raylib_cs;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// The interface font: a TrueType font found on the system (DejaVu Sans or a common sans-serif
+/// face), rasterised at each pixel size it is drawn at so text stays sharp at any window size
+/// (sizes above 32 pixels are rounded to steps and drawn with bilinear filtering). Falls back to
+/// raylib's built-in font when no file is found. It is also the interface's font metrics, so text
+/// is laid out with the advances it is drawn with. Needs the window's graphics context.
+/// </summary>
+public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
+{
+    private const int MaxLoaded = 64;
+
+    private readonly Dictionary<int, Font> fonts = new();
+    private readonly int[] codepoints;
+    private readonly Log? log;
+    private Font fallback;
+    private bool fallbackLoaded;
+
+    public FontLibrary(Log? log = null, string? path = null)
+    {
+        this.log = log;
+        FontPath = path ?? FindSystemFont();
+        codepoints = GameCodepoints();
+        if (FontPath == null) log?.Warning("No TrueType font found; the interface uses raylib's built-in font");
+    }
+
+    /// <summary>The font file in use, or null when drawing with raylib's built-in font.</summary>
+    public string? FontPath { get; }
+
+    /// <summary>ASCII, Latin-1 (with "×") and the few typographic signs the game's texts use.</summary>
+    public static int[] GameCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++) list.Add(c);
+        for (var c = 160; c < 256; c++) list.Add(c);
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x221E });
+        return list.ToArray();
+    }
+
+    /// <summary>The first TrueType font of the usual places on Linux, Windows and macOS.</summary>
+    public static string? FindSystemFont()
+    {
+        var candidates = new List<string>
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+            "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+            "/usr/share/fonts/truetype/liberation/LiberationSans-Regular.ttf",
+            "/usr/share/fonts/truetype/noto/NotoSans-Regular.ttf",
+            "/usr/share/fonts/noto/NotoSans-Regular.ttf",
+        };
+        var windir = Environment.GetEnvironmentVariable("WINDIR");
+        if (windir != null)
+        {
+            candidates.Add(Path.Combine(windir, "Fonts", "segoeui.ttf"));
+            candidates.Add(Path.Combine(windir, "Fonts", "arial.ttf"));
+        }
+        candidates.Add("/System/Library/Fonts/Supplemental/Arial.ttf");
+        candidates.Add("/Library/Fonts/Arial.ttf");
+        foreach (var c in candidates)
+        {
+            if (File.Exists(c)) return c;
+        }
+        return FcMatch();
+    }
+
+    private static string? FcMatch()
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        try
+        {
+            var psi = new System.Diagnostics.ProcessStartInfo("fc-match", ["--format=%{file}", "sans-serif:style=Regular"])
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            using var p = System.Diagnostics.Process.Start(psi);
+            if (p == null) return null;
+            var file = p.StandardOutput.ReadToEnd().Trim();
+            if (!p.WaitForExit(2000)) return null;
+            return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) && File.Exists(file) ? file : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The pixel size a requested size is rasterised at.</summary>
+    public static int Bucket(float pixelSize)
+    {
+        var s = (int)MathF.Round(pixelSize);
+        if (s < 6) return 6;
+        if (s <= 32) return s;
+        if (s <= 64) return (s + 2) / 4 * 4;
+        if (s <= 160) return (s + 4) / 8 * 8;
+        return 160;
+    }
+
+    /// <summary>The font to draw at a pixel size (loaded on first use).</summary>
+    public Font Get(float pixelSize)
+    {
+        if (FontPath == null) return Fallback();
+        var size = Bucket(pixelSize);
+        if (fonts.TryGetValue(size, out var f)) return f;
+        if (fonts.Count >= MaxLoaded) UnloadAll();
+        fixed (int* cps = codepoints)
+        {
+            var pathBytes = System.Text.Encoding.UTF8.GetBytes(FontPath + "\0");
+            fixed (byte* pb = pathBytes)
+            {
+                f = Raylib_cs.Raylib.LoadFontEx((sbyte*)pb, size, cps, codepoints.Length);
+            }
+        }
+        if (!Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        {
+            log?.Warning($"Could not load the font {FontPath}; using raylib's built-in font");
+            f = Fallback();
+        }
+        else
+        {
+            Raylib_cs.Raylib.SetTextureFilter(f.Texture, size > 32 ? TextureFilter.Bilinear : TextureFilter.Point);
+        }
+        fonts[size] = f;
+        return f;
+    }
+
+    private Font Fallback()
+    {
+        if (!fallbackLoaded)
+        {
+            fallback = Raylib_cs.Raylib.GetFontDefault();
+            fallbackLoaded = true;
+        }
+        return fallback;
+    }
+
+    /// <summary>Advance of one character at a pixel size, from the font that size is drawn with.</summary>
+    public float Advance(int codepoint, float pixelSize)
+    {
+        var font = Get(pixelSize);
+        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        var glyph = font.Glyphs[index];
+        var scale = pixelSize / font.BaseSize;
+        var adv = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
+        return adv * scale + Spacing(pixelSize);
+    }
+
+    /// <summary>Extra space between characters: none for TrueType, a little for the built-in bitmap font.</summary>
+    public float Spacing(float pixelSize) => FontPath == null ? pixelSize / 10f : 0f;
+
+    public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize)
+    {
+        var w = 0f;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            w += Advance(cp, pixelSize);
+        }
+        return w;
+    }
+
+    public float LineHeight(float pixelSize) => pixelSize * 1.2f;
+
+    /// <summary>Text is set at the sizes the font is rasterised at, so glyphs land on whole pixels.</summary>
+    public float SnapSize(float pixelSize) => FontPath == null ? MathF.Max(1f, MathF.Round(pixelSize)) : Bucket(pixelSize);
+
+    private void UnloadAll()
+    {
+        var unloaded = new HashSet<uint>();
+        foreach (var f in fonts.Values)
+        {
+            if (fallbackLoaded && f.Texture.Id == fallback.Texture.Id) continue;
+            if (unloaded.Add(f.Texture.Id)) Raylib_cs.Raylib.UnloadFont(f);
+        }
+        fonts.Clear();
+    }
+
+    public void Dispose() => UnloadAll();
+}

@@ -1,0 +1,336 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using PColor = Parvola.Platform.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// Draws the interface of a scene in screen space, after the 3D pass: the world labels first, then
+/// every canvas in its drawing order. Our screen space has y up from the bottom left; raylib's has
+/// y down from the top left, so every rectangle is flipped here. Keeps the GPU copies of the
+/// interface's pictures and the fonts; call from the thread that owns the window.
+/// </summary>
+public sealed unsafe class InterfaceRenderer : IDisposable
+{
+    private const int RadialSegments = 72;
+
+    private readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly int[] codepointBuffer = new int[512];
+    private readonly Vector2[] fan = new Vector2[RadialSegments + 8];
+    private float screenHeight;
+    private bool scissorOn;
+    private UiRect scissor;
+
+    public InterfaceRenderer(Log? log = null, string? fontPath = null)
+    {
+        Fonts = new FontLibrary(log, fontPath);
+    }
+
+    public FontLibrary Fonts { get; }
+
+    /// <summary>Labels attached to scene objects, drawn facing the camera over the 3D scene.</summary>
+    public void DrawWorldLabels(Scene scene)
+    {
+        var sys = scene.GetSystem<InterfaceSystem>();
+        var cam = scene.MainCamera;
+        if (sys == null || cam == null) return;
+        sys.FontMetrics = Fonts;
+        screenHeight = scene.ScreenSize.Y;
+        var labels = sys.WorldLabels;
+        for (var i = 0; i < labels.Count; i++)
+        {
+            var label = labels[i];
+            if (!label.TryProject(cam, out var p, out var size)) continue;
+            var layout = label.GetLayout(Fonts, size);
+            // The layout is centred on a zero-size box: its offsets are relative to the label's point.
+            var originX = p.X;
+            var originTop = screenHeight - p.Y;
+            if (label.ShadowColor.A > 0)
+            {
+                var shadowOffset = MathF.Max(1f, MathF.Round(size / 16f));
+                DrawSegments(layout, originX + shadowOffset, originTop + shadowOffset, label.ShadowColor, forceColour: true);
+            }
+            DrawSegments(layout, originX, originTop, label.Color, forceColour: false);
+        }
+    }
+
+    /// <summary>Every enabled canvas of the scene, as laid out after this frame's LateUpdate.</summary>
+    public void DrawInterface(Scene scene)
+    {
+        var sys = scene.GetSystem<InterfaceSystem>();
+        if (sys == null) return;
+        sys.FontMetrics = Fonts;
+        screenHeight = scene.ScreenSize.Y;
+        var graphics = sys.Graphics;
+        for (var i = 0; i < graphics.Count; i++)
+        {
+            var g = graphics[i];
+            if (!g.IsActiveAndEnabled || g.GameObject.IsDestroyed) continue;
+            switch (g)
+            {
+                case Image image:
+                    DrawImage(image);
+                    break;
+                case RawImage raw:
+                    DrawRaw(raw);
+                    break;
+                case TextLabel text:
+                    DrawLabel(text);
+                    break;
+            }
+        }
+        SetScissor(UiRect.Infinite);
+    }
+
+    // ----- images -----
+
+    private void DrawImage(Image image)
+    {
+        var colour = image.DrawColor;
+        if (colour.A <= 0) return;
+        var rect = image.ScreenRect;
+        if (rect.Width <= 0 || rect.Height <= 0) return;
+        var clip = image.ClipRect;
+        if (image.Type == ImageType.Filled)
+        {
+            if (image.FillAmount <= 0) return;
+            if (image.FillMethod == FillMethod.Radial360)
+            {
+                SetScissor(clip);
+                DrawRadial(image, rect, colour);
+                return;
+            }
+            clip = clip.Intersect(image.FilledRect);
+            if (clip.Width <= 0 || clip.Height <= 0) return;
+        }
+        SetScissor(clip);
+        var dest = ToRaylib(rect);
+        if (image.Texture != null)
+        {
+            var tex = Upload(image.Texture);
+            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, ToRaylib(colour));
+            return;
+        }
+        var radius = image.CornerRadius * image.PixelScale;
+        if (radius > 0.5f)
+        {
+            var roundness = MathF.Min(1f, 2f * radius / MathF.Min(dest.Width, dest.Height));
+            RL.DrawRectangleRounded(dest, roundness, 8, ToRaylib(colour));
+        }
+        else
+        {
+            RL.DrawRectangleRec(dest, ToRaylib(colour));
+        }
+    }
+
+    /// <summary>
+    /// A sector around the rectangle's centre, starting at the fill origin. A square-cornered image
+    /// is cut as a pie of its rectangle (the outline runs along its edges, corners included); a
+    /// round image as a pie or ring of its ellipse. Textured with the picture when there is one.
+    /// </summary>
+    private void DrawRadial(Image image, UiRect rect, PColor colour)
+    {
+        var (start, sweep) = image.RadialSector;
+        var c = rect.Center;
+        var hw = rect.Width * 0.5f;
+        var hh = rect.Height * 0.5f;
+        var round = image.IsRound;
+        var inner = round ? Math.Clamp(image.RingInnerRadius, 0f, 0.99f) : 0f;
+        var n = 0;
+        var steps = Math.Max(2, (int)MathF.Ceiling(RadialSegments * MathF.Abs(sweep) / 360f));
+        var cornerDeg = MathF.Atan2(hh, hw) * MathEx.Rad2Deg;
+        Span<float> corners = stackalloc float[] { cornerDeg, 180 - cornerDeg, 180 + cornerDeg, 360 - cornerDeg };
+        var prev = start;
+        fan[n++] = Outline(c, hw, hh, start, round);
+        for (var k = 1; k <= steps; k++)
+        {
+            var a = start + sweep * k / steps;
+            if (!round)
+            {
+                // Put the rectangle's corners into the outline so its edges stay straight.
+                foreach (var corner in corners)
+                {
+                    for (var turn = -720f; turn <= 720f; turn += 360f)
+                    {
+                        var ca = corner + turn;
+                        if ((sweep > 0 ? (ca > prev && ca < a) : (ca < prev && ca > a)) && n < fan.Length - 1)
+                        {
+                            fan[n++] = Outline(c, hw, hh, ca, false);
+                        }
+                    }
+                }
+            }
+            if (n < fan.Length) fan[n++] = Outline(c, hw, hh, a, round);
+            prev = a;
+        }
+
+        var texId = image.Texture != null ? Upload(image.Texture).Id : Rlgl.GetTextureIdDefault();
+        var col = ToRaylib(colour);
+        Rlgl.SetTexture(texId);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        for (var i = 0; i < n - 1; i++)
+        {
+            var o1 = fan[i];
+            var o2 = fan[i + 1];
+            if (inner <= 0)
+            {
+                Triangle(rect, c, o1, o2, sweep);
+            }
+            else
+            {
+                var i1 = c + (o1 - c) * inner;
+                var i2 = c + (o2 - c) * inner;
+                Triangle(rect, i1, o1, o2, sweep);
+                Triangle(rect, i1, o2, i2, sweep);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void Triangle(UiRect rect, Vector2 a, Vector2 b, Vector2 c, float sweep)
+    {
+        // raylib wants counterclockwise triangles as seen on its y-down screen.
+        if (sweep < 0) (b, c) = (c, b);
+        Vertex(rect, a);
+        Vertex(rect, b);
+        Vertex(rect, c);
+    }
+
+    private static Vector2 Outline(Vector2 c, float hw, float hh, float degrees, bool round)
+    {
+        var r = degrees * MathEx.Deg2Rad;
+        var dx = MathF.Cos(r);
+        var dy = MathF.Sin(r);
+        if (round) return new Vector2(c.X + dx * hw, c.Y + dy * hh);
+        var tx = MathF.Abs(dx) < 1e-6f ? float.MaxValue : hw / MathF.Abs(dx);
+        var ty = MathF.Abs(dy) < 1e-6f ? float.MaxValue : hh / MathF.Abs(dy);
+        var t = MathF.Min(tx, ty);
+        return new Vector2(c.X + dx * t, c.Y + dy * t);
+    }
+
+    private void Vertex(UiRect rect, Vector2 p)
+    {
+        // Texture row 0 is the picture's top.
+        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, 1f - (p.Y - rect.Y) / rect.Height);
+        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+    }
+
+    private void DrawRaw(RawImage raw)
+    {
+        if (raw.Texture == null) return;
+        var colour = raw.DrawColor;
+        if (colour.A <= 0) return;
+        SetScissor(raw.ClipRect);
+        var tex = Upload(raw.Texture);
+        var uv = raw.UvRect;
+        // UV y runs up from the picture's bottom; texture rows run down from its top.
+        var src = new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
+        RL.DrawTexturePro(tex, src, ToRaylib(raw.ScreenRect), Vector2.Zero, 0, ToRaylib(colour));
+    }
+
+    // ----- text -----
+
+    private void DrawLabel(TextLabel label)
+    {
+        var colour = label.DrawColor;
+        if (colour.A <= 0 || label.Text.Length == 0) return;
+        var rect = label.ScreenRect;
+        SetScissor(label.ClipRect);
+        var layout = label.GetLayout(Fonts);
+        DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
+    }
+
+    private void DrawSegments(TextLayout layout, float left, float top, PColor colour, bool forceColour, PColor? tint = null)
+    {
+        var segs = layout.Segments;
+        for (var i = 0; i < segs.Count; i++)
+        {
+            var s = segs[i];
+            var c = colour;
+            if (!forceColour && s.Color is { } own)
+            {
+                // A coloured run keeps the label's tint and fading, not its colour.
+                var t = tint ?? PColor.White;
+                c = new PColor(own.R * t.R, own.G * t.G, own.B * t.B, own.A * colour.A);
+            }
+            var count = 0;
+            var text = s.Text;
+            for (var k = 0; k < text.Length && count < codepointBuffer.Length; k++)
+            {
+                int cp = text[k];
+                if (char.IsHighSurrogate(text[k]) && k + 1 < text.Length) cp = char.ConvertToUtf32(text[k], text[++k]);
+                codepointBuffer[count++] = cp;
+            }
+            if (count == 0) continue;
+            var font = Fonts.Get(s.PixelSize);
+            var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
+            fixed (int* cps = codepointBuffer)
+            {
+                RL.DrawTextCodepoints(font, cps, count, pos, s.PixelSize, Fonts.Spacing(s.PixelSize), ToRaylib(c));
+            }
+        }
+    }
+
+    // ----- helpers -----
+
+    private Rectangle ToRaylib(UiRect r) => new(r.X, screenHeight - r.YMax, r.Width, r.Height);
+
+    private static RColor ToRaylib(PColor c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255), 0, 255));
+
+    private void SetScissor(UiRect clip)
+    {
+        var infinite = clip.Width >= 1e29f;
+        if (infinite)
+        {
+            if (!scissorOn) return;
+            RL.EndScissorMode();
+            scissorOn = false;
+            return;
+        }
+        if (scissorOn && clip == scissor) return;
+        if (scissorOn) RL.EndScissorMode();
+        var x0 = (int)MathF.Floor(clip.X);
+        var y0 = (int)MathF.Floor(screenHeight - clip.YMax);
+        var x1 = (int)MathF.Ceiling(clip.XMax);
+        var y1 = (int)MathF.Ceiling(screenHeight - clip.Y);
+        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        scissorOn = true;
+        scissor = clip;
+    }
+
+    private Texture2D Upload(Texture texture)
+    {
+        if (texture.RendererData is Texture2D shared) return shared;
+        if (textures.TryGetValue(texture, out var t)) return t;
+        fixed (byte* px = texture.Pixels)
+        {
+            var img = new Raylib_cs.Image
+            {
+                Data = px,
+                Width = texture.Width,
+                Height = texture.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            t = RL.LoadTextureFromImage(img);
+        }
+        RL.SetTextureFilter(t, TextureFilter.Bilinear);
+        textures[texture] = t;
+        return t;
+    }
+
+    public void Dispose()
+    {
+        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        textures.Clear();
+        Fonts.Dispose();
+    }
+}
