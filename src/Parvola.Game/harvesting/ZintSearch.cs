@@ -14,6 +14,9 @@ public sealed class ZintSearch : ISceneSystem
 {
     public const string ZintTag = "Zint";
 
+    /// <summary>A sphere that takes in the whole world.</summary>
+    private const float EverythingRadius = 1e6f;
+
     private readonly List<Collider> hits = new();
     private readonly Dictionary<GameObject, int> indexOf = new();
     private long frame = -1;
@@ -47,7 +50,7 @@ public sealed class ZintSearch : ISceneSystem
 
         Pickups.Clear();
         indexOf.Clear();
-        scene.Physics.OverlapSphere(Vector3.Zero, float.MaxValue, hits);
+        scene.Physics.OverlapSphere(Vector3.Zero, EverythingRadius, hits);
         boundsMin = new Vector3(float.PositiveInfinity);
         boundsMax = new Vector3(float.NegativeInfinity);
         foreach (var c in hits)
