@@ -46,5 +46,4 @@ public class DroneBenchmarks
     /// <summary>One headless frame of the whole game with the drones searching.</summary>
     [Benchmark]
     public void FrameWithDrones() => settlement.Host.Frame();
-
 }

@@ -90,7 +90,7 @@ public sealed class Drone : Component, IZintCarrier
     /// </summary>
     private bool Search()
     {
-        search.Refresh(Scene, gameManager.droneScripts);
+        search.Refresh(Scene, gameManager.placedBuildings, gameManager.droneScripts);
         var self = GameObject;
         var position = Transform.Position;
 

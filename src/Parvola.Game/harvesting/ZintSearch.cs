@@ -14,10 +14,11 @@ public sealed class ZintSearch : ISceneSystem
 {
     public const string ZintTag = "Zint";
 
-    /// <summary>A sphere that takes in the whole world.</summary>
-    private const float EverythingRadius = 1e6f;
+    /// <summary>Room around the pickups' centres for the size of their colliders.</summary>
+    private const float Margin = 5f;
 
-    private readonly List<Collider> hits = new();
+    private readonly Dictionary<GameObject, Collider?> pickupColliders = new();
+    private float highest;
     private readonly Dictionary<GameObject, int> indexOf = new();
     private long frame = -1;
     private Vector3 boundsMin, boundsMax;
@@ -42,42 +43,67 @@ public sealed class ZintSearch : ISceneSystem
         return search;
     }
 
-    /// <summary>Gathers the pickups once per frame; later calls in the same frame reuse the list.</summary>
-    public void Refresh(Scene scene, List<Drone> drones)
+    /// <summary>
+    /// Gathers the pickups once per frame; later calls in the same frame reuse the list. Every
+    /// pickup belongs to a placed building (it is the building's child tagged "Zint"), so the
+    /// placed buildings are walked rather than every collider of the world; a pickup counts while
+    /// its collider is live, exactly what a sphere query would find.
+    /// </summary>
+    public void Refresh(Scene scene, List<GameObject> buildings, List<Drone> drones)
     {
         if (frame == scene.Time.FrameCount) return;
         frame = scene.Time.FrameCount;
 
         Pickups.Clear();
         indexOf.Clear();
-        scene.Physics.OverlapSphere(Vector3.Zero, EverythingRadius, hits);
-        boundsMin = new Vector3(float.PositiveInfinity);
-        boundsMax = new Vector3(float.NegativeInfinity);
-        foreach (var c in hits)
+        highest = 0f;
+        var min = new Vector2(float.PositiveInfinity);
+        var max = new Vector2(float.NegativeInfinity);
+        if (Positions.Length < buildings.Count)
         {
-            var o = c.GameObject;
-            if (o.Tag != ZintTag || indexOf.ContainsKey(o)) continue;
-            var (min, max) = c.WorldBounds();
-            boundsMin = Vector3.Min(boundsMin, min);
-            boundsMax = Vector3.Max(boundsMax, max);
+            Positions = new Vector2[buildings.Count * 2];
+            Reservations = new int[buildings.Count * 2];
+        }
+        foreach (var building in buildings)
+        {
+            var collider = PickupColliderOf(building);
+            if (collider == null || !collider.Enabled) continue;
+            var o = collider.GameObject;
+            if (o.IsDestroyPending || !o.ActiveInHierarchy || indexOf.ContainsKey(o)) continue;
+            var p = o.Transform.Position;
+            var flat = new Vector2(p.X, p.Z);
+            min = Vector2.Min(min, flat);
+            max = Vector2.Max(max, flat);
+            highest = MathF.Max(highest, MathF.Abs(p.Y));
+            Positions[Pickups.Count] = flat;
+            Reservations[Pickups.Count] = 0;
             indexOf.Add(o, Pickups.Count);
             Pickups.Add(o);
         }
-        hits.Clear();
-
-        var n = Pickups.Count;
-        if (Positions.Length < n)
-        {
-            Positions = new Vector2[n * 2];
-            Reservations = new int[n * 2];
-        }
-        for (var i = 0; i < n; i++)
-        {
-            var p = Pickups[i].Transform.Position;
-            Positions[i] = new Vector2(p.X, p.Z);
-            Reservations[i] = 0;
-        }
+        boundsMin = new Vector3(min.X - Margin, -highest - Margin, min.Y - Margin);
+        boundsMax = new Vector3(max.X + Margin, highest + Margin, max.Y + Margin);
         foreach (var d in drones) Reserve(d.nearestZint);
+    }
+
+    private Collider? PickupColliderOf(GameObject building)
+    {
+        if (building.IsDestroyed)
+        {
+            pickupColliders.Remove(building);
+            return null;
+        }
+        if (!pickupColliders.TryGetValue(building, out var collider))
+        {
+            collider = null;
+            foreach (var child in building.Transform.Children)
+            {
+                if (child.GameObject.Tag != ZintTag) continue;
+                collider = child.GameObject.GetComponent<Collider>();
+                break;
+            }
+            pickupColliders[building] = collider;
+        }
+        return collider;
     }
 
     /// <summary>Index of a pickup in this frame's list, or −1.</summary>
