@@ -19,13 +19,7 @@ public sealed class RaylibInput : IInputSource
 
     private readonly Dictionary<int, FingerState> fingers = new();
     private readonly List<int> fingersSeen = new();
-    private double clock;
-    private double lastPressTime = double.NegativeInfinity;
-    private Vector2 lastPressPosition;
-    private Vector2 lastPosition;
-    private int tapCount = 1;
-    private float sinceChange;
-    private bool first = true;
+    private readonly PointerTracker pointer = new();
 
     private sealed class FingerState
     {
@@ -36,58 +30,31 @@ public sealed class RaylibInput : IInputSource
 
     public InputState Poll(float deltaTime)
     {
-        clock += deltaTime;
         var height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
-        if (first)
-        {
-            lastPosition = position;
-            first = false;
-        }
-        var delta = position - lastPosition;
-
         var held = Rl.IsMouseButtonDown(MouseButton.Left);
         var pressed = Rl.IsMouseButtonPressed(MouseButton.Left);
         var released = Rl.IsMouseButtonReleased(MouseButton.Left);
-        var doubleClick = false;
-        if (pressed)
-        {
-            doubleClick = clock - lastPressTime <= DoubleClickSeconds &&
-                          Vector2.Distance(position, lastPressPosition) <= DoubleClickPixels;
-            tapCount = doubleClick ? 2 : 1;
-            // A third quick click starts a new pair rather than counting as another double.
-            lastPressTime = doubleClick ? double.NegativeInfinity : clock;
-            lastPressPosition = position;
-        }
+        var frame = pointer.Step(deltaTime, position, held, pressed, released);
 
         var touches = new List<Touch>(2);
-        if (held || released)
-        {
-            TouchPhase phase;
-            if (pressed) phase = TouchPhase.Began;
-            else if (released) phase = TouchPhase.Ended;
-            else if (delta != Vector2.Zero) phase = TouchPhase.Moved;
-            else phase = TouchPhase.Stationary;
-            sinceChange = phase == TouchPhase.Stationary ? sinceChange + deltaTime : deltaTime;
-            touches.Add(new Touch(0, position, pressed ? Vector2.Zero : delta, phase, tapCount, sinceChange));
-        }
+        if (frame.Touch is { } first) touches.Add(first);
         AddRealTouches(touches, height, deltaTime);
 
         var state = new InputState
         {
             PointerPosition = position,
-            PointerDelta = delta,
+            PointerDelta = frame.Delta,
             PrimaryHeld = held,
             PrimaryPressed = pressed,
             PrimaryReleased = released,
-            PrimaryDoubleClick = doubleClick,
+            PrimaryDoubleClick = frame.DoubleClick,
             Wheel = Rl.GetMouseWheelMove(),
             Touches = touches,
             KeysHeld = Keys(pressedOnly: false),
             KeysPressed = Keys(pressedOnly: true),
         };
-        lastPosition = position;
         return state;
     }
 
