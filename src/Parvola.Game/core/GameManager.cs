@@ -2,6 +2,8 @@ using System.Collections.ObjectModel;
 using System.Collections.Specialized;
 using System.Numerics;
 using Parvola.Game.Buildings;
+using Parvola.Game.Harvesting;
+using Parvola.Game.Research;
 using Parvola.Platform;
 
 namespace Parvola.Game.Core;
@@ -29,6 +31,7 @@ public sealed class GameManager : Component
     public bool menuMode = false;
     public bool tutorialMode = false;
     public bool firstFrame = true;
+    public ResearchPurchaseButton? upgradeCentralBaseButtonScript;
     public GameObject? lastPlacedBuilding;
     public List<int[]>? lastPlacedOccupiedSquares;
     public Dictionary<string, int> buildingCounts = new();
@@ -49,6 +52,7 @@ public sealed class GameManager : Component
     public List<MonumentSprite> monumentList = new();
     public Dictionary<string, int> researchPurchaceCount = new();
     public List<GameObject> droneUnloadBuildings = new();
+    public List<Drone> droneScripts = new();
     public float screenSplit;
     public List<int> gridLims = [10, 20, 30, 40, 50];
     public int centralBaseLevel = 0;

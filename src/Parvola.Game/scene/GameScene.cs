@@ -14,6 +14,7 @@ public static class GameScene
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
         BuildingBars.Build(scene, prefabs);
+        ResearchScreen.Build(scene);
         WelcomeScreens.Build(scene);
     }
 }

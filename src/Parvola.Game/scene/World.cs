@@ -1,7 +1,6 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
-using Parvola.Game.Research;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
@@ -84,8 +83,6 @@ public static class World
         foreach (var (tag, prefab) in prefabs) gameManager.buildingTemplates.Add(new BuildingTemplates(tag, prefab));
         gameManager.initialCentralBase = prefabs["CentralBase"];
 
-        // Every research item has a count from the first frame on.
-        scene.CreateObject("Research").AddComponent<ResearchRegistration>();
         return gameManager;
     }
 }

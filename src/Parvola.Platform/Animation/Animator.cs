@@ -25,6 +25,9 @@ public sealed class AnimatorState(string name, float length, bool loop = false)
 
     /// <summary>The state that follows when a non-looping pass ends; null to stay on the last pose.</summary>
     public string? Next { get; init; }
+
+    /// <summary>A float parameter the state's clock runs at (0 holds it, 1 is its own pace); null for always 1.</summary>
+    public string? SpeedParameter { get; init; }
 }
 
 /// <summary>
@@ -116,7 +119,7 @@ public sealed class Animator : Component
         }
 
         if (state.Length <= 0) return;
-        elapsed += Time.DeltaTime;
+        elapsed += state.SpeedParameter == null ? Time.DeltaTime : Time.DeltaTime * GetFloat(state.SpeedParameter);
         if (!state.Loop && elapsed >= state.Length)
         {
             elapsed = state.Length;

@@ -1,0 +1,28 @@
+namespace Parvola.Game.Research;
+
+/// <summary>
+/// One research item: its first price, how fast the price grows, how often it can be bought and
+/// what each purchase does.
+/// </summary>
+public class ResearchProperties
+{
+    /// <summary>Price of the first purchase, and the floor under every later price.</summary>
+    public float zintCost { get; set; }
+
+    /// <summary>Factor by which the price grows with each purchase already made.</summary>
+    public float costIncRate { get; set; }
+
+    /// <summary>How many times the item can be bought.</summary>
+    public int maxPurchases { get; set; }
+
+    /// <summary>A special effect picked by its start ("AddDrone", "AddAstronaut", or a modifier string); null for none.</summary>
+    public string? researchEffect { get; set; }
+
+    /// <summary>Added to the settlement's addition table on each purchase; null for none.</summary>
+    public Dictionary<string, float>? researchAdd { get; set; }
+
+    /// <summary>Multiplied into the settlement's multiplier table on each purchase; null for none.</summary>
+    public Dictionary<string, float>? researchMultiply { get; set; }
+
+    public float perMonument { get; set; }
+}

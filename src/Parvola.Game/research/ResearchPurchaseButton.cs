@@ -1,0 +1,146 @@
+using System.Globalization;
+using Parvola.Game.Buildings;
+using Parvola.Game.Core;
+using Parvola.Platform;
+
+namespace Parvola.Game.Research;
+
+/// <summary>
+/// The purchase control of one research row: keeps the row's cost, title, description and button
+/// state current every frame, and buys the item when its button is pressed. The row object's name
+/// is the research name.
+/// </summary>
+public sealed class ResearchPurchaseButton : Component
+{
+    public const double ScientificAbove = 1000000;
+
+    public IReadOnlyDictionary<string, ResearchProperties> researchDict = ResearchCatalogue.researchDict;
+    public Dictionary<string, int> purchaseCount = null!;
+    public int numberOfPurchases;
+    public Button? button;
+    public TextLabel? buttonText;
+    public TextLabel? researchTitle;
+    public TextLabel? researchDescription;
+    public string researchName = "";
+    public double cost;
+    public GameManager gameManager = null!;
+    public PlacementGrid grid = null!;
+    public Prefab? droneTemplate;
+    public Prefab? astronautTemplate;
+
+    protected override void Start()
+    {
+        button = GetComponent<Button>();
+        buttonText = GetComponentInChildren<TextLabel>(true);
+        var row = Transform.Parent ?? Transform;
+        researchTitle = row.Find("Research Name")?.GameObject.GetComponent<TextLabel>();
+        researchDescription = row.Find("Research Description")?.GameObject.GetComponent<TextLabel>();
+        researchName = row.GameObject.Name;
+        gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+        purchaseCount = gameManager.researchPurchaceCount;
+        purchaseCount.TryAdd(researchName, 0);
+    }
+
+    protected override void Update()
+    {
+        var properties = researchDict[researchName];
+        var n = purchaseCount[researchName];
+        numberOfPurchases = n;
+        cost = Cost(properties, n, gameManager.globalAddition["ResearchCost"]);
+
+        var label = ButtonLabel(cost);
+        var usable = !(cost > gameManager.zints);
+        if (n >= properties.maxPurchases)
+        {
+            usable = false;
+            label = "MAX";
+        }
+        if (button != null) button.Interactable = usable;
+        if (buttonText != null) buttonText.Text = label;
+        if (researchTitle != null) researchTitle.Text = researchName + " (" + n.ToString(CultureInfo.InvariantCulture) + ")";
+        var description = LiveDescription(researchName, n);
+        if (description != null && researchDescription != null) researchDescription.Text = description;
+    }
+
+    /// <summary>
+    /// Price of the next purchase after <paramref name="n"/>: the grown price rounded to a whole
+    /// zint, scaled by the research cost factor, and never below the first price.
+    /// </summary>
+    public static double Cost(ResearchProperties properties, int n, float researchCostAddition)
+    {
+        var grown = Math.Round(properties.zintCost * Math.Pow(properties.costIncRate, n), MidpointRounding.ToEven);
+        double factor = 1f + researchCostAddition;
+        var scaled = grown * factor;
+        return scaled > properties.zintCost ? scaled : properties.zintCost;
+    }
+
+    /// <summary>"1352 Zints" up to a million, "1.000×10<sup>6</sup> Zints" above it.</summary>
+    public static string ButtonLabel(double cost)
+    {
+        var r = Math.Round(cost, MidpointRounding.ToEven);
+        var amount = cost > ScientificAbove
+            ? NumberStringFormatters.ScientificFormat(r, 3)
+            : r.ToString("0", CultureInfo.InvariantCulture);
+        return amount + " Zints";
+    }
+
+    /// <summary>The description of the four items whose text follows their count; null for the others.</summary>
+    public static string? LiveDescription(string name, int n) => name switch
+    {
+        "Larger Drone Hold" => "\u00D7150% to drone carry capacity (currently " + NumberStringFormatters.ScientificFormat(200 * Math.Pow(1.5, n), 2) + ")",
+        "Better Batteries" => "+5 mins drone activity while away from the game (currently "
+            + Math.Round(1 + 0.083 * n, 1, MidpointRounding.ToEven).ToString(CultureInfo.InvariantCulture) + " hrs)",
+        "Deep Learning" => "+1% to efficiency while away from the game (currently " + (25 + n).ToString(CultureInfo.InvariantCulture) + "%)",
+        "Refrigeration" => "+20 seconds to zint lifetime (currently " + (20 + 20 * n).ToString(CultureInfo.InvariantCulture) + " seconds)",
+        _ => null,
+    };
+
+    /// <summary>
+    /// Buys the item once: counts it, pays the cost of the last frame, and applies its effect. The
+    /// button is only usable while the item is affordable and below its limit, so this checks neither.
+    /// </summary>
+    public void AddResearch()
+    {
+        var properties = researchDict[researchName];
+        purchaseCount[researchName] += 1;
+        gameManager.zints -= cost;
+
+        var effect = properties.researchEffect;
+        if (effect != null)
+        {
+            if (effect.StartsWith("AddDrone", StringComparison.Ordinal)) CreateDrone();
+            else if (effect.StartsWith("AddAstronaut", StringComparison.Ordinal)) CreateAstronaut();
+            else if (effect.StartsWith("DroneSpeed", StringComparison.Ordinal) || effect.StartsWith("DroneHold", StringComparison.Ordinal)) gameManager.droneModifiers.Add(effect);
+            else if (effect.StartsWith("DroneBattery", StringComparison.Ordinal) || effect.StartsWith("DroneOfflineEfficiency", StringComparison.Ordinal)) gameManager.offlineModifiers.Add(effect);
+        }
+        if (properties.researchAdd != null)
+        {
+            foreach (var (key, value) in properties.researchAdd) gameManager.globalAddition[key] += value;
+        }
+        if (properties.researchMultiply != null)
+        {
+            foreach (var (key, value) in properties.researchMultiply) gameManager.globalMultiplier[key] *= value;
+        }
+        // Good publicity makes every placed monument count for more, as monuments with a
+        // per-monument bonus do.
+        if (properties.perMonument != 0f) gameManager.perMonumentAddition += properties.perMonument;
+    }
+
+    /// <summary>One new drone, at the template's own position and rotation.</summary>
+    public void CreateDrone()
+    {
+        if (droneTemplate == null) throw new InvalidOperationException("The research row has no drone template.");
+        Scene.Instantiate(droneTemplate);
+    }
+
+    /// <summary>One new settler on a random square of the usable area. Loading may call it before this control has started.</summary>
+    public void CreateAstronaut()
+    {
+        if (astronautTemplate == null) throw new InvalidOperationException("The research row has no astronaut template.");
+        var manager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        var placementGrid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+        var position = placementGrid.GetRandomBoundedPosition(manager.gridLims[manager.centralBaseLevel]);
+        Scene.Instantiate(astronautTemplate, position, astronautTemplate.DefaultRotation);
+    }
+}

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Parvola.Game.Core;
+using Parvola.Game.Research;
+using Parvola.Platform;
+
+namespace Parvola.Game.SceneConfig;
+
+/// <summary>
+/// The research panel (one row per research item: title with count, description, purchase button)
+/// on its own canvas "ResearchCanvas", and the "Research" button in the top bar that opens it.
+/// </summary>
+public static class ResearchScreen
+{
+    public const float RowHeight = 96f;
+
+    private static readonly Color PanelColour = new(0.08f, 0.1f, 0.16f, 0.95f);
+    private static readonly Color RowColour = new(1f, 1f, 1f, 0.05f);
+    private static readonly Color RowAltColour = new(1f, 1f, 1f, 0.1f);
+    private static readonly Color BuyColour = new(0.16f, 0.62f, 0.42f);
+    private static readonly Color TopButtonColour = new(0.2f, 0.42f, 0.78f);
+    private static readonly Color CloseColour = new(0.72f, 0.22f, 0.24f);
+    private static readonly Color DescriptionColour = new(0.78f, 0.84f, 0.9f);
+
+    private static readonly ColorBlock ButtonColours = new(
+        Color.White,
+        new Color(1.08f, 1.08f, 1.08f),
+        new Color(0.8f, 0.8f, 0.8f),
+        new Color(0.45f, 0.45f, 0.5f, 0.8f));
+
+    public static ResearchPanel Build(Scene scene)
+    {
+        var gameManager = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        var droneTemplate = Settlers.DroneTemplate();
+        var astronautTemplate = Settlers.AstronautTemplate();
+
+        var canvasObject = scene.CreateObject("ResearchCanvas");
+        var canvas = canvasObject.AddComponent<Canvas>();
+        canvas.ReferenceResolution = new Vector2(1280, 720);
+        canvas.SortOrder = 30;
+        canvas.Enabled = false;
+        var panel = canvasObject.AddComponent<ResearchPanel>();
+        panel.panelCanvas = canvas;
+
+        var back = scene.CreateObject("ResearchPanel", canvasObject.Transform);
+        back.AddComponent<RectTransform>().Stretch(left: 150f, bottom: 30f, right: 150f, top: 30f);
+        var backImage = back.AddComponent<Image>();
+        backImage.Color = PanelColour;
+        backImage.CornerRadius = 18f;
+
+        var heading = Label(scene, "Title", back.Transform, "Research", 34f, TextAnchor.MiddleLeft, Color.White);
+        heading.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -10f), new Vector2(400f, 56f));
+
+        var close = PushButton(scene, "CloseButton", back.Transform, "Close", CloseColour, 22f);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-18f, -14f), new Vector2(120f, 46f));
+        close.OnClick.AddListener(panel.Close);
+
+        var scrollObject = scene.CreateObject("ResearchScroll", back.Transform);
+        scrollObject.AddComponent<RectTransform>().Stretch(left: 18f, bottom: 18f, right: 18f, top: 78f);
+        scrollObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.15f);
+        var scroll = scrollObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+
+        var content = scene.CreateObject("Content", scrollObject.Transform);
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.AnchorMin = new Vector2(0f, 1f);
+        contentRect.AnchorMax = new Vector2(1f, 1f);
+        contentRect.Pivot = new Vector2(0.5f, 1f);
+        contentRect.AnchoredPosition = Vector2.Zero;
+        contentRect.SizeDelta = new Vector2(0f, RowHeight * ResearchCatalogue.Names.Count);
+        scroll.Content = contentRect;
+
+        for (var i = 0; i < ResearchCatalogue.Names.Count; i++)
+        {
+            var name = ResearchCatalogue.Names[i];
+            var control = Row(scene, content.Transform, name, i, droneTemplate, astronautTemplate, out var button);
+            if (name == "Upgrade Central Base")
+            {
+                gameManager.upgradeCentralBaseButtonScript = control;
+                // A bigger central base also widens the area to build on.
+                button.OnClick.AddListener(gameManager.IncreaseCentralBaseLevel);
+            }
+        }
+
+        var counters = scene.Find("CounterCanvas");
+        var openParent = counters != null ? counters.Transform : canvasObject.Transform;
+        var open = PushButton(scene, "ResearchButton", openParent, "Research", TopButtonColour, 24f);
+        open.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-12f, -8f), new Vector2(170f, 58f));
+        open.GetComponent<Image>()!.CornerRadius = 29f;
+        open.OnClick.AddListener(panel.Toggle);
+        return panel;
+    }
+
+    private static ResearchPurchaseButton Row(Scene scene, Transform content, string name, int index, Prefab drone, Prefab astronaut, out Button button)
+    {
+        var row = scene.CreateObject(name, content);
+        var rect = row.AddComponent<RectTransform>();
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, -RowHeight * index);
+        rect.SizeDelta = new Vector2(-8f, RowHeight - 6f);
+        var rowImage = row.AddComponent<Image>();
+        rowImage.Color = index % 2 == 0 ? RowColour : RowAltColour;
+        rowImage.CornerRadius = 10f;
+
+        var title = Label(scene, "Research Name", row.Transform, name + " (0)", 26f, TextAnchor.MiddleLeft, Color.White);
+        var titleRect = title.GetComponent<RectTransform>()!;
+        titleRect.AnchorMin = new Vector2(0f, 0.5f);
+        titleRect.AnchorMax = new Vector2(1f, 1f);
+        titleRect.Pivot = new Vector2(0f, 0.5f);
+        titleRect.AnchoredPosition = new Vector2(16f, -2f);
+        titleRect.SizeDelta = new Vector2(-280f, 0f);
+        title.WordWrap = false;
+
+        var description = Label(scene, "Research Description", row.Transform, ResearchCatalogue.Descriptions[name], 19f, TextAnchor.UpperLeft, DescriptionColour);
+        var descriptionRect = description.GetComponent<RectTransform>()!;
+        descriptionRect.AnchorMin = new Vector2(0f, 0f);
+        descriptionRect.AnchorMax = new Vector2(1f, 0.5f);
+        descriptionRect.Pivot = new Vector2(0f, 0.5f);
+        descriptionRect.AnchoredPosition = new Vector2(16f, 0f);
+        descriptionRect.SizeDelta = new Vector2(-280f, 0f);
+
+        button = PushButton(scene, "PurchaseButton", row.Transform, "", BuyColour, 22f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(240f, 58f));
+        var control = button.GameObject.AddComponent<ResearchPurchaseButton>();
+        control.droneTemplate = drone;
+        control.astronautTemplate = astronaut;
+        button.OnClick.AddListener(control.AddResearch);
+        return control;
+    }
+
+    private static Button PushButton(Scene scene, string name, Transform parent, string text, Color colour, float fontSize)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<RectTransform>();
+        var image = o.AddComponent<Image>();
+        image.Color = colour;
+        image.CornerRadius = 12f;
+        var button = o.AddComponent<Button>();
+        button.Colors = ButtonColours;
+        var label = Label(scene, "Text", o.Transform, text, fontSize, TextAnchor.MiddleCenter, Color.White);
+        label.GetComponent<RectTransform>()!.Stretch(left: 6f, right: 6f);
+        label.WordWrap = false;
+        return button;
+    }
+
+    private static TextLabel Label(Scene scene, string name, Transform parent, string text, float size, TextAnchor alignment, Color colour)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<RectTransform>();
+        var label = o.AddComponent<TextLabel>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Alignment = alignment;
+        label.Color = colour;
+        return label;
+    }
+}
