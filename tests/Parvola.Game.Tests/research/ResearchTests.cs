@@ -121,7 +121,11 @@ public sealed class ResearchPurchaseTests : IDisposable
 {
     private readonly TestGame game = new(zints: 1e15);
 
-    public ResearchPurchaseTests() => game.Host.Frame();
+    public ResearchPurchaseTests()
+    {
+        game.Host.Frame();
+        NewGame.SkipIntroduction(game.Host);
+    }
 
     public void Dispose() => game.Dispose();
 
