@@ -87,7 +87,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private sealed record GpuTexture(SceneRenderer Owner, uint Id);
 
-    private readonly record struct BatchKey(Model Model, Texture? Texture, Vector2 Tiling, bool Transparent);
+    private readonly record struct BatchKey(Model Model, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
 
     private sealed class Batch
     {
@@ -168,14 +168,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetVec3(locAmbient, Ambient);
         SetInt(locPicture, 0);
 
-        // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth.
-        for (var pass = 0; pass < 2; pass++)
+        // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
+        // then the markers that must show through whatever stands in front of them.
+        for (var pass = 0; pass < 3; pass++)
         {
             var transparent = pass == 1;
+            var onTop = pass == 2;
             if (transparent) Rlgl.DisableDepthMask();
+            if (onTop) Rlgl.DisableDepthTest();
             foreach (var b in frameBatches)
             {
-                if (b.Key.Transparent != transparent) continue;
+                if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
                 DrawBatch(b);
             }
             if (transparent) Rlgl.EnableDepthMask();
@@ -233,7 +236,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
                 var tint = r.Tint;
-                var key = new BatchKey(r.Model, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f);
+                var key = new BatchKey(r.Model, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
                 if (!batches.TryGetValue(key, out var batch))
                 {
                     batch = new Batch { Key = key };

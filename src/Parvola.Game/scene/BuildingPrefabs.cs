@@ -15,8 +15,6 @@ public static class BuildingPrefabs
 
     private static readonly HashSet<string> NotPlaceable = ["", "END", "OOB"];
 
-    private static readonly Color NoPlacementColour = new(0.9f, 0.1f, 0.1f, 0.45f);
-
     // The model lookup keeps a shared cache; test hosts build scenes on several threads at once.
     private static readonly Lock ModelGate = new();
 
@@ -44,18 +42,17 @@ public static class BuildingPrefabs
         var monument = Monuments.Contains(tag);
         Model model;
         lock (ModelGate) model = BuildingModels.For(tag, width, depth);
-        var marker = new Model("NoPlacement " + width + "x" + depth,
-        [
-            new ModelPart(Shape.Quad, Vector3.Zero, new Vector3(width, 1f, depth), NoPlacementColour) { Unlit = true },
-        ]);
         return new Prefab(tag, tag, root =>
         {
             root.AddComponent<MeshRenderer>().Model = model;
             AddBounce(root.AddComponent<Animator>());
 
             var plane = root.Scene.CreateObject("NoPlacementPlane", root.Transform);
-            plane.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
-            plane.AddComponent<MeshRenderer>().Model = marker;
+            plane.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
+            plane.Transform.LocalScale = new Vector3(width, 1f, depth);
+            var markerRenderer = plane.AddComponent<MeshRenderer>();
+            markerRenderer.Model = GameModels.NoPlacementPlane;
+            markerRenderer.DrawOnTop = true; // shows through the building that blocks the squares
             plane.SetActive(false);
 
             root.AddComponent<BuildingActions>().isMonument = monument;

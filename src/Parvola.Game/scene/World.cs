@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
+using Parvola.Game.SceneConfig.Models;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
@@ -8,7 +9,7 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>The world around the settlement: camera, ground, placement grid and its overlay, and the game state.</summary>
 public static class World
 {
-    /// <summary>Side of the ground slab: the 52 × 52 grid and a wide margin of planet beyond it.</summary>
+    /// <summary>Side of the ground's collider: the 52 × 52 grid and a wide margin beyond it, so drags near the rim still find the ground.</summary>
     public const float GroundSide = 160f;
 
     public static GameObject BuildCamera(Scene scene)
@@ -29,10 +30,7 @@ public static class World
         var collider = ground.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, -0.05f, 0f);
         collider.Size = new Vector3(GroundSide, 0.1f, GroundSide);
-        ground.AddComponent<MeshRenderer>().Model = new Model("Ground",
-        [
-            new ModelPart(Shape.Box, new Vector3(0f, -0.05f, 0f), new Vector3(GroundSide, 0.1f, GroundSide), new Color(0.55f, 0.5f, 0.42f)),
-        ]);
+        ground.AddComponent<MeshRenderer>().Model = GameModels.Ground;
 
         var outOfBounds = scene.CreateObject("Out Of Bounds");
         outOfBounds.Tag = "OOB";
@@ -51,29 +49,9 @@ public static class World
         [
             new ModelPart(Shape.Quad, Vector3.Zero, new Vector3(100f, 1f, 100f), Color.White) { Unlit = true },
         ]);
-        renderer.Texture = GridTileTexture();
+        renderer.Texture = GameTextures.Grid;
         overlay.AddComponent<GridDisplay>();
         return grid;
-    }
-
-    /// <summary>One grid square: light lines along its edges and a clear centre.</summary>
-    public static Texture GridTileTexture()
-    {
-        const int side = 32;
-        var pixels = new byte[side * side * 4];
-        for (var y = 0; y < side; y++)
-        {
-            for (var x = 0; x < side; x++)
-            {
-                var edge = x == 0 || y == 0 || x == side - 1 || y == side - 1;
-                var i = (y * side + x) * 4;
-                pixels[i] = 235;
-                pixels[i + 1] = 240;
-                pixels[i + 2] = 245;
-                pixels[i + 3] = edge ? (byte)150 : (byte)0;
-            }
-        }
-        return new Texture("Grid Tile", side, side, pixels);
     }
 
     public static GameManager BuildGameManager(Scene scene, IReadOnlyDictionary<string, Prefab> prefabs)

@@ -85,4 +85,7 @@ public sealed class MeshRenderer : Component
     /// <summary>A texture laid over the model's surfaces (top faces of quads and boxes), repeated <see cref="TextureTiling"/> times.</summary>
     public Texture? Texture { get; set; }
     public Vector2 TextureTiling { get; set; } = Vector2.One;
+
+    /// <summary>Drawn after everything else without the depth test, so nothing in front hides it (flat markers).</summary>
+    public bool DrawOnTop { get; set; }
 }
