@@ -1,4 +1,3 @@
-using System.Numerics;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
@@ -8,10 +7,9 @@ public static class GameScene
 {
     public static void Build(Scene scene)
     {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = "MainCamera";
-        cameraObject.Transform.Position = new Vector3(0, 14, -12);
-        cameraObject.Transform.EulerAngles = new Vector3(50, 0, 0);
-        cameraObject.AddComponent<Camera>();
+        World.BuildCamera(scene);
+        var prefabs = BuildingPrefabs.Create();
+        World.BuildGround(scene);
+        World.BuildGameManager(scene, prefabs);
     }
 }

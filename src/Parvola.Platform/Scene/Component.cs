@@ -23,6 +23,11 @@ public abstract class Component
     public string Tag => GameObject.Tag;
 
     internal bool Awoken { get; set; }
+
+    /// <summary>The per-frame callbacks this component's class defines (the scene skips the others).</summary>
+    internal FramePhase Callbacks { get; }
+
+    protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
     internal bool EnabledCalled { get; set; }
 

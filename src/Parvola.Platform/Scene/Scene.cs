@@ -22,7 +22,8 @@ public sealed class Scene
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
-    private readonly List<Component> pendingStart = new();
+    private List<Component> pendingStart = new();
+    private List<Component> startBatch = new();
     private readonly List<Component> pendingAwake = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<ISceneSystem> systems = new();
@@ -293,30 +294,15 @@ public sealed class Scene
         RunStarts();
         foreach (var s in systems) s.BeforeUpdate(this);
 
-        var n = Snapshot();
-        for (var i = 0; i < n; i++)
-        {
-            var c = frameBuffer[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "Update", c.Update);
-        }
+        RunPhase(FramePhase.Update);
 
         Scheduler.Run(this);
         Routines.RunFrame();
 
-        n = Snapshot();
-        for (var i = 0; i < n; i++)
-        {
-            var c = frameBuffer[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "LateUpdate", c.LateUpdate);
-        }
+        RunPhase(FramePhase.LateUpdate);
         foreach (var s in systems) s.AfterLateUpdate(this);
 
-        n = Snapshot();
-        for (var i = 0; i < n; i++)
-        {
-            var c = frameBuffer[i];
-            if (c.Started && c.IsActiveAndEnabled && !c.GameObject.IsDestroyed) Guard(c, "OnDrawInterface", c.OnDrawInterface);
-        }
+        RunPhase(FramePhase.OnDrawInterface);
 
         draw?.Invoke();
         Routines.RunEndOfFrame();
@@ -325,12 +311,53 @@ public sealed class Scene
         snapshotCount = 0;
     }
 
+    /// <summary>
+    /// Runs one per-frame callback on every started, active component that defines it. Components
+    /// that leave the callback empty are skipped, and no delegate is made per call, so a scene of
+    /// thousands of objects costs no garbage per frame.
+    /// </summary>
+    private void RunPhase(FramePhase phase)
+    {
+        var n = Snapshot();
+        for (var i = 0; i < n; i++)
+        {
+            var c = frameBuffer[i];
+            if ((c.Callbacks & phase) == 0 || !c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            if (RethrowExceptions)
+            {
+                Call(c, phase);
+                continue;
+            }
+            try
+            {
+                Call(c, phase);
+            }
+            catch (Exception ex)
+            {
+                ReportException(c, phase.ToString(), ex);
+            }
+        }
+
+        static void Call(Component c, FramePhase phase)
+        {
+            switch (phase)
+            {
+                case FramePhase.Update: c.Update(); break;
+                case FramePhase.LateUpdate: c.LateUpdate(); break;
+                default: c.OnDrawInterface(); break;
+            }
+        }
+    }
+
     private void RunStarts()
     {
         // Components created by a Start get theirs in the same pass, before the first Update.
         for (var guard = 0; guard < 16 && pendingStart.Count > 0; guard++)
         {
-            var batch = pendingStart.ToArray();
+            // Swap in the spare list: inactive components wait here frame after frame, so no copy is made.
+            var batch = pendingStart;
+            pendingStart = startBatch;
+            startBatch = batch;
             pendingStart.Clear();
             foreach (var c in batch)
             {
@@ -343,7 +370,8 @@ public sealed class Scene
                 c.Started = true;
                 Guard(c, "Start", c.Start);
             }
-            if (pendingStart.TrueForAll(c => !c.IsActiveAndEnabled || !c.Awoken)) break;
+            batch.Clear();
+            if (pendingStart.TrueForAll(static c => !c.IsActiveAndEnabled || !c.Awoken)) break;
         }
     }
 

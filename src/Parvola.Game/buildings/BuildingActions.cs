@@ -1,0 +1,268 @@
+using System.Collections.Specialized;
+using Parvola.Game.Core;
+using Parvola.Platform;
+
+namespace Parvola.Game.Buildings;
+
+/// <summary>
+/// Carries a building through its life: dragged (shows whether its squares are free), initialising
+/// (pays, claims its squares, registers and applies its effects), placed (keeps its rate current and
+/// adds its production to its store every interval).
+/// </summary>
+public partial class BuildingActions : Component
+{
+    public const string DestroyedWarning = "Unable to update total ZPS because self == null in building updateTotalZPS";
+
+    public bool isMonument;
+    public float multiplyZPSMod = 1f;
+    public float addZPSMod = 1f;
+    public float boostZPSMod = 1f;
+    public float zps;
+    public float totalzps;
+    public double unharverstedZints;
+    public double harvestedZints;
+    public List<double> unharvestedZintHistory = new();
+    public bool losingZints;
+    public float zeroWidth;
+    public float zeroHeight;
+    public float yEuler;
+    public float zintSpawnInterval = 10f;
+    public bool prePlacement = true;
+    public bool firstPlacementFrame;
+    public bool loadingFromSave;
+    public GameManager gameManager = null!;
+    public PlacementGrid grid = null!;
+    public List<int[]> occupiedSquares = new();
+    public List<int[]> neighbouringSquares = new();
+    public int lastPlacedBuildingLen;
+    public HashSet<GameObject> adjacentObjects = new();
+    public GameObject? noPlacePlane;
+
+    // The ring as plain pairs, read every time the neighbours are collected.
+    private (int Column, int Row)[] ring = [];
+
+    protected override void Start()
+    {
+        grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+        gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        var properties = propertyDict[Tag];
+        zeroWidth = properties.zeroDimentions[0];
+        zeroHeight = properties.zeroDimentions[1];
+        yEuler = Transform.EulerAngles.Y;
+        noPlacePlane = Transform.Find("NoPlacementPlane")?.GameObject;
+    }
+
+    protected override void Update()
+    {
+        if (firstPlacementFrame)
+        {
+            if (loadingFromSave) FreeBuildingInitialisation();
+            else BuildingInitialisation();
+            prePlacement = false;
+            firstPlacementFrame = false;
+            noPlacePlane?.SetActive(false);
+            return;
+        }
+        if (prePlacement)
+        {
+            noPlacePlane?.SetActive(!CurrentOccupancyAllowed());
+            return;
+        }
+        if (lastPlacedBuildingLen != gameManager.numberOfPlacedBuildings) UpdateAdjacentBuildings();
+    }
+
+    /// <summary>
+    /// Price of the next building of a type when <paramref name="count"/> already stand: the grown
+    /// price rounded to a whole zint, scaled by the building cost factor, never below the first price.
+    /// </summary>
+    public static double Price(string tag, int count, float buildingCostAddition)
+    {
+        var properties = propertyDict[tag];
+        var p = Math.Round(Math.Pow(properties.costIncRate, count) * properties.zintCost, MidpointRounding.ToEven);
+        p *= buildingCostAddition + 1f;
+        if (!(p > properties.zintCost)) p = properties.zintCost;
+        return p;
+    }
+
+    /// <summary>Placement of a newly bought building, and of a new game's central base.</summary>
+    public void BuildingInitialisation()
+    {
+        var tag = Tag;
+        var properties = propertyDict[tag];
+
+        gameManager.zints -= Price(tag, gameManager.buildingCounts[tag], gameManager.globalAddition["BuildingCost"]);
+
+        ClaimSquares();
+
+        if (tag != "CentralBase")
+        {
+            gameManager.lastPlacedBuilding = GameObject;
+            gameManager.lastPlacedOccupiedSquares = occupiedSquares;
+        }
+
+        gameManager.buildingCounts[tag] += 1;
+        gameManager.placedBuildings.Add(GameObject);
+
+        if (properties.globalAddition != null)
+        {
+            foreach (var (key, value) in properties.globalAddition) gameManager.globalAddition[key] += value;
+        }
+        if (properties.globalMultiplier != null)
+        {
+            foreach (var (key, value) in properties.globalMultiplier) gameManager.globalMultiplier[key] *= value;
+        }
+        if (properties.perMonument != 0f) gameManager.perMonumentAddition += properties.perMonument;
+
+        if (isMonument) gameManager.placedMonuments.Add(tag);
+
+        if (tag is "CentralBase" or "DronePlatform") gameManager.droneUnloadBuildings.Add(GameObject);
+
+        gameManager.numberOfPlacedBuildings += 1;
+        zps = properties.baseZPS;
+        SizeWobble();
+        UpdateTotalZPS();
+        InvokeRepeating(UpdateZints, zintSpawnInterval, zintSpawnInterval);
+        gameManager.boosts.CollectionChanged += Boosts_CollectionChanged;
+    }
+
+    /// <summary>A building re-created from the save: it takes its squares and produces, but pays nothing and changes no tables.</summary>
+    public void FreeBuildingInitialisation()
+    {
+        ClaimSquares();
+        gameManager.placedBuildings.Add(GameObject);
+        if (Tag is "CentralBase" or "DronePlatform") gameManager.droneUnloadBuildings.Add(GameObject);
+        zps = propertyDict[Tag].baseZPS;
+        UpdateTotalZPS();
+        // Spread the ticks of re-created buildings so they do not all produce in the same frame.
+        InvokeRepeating(UpdateZints, zintSpawnInterval + Random.Range(0f, 3f), zintSpawnInterval);
+        gameManager.boosts.CollectionChanged += Boosts_CollectionChanged;
+    }
+
+    private void ClaimSquares()
+    {
+        var position = Transform.Position;
+        occupiedSquares = grid.GetOccupiedGridSquares(position, zeroWidth, zeroHeight, yEuler);
+        foreach (var square in occupiedSquares) grid.gridOccupancy[square[0], square[1]] = GameObject;
+        neighbouringSquares = grid.GetBorderingGridSquares(position, zeroWidth, zeroHeight, yEuler);
+        ring = new (int, int)[neighbouringSquares.Count];
+        for (var i = 0; i < ring.Length; i++) ring[i] = (neighbouringSquares[i][0], neighbouringSquares[i][1]);
+    }
+
+    /// <summary>Whether every square the building would cover where it stands now is inside the grid and free.</summary>
+    public bool CurrentOccupancyAllowed()
+    {
+        var squares = grid.GetOccupiedGridSquares(Transform.Position, zeroWidth, zeroHeight, yEuler);
+        foreach (var square in squares)
+        {
+            if (square[0] < 0 || square[0] >= PlacementGrid.Size || square[1] < 0 || square[1] >= PlacementGrid.Size) return false;
+            if (grid.gridOccupancy[square[0], square[1]] != null) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Collects the distinct objects around the building, then recomputes its rate.</summary>
+    public void UpdateAdjacentBuildings()
+    {
+        adjacentObjects.Clear();
+        var occupancy = grid.gridOccupancy;
+        GameObject? previous = null;
+        foreach (var (column, row) in ring)
+        {
+            var o = occupancy[column, row];
+            // Neighbours and the marker run along several ring squares in a row: add each run once.
+            if (o != null && o != previous) adjacentObjects.Add(o);
+            previous = o;
+        }
+        lastPlacedBuildingLen = gameManager.numberOfPlacedBuildings;
+        UpdateTotalZPS();
+    }
+
+    /// <summary>Production per interval: base rate × neighbour and global additions × global multipliers × boosts.</summary>
+    public void UpdateTotalZPS()
+    {
+        if (GameObject.IsDestroyed)
+        {
+            Log.Warning(DestroyedWarning);
+            return;
+        }
+        if (zps == 0f)
+        {
+            totalzps = 0f;
+            return;
+        }
+        multiplyZPSMod = 1f;
+        addZPSMod = 1f;
+        boostZPSMod = 1f;
+
+        var tag = Tag;
+        foreach (var neighbour in adjacentObjects)
+        {
+            var effects = propertyDict[neighbour.Tag].adjacentEffects;
+            if (effects.Count == 0) continue;
+            if (effects.TryGetValue(tag, out var own)) addZPSMod += own;
+            if (effects.TryGetValue("any", out var any)) addZPSMod += any;
+        }
+
+        var multiplier = gameManager.globalMultiplier;
+        var addition = gameManager.globalAddition;
+        multiplyZPSMod *= multiplier[tag] * multiplier["ZintProd"];
+        addZPSMod += addition[tag] + addition["ZintProd"];
+        addZPSMod += gameManager.perMonumentAddition * gameManager.placedMonuments.Count;
+
+        var boosts = gameManager.boosts;
+        for (var i = 0; i < boosts.Count; i++)
+        {
+            var boost = boosts[i];
+            if (boost.affectedBuildings == "Any" || boost.affectedBuildings == tag) boostZPSMod *= boost.boostMultiplier;
+        }
+
+        totalzps = zps * addZPSMod * multiplyZPSMod * boostZPSMod * zintSpawnInterval;
+        if (totalzps < 0f) totalzps = 0f;
+    }
+
+    /// <summary>Rate per second with boosts, freshly recomputed.</summary>
+    public double ReturnTotalZPS()
+    {
+        UpdateAdjacentBuildings();
+        UpdateTotalZPS();
+        return totalzps / zintSpawnInterval;
+    }
+
+    /// <summary>Rate per second without boosts, freshly recomputed.</summary>
+    public double ReturnUnboostedZPS()
+    {
+        UpdateAdjacentBuildings();
+        UpdateTotalZPS();
+        return totalzps / zintSpawnInterval / boostZPSMod;
+    }
+
+    /// <summary>
+    /// One production tick: the store grows by one interval's production, and once it holds more
+    /// ticks than the zint lifetime covers, the oldest tick's amount expires.
+    /// </summary>
+    public void UpdateZints()
+    {
+        if (unharverstedZints < 1) unharvestedZintHistory.Clear();
+        unharverstedZints += totalzps;
+        unharvestedZintHistory.Add(totalzps);
+        var n = (int)Math.Round((double)(gameManager.zintLifetime / zintSpawnInterval), MidpointRounding.ToEven);
+        if (unharvestedZintHistory.Count > n)
+        {
+            losingZints = true;
+            unharverstedZints -= unharvestedZintHistory[0];
+            unharvestedZintHistory.RemoveAt(0);
+        }
+        else
+        {
+            losingZints = false;
+        }
+    }
+
+    /// <summary>The placement bounce, unless visual effects are reduced.</summary>
+    public void SizeWobble()
+    {
+        if (!gameManager.performanceModeOn) GetComponent<Animator>()?.SetTrigger("Bounce");
+    }
+
+    public void Boosts_CollectionChanged(object? sender, NotifyCollectionChangedEventArgs change) => UpdateTotalZPS();
+}

@@ -1,0 +1,188 @@
+using System.Collections.ObjectModel;
+using System.Collections.Specialized;
+using System.Numerics;
+using Parvola.Game.Buildings;
+using Parvola.Platform;
+
+namespace Parvola.Game.Core;
+
+/// <summary>
+/// The state of the game in progress, on the scene object "Game Manager": the balance, the placed
+/// buildings and their counts, the settlement-wide modifier tables, the boost lists, the monument
+/// sequence, the research counts and the central base level. Other components read and write its
+/// fields directly.
+/// </summary>
+public sealed class GameManager : Component
+{
+    private static bool screenAwakeLogged;
+
+    public double zints = 0;
+    public bool placingMode = false;
+    public bool rotatingMode = false;
+    public Prefab? initialCentralBase;
+    public GameObject? buttonPressed;
+    public string descriptionPanelBuilding = "";
+    public double totalHarvestedZints = 0;
+    public int numberOfPlacedBuildings = 0;
+    public List<GameObject> placedBuildings = new();
+    public int lastNumberOfPlacedBuildings = 0;
+    public bool menuMode = false;
+    public bool tutorialMode = false;
+    public bool firstFrame = true;
+    public GameObject? lastPlacedBuilding;
+    public List<int[]>? lastPlacedOccupiedSquares;
+    public Dictionary<string, int> buildingCounts = new();
+    public Dictionary<string, float> globalMultiplier = new();
+    public Dictionary<string, float> globalAddition = new();
+    public float perMonumentAddition = 0f;
+    public ObservableCollection<string> droneModifiers = new();
+    public ObservableCollection<string> offlineModifiers = new();
+    public double optimalZPS = 0;
+    public float zintLifetime = 20f;
+    public List<string> monumentOrder = ["Statue", "BroadcastTower", "FerrisWheel", "ProcessingPlant", "BotanicalGarden", "Castle", "Mansion", "Museum", "END"];
+    public List<string> placedMonuments = new();
+    public int nextMonumentUnlockIndex = 0;
+    public string nextMonumentUnlock = "";
+    public string lastMonumentUnlock = "";
+    public float monumentUnlockProgress = 0f;
+    public float logMonumentUnlockProgress = 0f;
+    public List<MonumentSprite> monumentList = new();
+    public Dictionary<string, int> researchPurchaceCount = new();
+    public List<GameObject> droneUnloadBuildings = new();
+    public float screenSplit;
+    public List<int> gridLims = [10, 20, 30, 40, 50];
+    public int centralBaseLevel = 0;
+    public PlacementGrid grid = null!;
+    public bool performanceModeOn = false;
+    public bool isSaving = false;
+    public bool saveOnPause = true;
+    public int dayStreak = 0;
+    public int maxDayStreak = 0;
+    public ObservableCollection<Boost> inactiveBoosts = new();
+    public ObservableCollection<Boost> boosts = new();
+    public int activatedBoosts = 0;
+    public int maxBoosts = 3;
+    public List<BuildingTemplates> buildingTemplates = new();
+    public Dictionary<string, Prefab> buildingTemplateDict = new();
+    public GameObject? welcomePanel;
+    public int lastZintLifetime = 0;
+    public Prefab? ufoTemplate;
+    public bool ufoSpawn = false;
+    public float ufoSpawnWait = 25f;
+    public float ufoSpawnProbability = 0.2f;
+    public GameObject? UFOWarningPanel;
+    public bool ufoAttack = false;
+    public bool ufoAttackInitiated = false;
+    public float probabilityOfAttackWave = 0.01f;
+
+    protected override void Start()
+    {
+        // The desktop has no screen dimming to hold off; say once that the game would.
+        if (!screenAwakeLogged)
+        {
+            screenAwakeLogged = true;
+            Log.Information("Screen kept awake while the game runs");
+        }
+
+        foreach (var entry in buildingTemplates) buildingTemplateDict.Add(entry.buildingTag, entry.template);
+
+        grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+
+        BeginNewGame();
+
+        boosts.CollectionChanged += Boosts_CollectionChanged;
+
+        zintLifetime = 20f;
+        if (globalAddition.TryGetValue("ZintLifetime", out var extraLifetime)) zintLifetime += extraLifetime;
+
+        grid.GridBoundsToCentralBaseLevel(gridLims[centralBaseLevel]);
+
+        Invoke(UpdateOptimalZPS, 0.5f);
+
+        firstFrame = false;
+    }
+
+    private void BeginNewGame()
+    {
+        boosts = new ObservableCollection<Boost>();
+        inactiveBoosts = new ObservableCollection<Boost>();
+        welcomePanel?.GetComponent<Animator>()?.SetTrigger("Transition");
+        tutorialMode = true;
+
+        var template = initialCentralBase ?? throw new InvalidOperationException("The scene gives the game no central base template.");
+        var centralBase = Scene.Instantiate(template, Vector3.Zero, template.DefaultRotation);
+        centralBase.GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+
+        foreach (var entry in BuildingActions.propertyDict)
+        {
+            buildingCounts.Add(entry.Key, 0);
+            globalAddition.Add(entry.Key, 0f);
+            globalMultiplier.Add(entry.Key, 1f);
+        }
+        globalAddition.Add("ZintProd", 0f);
+        globalMultiplier.Add("ZintProd", 1f);
+        globalAddition.Add("ResearchCost", 0f);
+        globalAddition.Add("BuildingCost", 0f);
+        globalAddition.Add("ZintLifetime", 0f);
+
+        Scene.Context.Settings.SetInt("RatingRequest", 1);
+    }
+
+    protected override void Update()
+    {
+        if (lastNumberOfPlacedBuildings != numberOfPlacedBuildings)
+        {
+            UpdateOptimalZPS();
+            lastNumberOfPlacedBuildings = numberOfPlacedBuildings;
+        }
+
+        var refrigeration = researchPurchaceCount["Refrigeration"];
+        if (lastZintLifetime != refrigeration)
+        {
+            UpdateZintLifetime();
+            lastZintLifetime = refrigeration;
+        }
+    }
+
+    /// <summary>The settlement's full rate in zints per second, as if every zint were harvested.</summary>
+    public void UpdateOptimalZPS()
+    {
+        optimalZPS = 0;
+        foreach (var building in placedBuildings)
+        {
+            var actions = building.GetComponent<BuildingActions>()!;
+            actions.UpdateAdjacentBuildings();
+            actions.UpdateTotalZPS();
+            optimalZPS += actions.totalzps / actions.zintSpawnInterval;
+        }
+    }
+
+    /// <summary>Twenty seconds, plus twenty for each purchase of "Refrigeration".</summary>
+    public void UpdateZintLifetime() => zintLifetime = 20f * researchPurchaceCount["Refrigeration"] + 20f;
+
+    public void MenuModeOn() => menuMode = true;
+
+    public void MenuModeOff() => menuMode = false;
+
+    public void ToggleMenuMode() => menuMode = !menuMode;
+
+    public void ToggleTutorialMode() => tutorialMode = !tutorialMode;
+
+    public void DoubleZints()
+    {
+        totalHarvestedZints += zints;
+        zints *= 2;
+    }
+
+    /// <summary>Raises the central base level by one and widens the buildable square to the new level's side.</summary>
+    public void IncreaseCentralBaseLevel()
+    {
+        // Past the last entry of gridLims there is no wider square to grow into.
+        if (centralBaseLevel > 8 || centralBaseLevel + 1 >= gridLims.Count) return;
+        centralBaseLevel++;
+        grid.GridBoundsToCentralBaseLevel(gridLims[centralBaseLevel]);
+    }
+
+    /// <summary>Every activation and expiry of a boost changes the settlement's rate.</summary>
+    public void Boosts_CollectionChanged(object? sender, NotifyCollectionChangedEventArgs change) => UpdateOptimalZPS();
+}

@@ -1,0 +1,76 @@
+using System.Numerics;
+using Parvola.Game.Buildings;
+using Parvola.Game.SceneConfig.Models;
+using Parvola.Platform;
+
+namespace Parvola.Game.SceneConfig;
+
+/// <summary>The template of every building type and monument, keyed by building tag in catalogue order.</summary>
+public static class BuildingPrefabs
+{
+    public static readonly IReadOnlySet<string> Monuments = new HashSet<string>
+    {
+        "Statue", "BroadcastTower", "FerrisWheel", "ProcessingPlant", "BotanicalGarden", "Castle", "Mansion", "Museum",
+    };
+
+    private static readonly HashSet<string> NotPlaceable = ["", "END", "OOB"];
+
+    private static readonly Color NoPlacementColour = new(0.9f, 0.1f, 0.1f, 0.45f);
+
+    // The model lookup keeps a shared cache; test hosts build scenes on several threads at once.
+    private static readonly Lock ModelGate = new();
+
+    /// <summary>The tags that can stand on the grid: every catalogue entry but the special ones.</summary>
+    public static IEnumerable<string> PlaceableTags()
+    {
+        foreach (var tag in BuildingActions.propertyDict.Keys)
+        {
+            if (!NotPlaceable.Contains(tag)) yield return tag;
+        }
+    }
+
+    public static Dictionary<string, Prefab> Create()
+    {
+        var prefabs = new Dictionary<string, Prefab>();
+        foreach (var tag in PlaceableTags()) prefabs.Add(tag, Building(tag));
+        return prefabs;
+    }
+
+    public static Prefab Building(string tag)
+    {
+        var size = BuildingActions.propertyDict[tag].zeroDimentions;
+        var width = size[0];
+        var depth = size[1];
+        var monument = Monuments.Contains(tag);
+        Model model;
+        lock (ModelGate) model = BuildingModels.For(tag, width, depth);
+        var marker = new Model("NoPlacement " + width + "x" + depth,
+        [
+            new ModelPart(Shape.Quad, Vector3.Zero, new Vector3(width, 1f, depth), NoPlacementColour) { Unlit = true },
+        ]);
+        return new Prefab(tag, tag, root =>
+        {
+            root.AddComponent<MeshRenderer>().Model = model;
+            AddBounce(root.AddComponent<Animator>());
+
+            var plane = root.Scene.CreateObject("NoPlacementPlane", root.Transform);
+            plane.Transform.LocalPosition = new Vector3(0f, 0.03f, 0f);
+            plane.AddComponent<MeshRenderer>().Model = marker;
+            plane.SetActive(false);
+
+            root.AddComponent<BuildingActions>().isMonument = monument;
+        });
+    }
+
+    /// <summary>A resting state and the quick pop of a building set down, back to its own size.</summary>
+    public static void AddBounce(Animator animator)
+    {
+        animator.AddState(new AnimatorState("Idle", 0f));
+        animator.AddState(new AnimatorState("Bounce", 0.35f)
+        {
+            Scale = t => Vector3.One * (1f + 0.2f * MathF.Sin(MathF.PI * t) * (1f - t)),
+            Next = "Idle",
+        });
+        animator.AddTransition(null, "Bounce", "Bounce");
+    }
+}

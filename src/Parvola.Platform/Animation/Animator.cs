@@ -1,0 +1,161 @@
+using System.Numerics;
+
+namespace Parvola.Platform;
+
+/// <summary>
+/// One state of an <see cref="Animator"/>: how long it lasts, whether it loops, and what it does to its
+/// object over its normalised time t (0 at entry, 1 at the end of one pass).
+/// </summary>
+public sealed class AnimatorState(string name, float length, bool loop = false)
+{
+    public string Name { get; } = name;
+
+    /// <summary>Seconds of one pass; 0 for a state that only holds its pose.</summary>
+    public float Length { get; } = length;
+    public bool Loop { get; } = loop;
+
+    /// <summary>Factor on the object's local scale as it was when the state was entered.</summary>
+    public Func<float, Vector3>? Scale { get; init; }
+
+    /// <summary>Offset added to the object's local position as it was when the state was entered.</summary>
+    public Func<float, Vector3>? Slide { get; init; }
+
+    /// <summary>Opacity the renderer reads through <see cref="Animator.Fade"/>.</summary>
+    public Func<float, float>? Fade { get; init; }
+
+    /// <summary>The state that follows when a non-looping pass ends; null to stay on the last pose.</summary>
+    public string? Next { get; init; }
+}
+
+/// <summary>
+/// A small animation controller: named states, transitions fired by named triggers, float
+/// parameters, the normalised time of the current state, and events on state entry and exit.
+/// The first state added is the default state. The pose is applied in LateUpdate, so a trigger set
+/// during Update takes effect in the same frame.
+/// </summary>
+public sealed class Animator : Component
+{
+    private readonly Dictionary<string, AnimatorState> states = new();
+    private readonly List<(string? From, string Trigger, string To)> transitions = new();
+    private readonly HashSet<string> triggers = new();
+    private readonly Dictionary<string, float> floats = new();
+    private Vector3 baseScale;
+    private Vector3 basePosition;
+    private float elapsed;
+    private bool entered;
+
+    public AnimatorState? CurrentState { get; private set; }
+
+    /// <summary>Passes made through the current state: 0 at entry, 1 at the end of the first pass.</summary>
+    public float NormalizedTime => CurrentState == null || CurrentState.Length <= 0 ? 1f : elapsed / CurrentState.Length;
+
+    /// <summary>Opacity of the current state (1 when the state does not fade).</summary>
+    public float Fade { get; private set; } = 1f;
+
+    /// <summary>Raised with the state's name as a state is entered.</summary>
+    public event Action<string>? StateEntered;
+
+    /// <summary>Raised with the state's name as a state is left.</summary>
+    public event Action<string>? StateExited;
+
+    public Animator AddState(AnimatorState state)
+    {
+        states.Add(state.Name, state);
+        if (CurrentState == null) CurrentState = state;
+        return this;
+    }
+
+    /// <summary>Moves to <paramref name="to"/> when <paramref name="trigger"/> is set while in <paramref name="from"/> (null: from any state).</summary>
+    public Animator AddTransition(string? from, string trigger, string to)
+    {
+        if (from != null && !states.ContainsKey(from)) throw new ArgumentException($"No state {from}.", nameof(from));
+        if (!states.ContainsKey(to)) throw new ArgumentException($"No state {to}.", nameof(to));
+        transitions.Add((from, trigger, to));
+        return this;
+    }
+
+    public bool HasState(string name) => states.ContainsKey(name);
+
+    public bool IsInState(string name) => CurrentState?.Name == name;
+
+    /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
+    public void SetTrigger(string name) => triggers.Add(name);
+
+    public void ResetTrigger(string name) => triggers.Remove(name);
+
+    public bool IsTriggerSet(string name) => triggers.Contains(name);
+
+    public void SetFloat(string name, float value) => floats[name] = value;
+
+    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Enters a state at once, as a transition would.</summary>
+    public void Play(string name) => Enter(states[name]);
+
+    protected internal override void Start()
+    {
+        if (CurrentState != null) Enter(CurrentState);
+    }
+
+    protected internal override void LateUpdate()
+    {
+        var state = CurrentState;
+        if (state == null) return;
+
+        if (triggers.Count > 0)
+        {
+            foreach (var (from, trigger, to) in transitions)
+            {
+                if ((from == null || from == state.Name) && triggers.Remove(trigger))
+                {
+                    Enter(states[to]);
+                    state = CurrentState!;
+                    break;
+                }
+            }
+        }
+
+        if (state.Length <= 0) return;
+        elapsed += Time.DeltaTime;
+        if (!state.Loop && elapsed >= state.Length)
+        {
+            elapsed = state.Length;
+            Apply(state, 1f);
+            if (state.Next != null) Enter(states[state.Next]);
+            return;
+        }
+        var t = state.Loop ? elapsed / state.Length % 1f : elapsed / state.Length;
+        Apply(state, t);
+    }
+
+    private void Enter(AnimatorState state)
+    {
+        var previous = CurrentState;
+        if (previous != null && entered)
+        {
+            Restore(previous);
+            StateExited?.Invoke(previous.Name);
+        }
+        CurrentState = state;
+        entered = true;
+        elapsed = 0f;
+        baseScale = Transform.LocalScale;
+        basePosition = Transform.LocalPosition;
+        Fade = 1f;
+        StateEntered?.Invoke(state.Name);
+        Apply(state, 0f);
+    }
+
+    private void Restore(AnimatorState state)
+    {
+        if (state.Scale != null) Transform.LocalScale = baseScale;
+        if (state.Slide != null) Transform.LocalPosition = basePosition;
+    }
+
+    private void Apply(AnimatorState state, float t)
+    {
+        if (state.Scale != null) Transform.LocalScale = baseScale * state.Scale(t);
+        if (state.Slide != null) Transform.LocalPosition = basePosition + state.Slide(t);
+        if (state.Fade != null) Fade = state.Fade(t);
+    }
+}
