@@ -368,7 +368,14 @@ public sealed class PhysicsWorld
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > colliders.Count)
                 {
                     // A sphere wider than the crowd: looking at every collider is cheaper.
-                    foreach (var c in colliders) if (!c.Large && NearBounds(c, center, reach)) TestSphere(c, center, radius, results);
+                    foreach (var c in colliders)
+                    {
+                        if (c.Large) continue;
+                        var d = Vector3.Max(Vector3.Max(c.BoundsMin - center, center - c.BoundsMax), Vector3.Zero).LengthSquared();
+                        if (d > reach) continue;
+                        if (!c.FiledExact) TestSphere(c, center, radius, results);
+                        else if (d <= rr && Live(c)) results.Add(c);
+                    }
                 }
                 else
                 {
