@@ -60,6 +60,9 @@ public class PhysicsBenchmarks
         return n;
     }
 
+    [Benchmark(Description = "1 OverlapSphere r=300 (the whole settlement)")]
+    public int OverlapSphereWholeSettlement() => scene.Physics.OverlapSphere(searchCentres[0], 300f, results);
+
     [Benchmark(Description = "100 OverlapSphere r=4, every collider tested (reference)")]
     public int OverlapSphere100BruteForce()
     {

@@ -32,6 +32,7 @@ public abstract class Collider : Component
     internal bool Dirty;
     internal bool Filed;
     internal bool Large;
+    internal bool FiledExact;
     internal int QueryStamp;
     internal Vector3 BoundsMin;
     internal Vector3 BoundsMax;
@@ -60,6 +61,12 @@ public abstract class Collider : Component
 
     /// <summary>World-space bounding box, for the broad phase.</summary>
     public abstract (Vector3 Min, Vector3 Max) WorldBounds();
+
+    /// <summary>
+    /// The shape is exactly its <see cref="WorldBounds"/> and <see cref="OverlapsSphere"/> tests the
+    /// distance to them, so the physics grid can answer from its copy of the bounds.
+    /// </summary>
+    internal virtual bool BoundsAreShape => false;
 }
 
 /// <summary>An oriented box: <see cref="Size"/> in local units around <see cref="Collider.Center"/>, turned and scaled with its object.</summary>
@@ -78,7 +85,8 @@ public sealed class BoxCollider : Collider
     private int worldVersion = -1;
     private int worldShape = -1;
     private bool worldIsBox;
-    private Vector3 worldCenter, axisX, axisY, axisZ, worldHalf;
+    private bool worldAligned;
+    private Vector3 worldCenter, axisX, axisY, axisZ, worldHalf, worldMin, worldMax;
 
     private void UpdateWorldBox()
     {
@@ -101,6 +109,24 @@ public sealed class BoxCollider : Collider
         const float square = 1e-5f;
         worldIsBox = MathF.Abs(Vector3.Dot(axisX, axisY)) < square && MathF.Abs(Vector3.Dot(axisX, axisZ)) < square &&
                      MathF.Abs(Vector3.Dot(axisY, axisZ)) < square;
+        if (!worldIsBox) return;
+        var extent = Vector3.Abs(axisX) * worldHalf.X + Vector3.Abs(axisY) * worldHalf.Y + Vector3.Abs(axisZ) * worldHalf.Z;
+        worldMin = worldCenter - extent;
+        worldMax = worldCenter + extent;
+        // Turned by quarter turns only (buildings on the grid): the box is its own bounding box.
+        worldAligned = Aligned(axisX) && Aligned(axisY) && Aligned(axisZ);
+    }
+
+    private static bool Aligned(Vector3 axis) =>
+        MathF.Max(MathF.Abs(axis.X), MathF.Max(MathF.Abs(axis.Y), MathF.Abs(axis.Z))) > 1f - 1e-6f;
+
+    internal override bool BoundsAreShape
+    {
+        get
+        {
+            UpdateWorldBox();
+            return worldIsBox && worldAligned;
+        }
     }
 
     public override bool Raycast(Ray ray, float maxDistance, out RaycastHit hit)
@@ -141,6 +167,12 @@ public sealed class BoxCollider : Collider
     public override bool OverlapsSphere(Vector3 center, float radius)
     {
         UpdateWorldBox();
+        if (worldIsBox && worldAligned)
+        {
+            // Distance to the box's own bounds (the physics grid makes this same test from its copy).
+            var d = Vector3.Max(Vector3.Max(worldMin - center, center - worldMax), Vector3.Zero);
+            return d.LengthSquared() <= radius * radius;
+        }
         if (worldIsBox)
         {
             // Distance to the box along each of its axes beyond its half size.
@@ -163,6 +195,8 @@ public sealed class BoxCollider : Collider
 
     public override (Vector3 Min, Vector3 Max) WorldBounds()
     {
+        UpdateWorldBox();
+        if (worldIsBox) return (worldMin, worldMax);
         var m = Transform.LocalToWorldMatrix;
         var half = Size * 0.5f;
         var min = new Vector3(float.MaxValue);

@@ -97,7 +97,9 @@ public sealed class PhysicsWorld
             c.Dirty = false;
             if (c.FiledIn != this) continue;
             var (min, max) = c.WorldBounds();
-            if (c.Filed && min == c.BoundsMin && max == c.BoundsMax) continue; // turned in place, say
+            var exact = c.BoundsAreShape;
+            if (c.Filed && min == c.BoundsMin && max == c.BoundsMax && exact == c.FiledExact) continue; // turned in place, say
+            c.FiledExact = exact;
             Unfile(c);
             c.BoundsMin = min;
             c.BoundsMax = max;
@@ -170,7 +172,7 @@ public sealed class PhysicsWorld
         public void Add(Collider c)
         {
             if (Count == Items.Length) Array.Resize(ref Items, Count * 2);
-            Items[Count++] = new Entry(c, c.BoundsMin, c.BoundsMax, c.CellX0, c.CellZ0);
+            Items[Count++] = new Entry(c, c.BoundsMin, c.BoundsMax, c.CellX0, c.CellZ0, c.FiledExact);
         }
 
         public void Remove(Collider c)
@@ -185,7 +187,7 @@ public sealed class PhysicsWorld
         }
     }
 
-    private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max, int X0, int Z0);
+    private readonly record struct Entry(Collider Collider, Vector3 Min, Vector3 Max, int X0, int Z0, bool Exact);
 
     // ----- ray casts -----
 
@@ -355,6 +357,7 @@ public sealed class PhysicsWorld
         if (!(radius >= 0)) return 0;
         Sync();
         var reach = (radius + Margin) * (radius + Margin);
+        var rr = radius * radius;
         foreach (var c in large) if (NearBounds(c, center, reach)) TestSphere(c, center, radius, results);
         if (filedCount > 0)
         {
@@ -365,7 +368,14 @@ public sealed class PhysicsWorld
                 if ((long)(x1 - x0 + 1) * (z1 - z0 + 1) > colliders.Count)
                 {
                     // A sphere wider than the crowd: looking at every collider is cheaper.
-                    foreach (var c in colliders) if (!c.Large && NearBounds(c, center, reach)) TestSphere(c, center, radius, results);
+                    foreach (var c in colliders)
+                    {
+                        if (c.Large) continue;
+                        var d = Vector3.Max(Vector3.Max(c.BoundsMin - center, center - c.BoundsMax), Vector3.Zero).LengthSquared();
+                        if (d > reach) continue;
+                        if (!c.FiledExact) TestSphere(c, center, radius, results);
+                        else if (d <= rr && Live(c)) results.Add(c);
+                    }
                 }
                 else
                 {
@@ -382,9 +392,10 @@ public sealed class PhysicsWorld
                             if (x != Math.Max(e.X0, x0) || z != Math.Max(e.Z0, z0)) continue;
                             // The bounds are kept in the cell, so most candidates are turned away
                             // without touching the collider itself.
-                            var d = Vector3.Max(Vector3.Max(e.Min - center, center - e.Max), Vector3.Zero);
-                            if (d.LengthSquared() > reach) continue;
-                            TestSphere(e.Collider, center, radius, results);
+                            var d = Vector3.Max(Vector3.Max(e.Min - center, center - e.Max), Vector3.Zero).LengthSquared();
+                            if (d > reach) continue;
+                            if (!e.Exact) TestSphere(e.Collider, center, radius, results);
+                            else if (d <= rr && Live(e.Collider)) results.Add(e.Collider);
                         }
                     }
                 }
