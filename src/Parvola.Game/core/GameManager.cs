@@ -54,6 +54,7 @@ public sealed class GameManager : Component
     public List<GameObject> droneUnloadBuildings = new();
     public List<Drone> droneScripts = new();
     public float screenSplit;
+    private System.Numerics.Vector2 screenSplitFor;
     public List<int> gridLims = [10, 20, 30, 40, 50];
     public int centralBaseLevel = 0;
     public PlacementGrid grid = null!;
@@ -91,6 +92,7 @@ public sealed class GameManager : Component
         foreach (var entry in buildingTemplates) buildingTemplateDict.Add(entry.buildingTag, entry.template);
 
         screenSplit = ScreenSplitMarker.VerticalPosition(Scene);
+        screenSplitFor = Scene.ScreenSize;
         grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
 
         BeginNewGame();
@@ -135,6 +137,13 @@ public sealed class GameManager : Component
 
     protected override void Update()
     {
+        // The bars scale with the window, so their top edge moves when the window is resized.
+        if (Scene.ScreenSize != screenSplitFor)
+        {
+            screenSplit = ScreenSplitMarker.VerticalPosition(Scene);
+            screenSplitFor = Scene.ScreenSize;
+        }
+
         if (lastNumberOfPlacedBuildings != numberOfPlacedBuildings)
         {
             UpdateOptimalZPS();

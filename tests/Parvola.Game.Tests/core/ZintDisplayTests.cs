@@ -63,6 +63,23 @@ public sealed class ZintDisplayTests
     }
 
     [Fact]
+    public void TheScreenSplitFollowsAResizedWindow()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Frame();
+        var gameManager = host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        Assert.Equal(150f, gameManager.screenSplit, 3);
+
+        host.Session.ScreenSize = new Vector2(1920f, 1080f);
+        host.Frame();
+        Assert.Equal(225f, gameManager.screenSplit, 3);
+
+        host.Session.ScreenSize = new Vector2(960f, 540f);
+        host.Frame();
+        Assert.Equal(112.5f, gameManager.screenSplit, 3);
+    }
+
+    [Fact]
     public void DraggingOverTheButtonBarsLeavesTheCameraWhereItIs()
     {
         using var host = new HeadlessHost(GameScene.Build);
