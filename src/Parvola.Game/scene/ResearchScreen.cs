@@ -59,6 +59,8 @@ public static class ResearchScreen
         scrollObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.15f);
         var scroll = scrollObject.AddComponent<ScrollView>();
         scroll.Horizontal = false;
+        // One notch of the mouse wheel moves the list by one row.
+        scroll.ScrollSensitivity = RowHeight;
 
         var content = scene.CreateObject("Content", scrollObject.Transform);
         var contentRect = content.AddComponent<RectTransform>();

@@ -257,6 +257,25 @@ public sealed class ResearchPurchaseTests : IDisposable
     }
 
     [Fact]
+    public void Each_wheel_notch_moves_the_list_by_one_row_and_stops_at_the_ends()
+    {
+        OpenPanel();
+        float RowTop(string name) => game.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect.Y;
+        var first = ResearchCatalogue.Names[0];
+        var top = RowTop(first);
+
+        game.Host.Input.MoveTo(Centre(game.Scene.Find("ResearchScroll")!));
+        game.Host.Input.Scroll(-1f);
+        game.Host.Frame();
+        Assert.Equal(top, RowTop(ResearchCatalogue.Names[1]), 2);
+
+        // Back up past the first row: the list stops with the first row where it started.
+        game.Host.Input.Scroll(3f);
+        game.Host.Frame();
+        Assert.Equal(top, RowTop(first), 2);
+    }
+
+    [Fact]
     public void The_panel_holds_world_input_while_open()
     {
         var canvas = game.Scene.Find("ResearchCanvas")!.GetComponent<Canvas>()!;
