@@ -106,7 +106,25 @@ public sealed class RaylibInput : IInputSource
             if (!on) continue;
             (set ??= new HashSet<Key>()).Add(key);
         }
+        if (pressedOnly)
+        {
+            // A key pressed and let go again between two frames (a quick tap on a slow machine) is
+            // up by the time the frame looks, but it is still in the window's queue of this
+            // frame's presses.
+            for (var code = Rl.GetKeyPressed(); code != 0; code = Rl.GetKeyPressed())
+            {
+                var key = FromRaylib((KeyboardKey)code);
+                if (key != null) (set ??= new HashSet<Key>()).Add(key.Value);
+            }
+        }
         return set ?? InputState.NoKeys;
+    }
+
+    /// <summary>The game's key for a raylib key, or null for keys the game does not use.</summary>
+    public static Key? FromRaylib(KeyboardKey raylib)
+    {
+        foreach (var (k, r) in KeyMap) if (r == raylib) return k;
+        return null;
     }
 
     /// <summary>The raylib key for each of the game's keys.</summary>

@@ -68,3 +68,18 @@ public class PointerTrackerTests
         Assert.Equal((TouchPhase.Ended, b), (ended.Phase, ended.Position));
     }
 }
+
+/// <summary>The keyboard map both ways: a tapped key comes back from the window's queue as the game's key.</summary>
+public class KeyMapTests
+{
+    [Fact]
+    public void Every_game_key_maps_to_its_own_window_key_and_back()
+    {
+        var keys = Enum.GetValues<Key>().Where(k => k != Key.None).ToList();
+        var raylibKeys = keys.Select(RaylibInput.ToRaylib).ToList();
+        Assert.DoesNotContain(Raylib_cs.KeyboardKey.Null, raylibKeys);
+        Assert.Equal(keys.Count, raylibKeys.Distinct().Count());
+        Assert.All(keys, k => Assert.Equal(k, RaylibInput.FromRaylib(RaylibInput.ToRaylib(k))));
+        Assert.Null(RaylibInput.FromRaylib(Raylib_cs.KeyboardKey.KpAdd));
+    }
+}
