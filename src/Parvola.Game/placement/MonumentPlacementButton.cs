@@ -27,12 +27,10 @@ public sealed class MonumentPlacementButton : PlacementButtonBase
 
     protected override void UpdateAppearance()
     {
-        var image = button.TargetGraphic;
         var tag = Tag;
         if (gameManager.placedMonuments.Contains(tag))
         {
-            if (image != null) image.Color = Color.Black;
-            eventTrigger.Enabled = false;
+            Show(Color.Black, false);
             tick?.SetActive(true);
             return;
         }
@@ -41,21 +39,9 @@ public sealed class MonumentPlacementButton : PlacementButtonBase
         var threshold = Threshold;
         var half = threshold * 0.5f;
         var total = gameManager.totalHarvestedZints;
-        if (total < half)
-        {
-            if (image != null) image.Color = Color.Black;
-            eventTrigger.Enabled = false;
-        }
-        else if (total < threshold)
-        {
-            if (image != null) image.Color = button.Colors.DisabledColor;
-            eventTrigger.Enabled = false;
-        }
-        else
-        {
-            if (image != null) image.Color = button.Colors.NormalColor;
-            eventTrigger.Enabled = true;
-        }
+        if (total < half) Show(Color.Black, false);
+        else if (total < threshold) Show(button.Colors.DisabledColor, false);
+        else Show(button.Colors.NormalColor, true);
     }
 
     public override void DisplayStats()

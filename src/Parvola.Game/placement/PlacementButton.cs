@@ -35,17 +35,8 @@ public sealed class PlacementButton : PlacementButtonBase
     protected override void UpdateAppearance()
     {
         if (spawnTemplate == null) return;
-        var image = button.TargetGraphic;
-        if (UnroundedPrice() > gameManager.zints)
-        {
-            if (image != null) image.Color = button.Colors.DisabledColor;
-            eventTrigger.Enabled = false;
-        }
-        else
-        {
-            if (image != null) image.Color = button.Colors.NormalColor;
-            eventTrigger.Enabled = true;
-        }
+        var affordable = UnroundedPrice() <= gameManager.zints;
+        Show(affordable ? button.Colors.NormalColor : button.Colors.DisabledColor, affordable);
     }
 
     public override void DisplayStats()

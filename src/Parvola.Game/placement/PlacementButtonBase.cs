@@ -171,6 +171,13 @@ public abstract class PlacementButtonBase : Component
     /// <summary>Colours the button and switches its trigger by what the player may do with it now.</summary>
     protected abstract void UpdateAppearance();
 
+    /// <summary>Tints the button and lets its presses through, or not.</summary>
+    protected void Show(Color tint, bool sells)
+    {
+        if (button.TargetGraphic is { } image) image.Color = tint;
+        eventTrigger.Enabled = sells;
+    }
+
     /// <summary>Raises, switches or lowers the description panel for this button's type.</summary>
     public abstract void DisplayStats();
 
