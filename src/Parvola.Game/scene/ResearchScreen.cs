@@ -42,7 +42,8 @@ public static class ResearchScreen
         panel.panelCanvas = canvas;
 
         var back = scene.CreateObject("ResearchPanel", canvasObject.Transform);
-        back.AddComponent<RectTransform>().Stretch(left: 150f, bottom: 30f, right: 150f, top: 30f);
+        // Below the top bar, so the balance stays in sight while buying.
+        back.AddComponent<RectTransform>().Stretch(left: 150f, bottom: 16f, right: 150f, top: TopBar.Height + 18f);
         var backImage = back.AddComponent<Image>();
         backImage.Color = PanelColour;
         backImage.CornerRadius = 18f;

@@ -256,6 +256,25 @@ public sealed class ResearchPurchaseTests : IDisposable
         Assert.Equal(4, game.GameManager.centralBaseLevel);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(960, 540)]
+    public void The_open_panel_leaves_the_balance_and_its_own_button_in_sight(int width, int height)
+    {
+        game.Host.Session.ScreenSize = new Vector2(width, height);
+        game.Host.Scene.ScreenSize = new Vector2(width, height);
+        game.Host.Frame(); // the layout follows the new size
+        OpenPanel();
+        game.Host.Frame();
+        Assert.True(game.GameManager.menuMode);
+        UiRect Rect(string name) => game.Scene.Find(name)!.GetComponent<RectTransform>()!.ScreenRect;
+        var panel = Rect("ResearchPanel");
+        Assert.True(panel.Height > height / 2f);
+        Assert.True(panel.Y + panel.Height <= Rect("ZintCounter").Y, "the panel covers the balance");
+        Assert.True(panel.X + panel.Width <= Rect("ResearchButton").X || panel.Y + panel.Height <= Rect("ResearchButton").Y);
+        Assert.True(panel.Y >= 0 && panel.Y + panel.Height <= height);
+    }
+
     [Fact]
     public void Each_wheel_notch_moves_the_list_by_one_row_and_stops_at_the_ends()
     {
