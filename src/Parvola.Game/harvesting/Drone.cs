@@ -17,7 +17,6 @@ public sealed class Drone : Component, IZintCarrier
 {
     public const float SearchRadius = 300f;
 
-    public List<GameObject> nearbyZints = new();
     public GameObject? nearestZint;
     public float nearestZintDistance;
     public float distanceToHarvest = 0.5f;
@@ -43,6 +42,7 @@ public sealed class Drone : Component, IZintCarrier
     private ZintSearch search = null!;
     private readonly List<Collider> ownHits = new();
     private readonly HashSet<GameObject> reservedByOthers = new();
+    private readonly HashSet<GameObject> seen = new();
 
     protected override void Start()
     {
@@ -97,7 +97,6 @@ public sealed class Drone : Component, IZintCarrier
         // Our own last choice no longer reserves anything for us.
         search.Release(nearestZint);
         nearestZint = self;
-        nearbyZints.Clear();
 
         GameObject? best = null;
         var bestSquared = 1000f * 1000f;
@@ -106,24 +105,9 @@ public sealed class Drone : Component, IZintCarrier
 
         if (search.SphereHoldsAll(position, SearchRadius))
         {
-            var pickups = search.Pickups;
-            var positions = search.Positions;
-            var reserved = search.Reservations;
-            var bestIndex = -1;
-            for (var i = 0; i < pickups.Count; i++)
-            {
-                if (reserved[i] > 0) continue;
-                nearbyZints.Add(pickups[i]);
-                var dx = px - positions[i].X;
-                var dz = pz - positions[i].Y;
-                var d2 = dx * dx + dz * dz;
-                if (d2 <= bestSquared)
-                {
-                    bestSquared = d2;
-                    bestIndex = i;
-                }
-            }
-            if (bestIndex >= 0) best = pickups[bestIndex];
+            // The frame's pickups, nearest first by cell: the same choice as a pass over them all.
+            var bestIndex = search.Nearest(position, ref bestSquared);
+            if (bestIndex >= 0) best = search.Pickups[bestIndex];
         }
         else
         {
@@ -134,11 +118,11 @@ public sealed class Drone : Component, IZintCarrier
                 if (d.nearestZint != null) reservedByOthers.Add(d.nearestZint);
             }
             Scene.Physics.OverlapSphere(position, SearchRadius, ownHits);
+            seen.Clear();
             foreach (var c in ownHits)
             {
                 var o = c.GameObject;
-                if (o.Tag != ZintSearch.ZintTag || reservedByOthers.Contains(o) || nearbyZints.Contains(o)) continue;
-                nearbyZints.Add(o);
+                if (o.Tag != ZintSearch.ZintTag || reservedByOthers.Contains(o) || !seen.Add(o)) continue;
                 var p = o.Transform.Position;
                 var dx = px - p.X;
                 var dz = pz - p.Z;

@@ -4,11 +4,13 @@ using Parvola.Platform;
 namespace Parvola.Game.Harvesting;
 
 /// <summary>
-/// The visible zint pickups of the current frame, gathered once and shared by every drone. The
-/// settlement is far smaller than a drone's search sphere of 300, so for a drone whose sphere holds
-/// every pickup the frame's list is exactly what its own sphere query would return; a drone that has
-/// strayed that far out queries on its own. Also counts, per pickup, how many drones have it as their
-/// chosen target, so a drone can skip reserved pickups without a pass over all drones per candidate.
+/// The visible zint pickups of the current frame, gathered once and shared by every drone, and filed
+/// by cell (<see cref="PickupGrid"/>) so that a drone's nearest pickup is found among the few around
+/// it. The settlement is far smaller than a drone's search sphere of 300, so for a drone whose sphere
+/// holds every pickup the frame's list is exactly what its own sphere query would return; a drone
+/// that has strayed that far out queries on its own. Also counts, per pickup, how many drones have it
+/// as their chosen target, so a drone can skip reserved pickups without a pass over all drones per
+/// candidate.
 /// </summary>
 public sealed class ZintSearch : ISceneSystem
 {
@@ -17,9 +19,25 @@ public sealed class ZintSearch : ISceneSystem
     /// <summary>Room around the pickups' centres for the size of their colliders.</summary>
     private const float Margin = 5f;
 
-    private readonly Dictionary<GameObject, Collider?> pickupColliders = new();
+    /// <summary>What is known of one pickup: its collider, and its place in the list of the frame it was last gathered in.</summary>
+    private sealed class Entry(Collider collider)
+    {
+        public readonly Collider Collider = collider;
+        public long Frame = -1;
+        public int Index;
+    }
+
+    // A building's pickup is looked up once and kept (null: the building has none).
+    private readonly Dictionary<GameObject, Entry?> byBuilding = new();
+    private readonly Dictionary<GameObject, Entry> byPickup = new();
+
+    // The building list of the last frame and the entries found for it, so that an unchanged list
+    // costs no lookups.
+    private readonly List<GameObject> lastBuildings = new();
+    private readonly List<Entry?> lastEntries = new();
+
+    private readonly PickupGrid grid = new();
     private float highest;
-    private readonly Dictionary<GameObject, int> indexOf = new();
     private long frame = -1;
     private Vector3 boundsMin, boundsMax;
 
@@ -55,7 +73,6 @@ public sealed class ZintSearch : ISceneSystem
         frame = scene.Time.FrameCount;
 
         Pickups.Clear();
-        indexOf.Clear();
         highest = 0f;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
@@ -64,12 +81,12 @@ public sealed class ZintSearch : ISceneSystem
             Positions = new Vector2[buildings.Count * 2];
             Reservations = new int[buildings.Count * 2];
         }
-        foreach (var building in buildings)
+        for (var b = 0; b < buildings.Count; b++)
         {
-            var collider = PickupColliderOf(building);
-            if (collider == null || !collider.Enabled) continue;
-            var o = collider.GameObject;
-            if (o.IsDestroyPending || !o.ActiveInHierarchy || indexOf.ContainsKey(o)) continue;
+            var entry = EntryOf(buildings, b);
+            if (entry == null || !entry.Collider.Enabled) continue;
+            var o = entry.Collider.GameObject;
+            if (o.IsDestroyPending || !o.ActiveInHierarchy || entry.Frame == frame) continue;
             var p = o.Transform.Position;
             var flat = new Vector2(p.X, p.Z);
             min = Vector2.Min(min, flat);
@@ -77,37 +94,74 @@ public sealed class ZintSearch : ISceneSystem
             highest = MathF.Max(highest, MathF.Abs(p.Y));
             Positions[Pickups.Count] = flat;
             Reservations[Pickups.Count] = 0;
-            indexOf.Add(o, Pickups.Count);
+            entry.Frame = frame;
+            entry.Index = Pickups.Count;
             Pickups.Add(o);
+        }
+        // Buildings beyond the end of this frame's list are no longer remembered.
+        if (lastBuildings.Count > buildings.Count)
+        {
+            lastBuildings.RemoveRange(buildings.Count, lastBuildings.Count - buildings.Count);
+            lastEntries.RemoveRange(buildings.Count, lastEntries.Count - buildings.Count);
         }
         boundsMin = new Vector3(min.X - Margin, -highest - Margin, min.Y - Margin);
         boundsMax = new Vector3(max.X + Margin, highest + Margin, max.Y + Margin);
+        grid.Build(Positions.AsSpan(0, Pickups.Count));
         foreach (var d in drones) Reserve(d.nearestZint);
     }
 
-    private Collider? PickupColliderOf(GameObject building)
+    /// <summary>The pickup of building number <paramref name="b"/> of the list, or null.</summary>
+    private Entry? EntryOf(List<GameObject> buildings, int b)
     {
+        var building = buildings[b];
         if (building.IsDestroyed)
         {
-            pickupColliders.Remove(building);
+            if (byBuilding.Remove(building, out var gone) && gone != null) byPickup.Remove(gone.Collider.GameObject);
+            Remember(b, building, null);
             return null;
         }
-        if (!pickupColliders.TryGetValue(building, out var collider))
+        if (b < lastBuildings.Count && lastBuildings[b] == building) return lastEntries[b];
+
+        if (!byBuilding.TryGetValue(building, out var entry))
         {
-            collider = null;
+            entry = null;
             foreach (var child in building.Transform.Children)
             {
                 if (child.GameObject.Tag != ZintTag) continue;
-                collider = child.GameObject.GetComponent<Collider>();
+                var collider = child.GameObject.GetComponent<Collider>();
+                if (collider != null)
+                {
+                    if (!byPickup.TryGetValue(collider.GameObject, out entry))
+                    {
+                        entry = new Entry(collider);
+                        byPickup.Add(collider.GameObject, entry);
+                    }
+                }
                 break;
             }
-            pickupColliders[building] = collider;
+            byBuilding[building] = entry;
         }
-        return collider;
+        Remember(b, building, entry);
+        return entry;
+    }
+
+    private void Remember(int b, GameObject building, Entry? entry)
+    {
+        if (b < lastBuildings.Count)
+        {
+            lastBuildings[b] = building;
+            lastEntries[b] = entry;
+        }
+        else
+        {
+            lastBuildings.Add(building);
+            lastEntries.Add(entry);
+        }
     }
 
     /// <summary>Index of a pickup in this frame's list, or −1.</summary>
-    public int IndexOf(GameObject? pickup) => pickup != null && indexOf.TryGetValue(pickup, out var i) ? i : -1;
+    public int IndexOf(GameObject? pickup) =>
+        pickup != null && byPickup.TryGetValue(pickup, out var e) && e.Frame == frame ? e.Index : -1;
 
     public void Reserve(GameObject? pickup)
     {
@@ -120,6 +174,13 @@ public sealed class ZintSearch : ISceneSystem
         var i = IndexOf(pickup);
         if (i >= 0) Reservations[i]--;
     }
+
+    /// <summary>
+    /// The nearest pickup of the frame that no drone has reserved, as <see cref="PickupGrid.Nearest"/>
+    /// finds it: −1 when none lies within the limit that <paramref name="bestSquared"/> brings in.
+    /// </summary>
+    public int Nearest(Vector3 position, ref float bestSquared) =>
+        grid.Nearest(position.X, position.Z, Reservations.AsSpan(0, Pickups.Count), ref bestSquared);
 
     /// <summary>Whether a sphere around <paramref name="centre"/> holds every pickup of the frame whole.</summary>
     public bool SphereHoldsAll(Vector3 centre, float radius)
