@@ -289,4 +289,39 @@ public class LifecycleTests
         o.Transform.SetParent(off.Transform);
         Assert.Throws<InvalidOperationException>(() => off.Transform.SetParent(o.Transform));
     }
+
+    [Theory]
+    [InlineData("object activated")]
+    [InlineData("parent activated")]
+    [InlineData("component enabled")]
+    [InlineData("moved out of an inactive parent")]
+    public void A_waiting_component_starts_in_the_frame_after_it_can_however_long_it_waited(string how)
+    {
+        var t = new TestScene();
+        var journal = new List<string>();
+        var parent = t.Create("Parent");
+        var o = t.Create("A", parent.Transform);
+        var probe = new Probe { Journal = journal };
+        switch (how)
+        {
+            case "object activated": o.SetActive(false); break;
+            case "parent activated" or "moved out of an inactive parent": parent.SetActive(false); break;
+            case "component enabled": probe.Enabled = false; break;
+        }
+        o.AddComponent(probe);
+        t.Frames(20);
+        Assert.DoesNotContain("A.Start", journal);
+
+        switch (how)
+        {
+            case "object activated": o.SetActive(true); break;
+            case "parent activated": parent.SetActive(true); break;
+            case "component enabled": probe.Enabled = true; break;
+            case "moved out of an inactive parent": o.Transform.SetParent(null); break;
+        }
+        t.Frame();
+        Assert.Equal(["A.Start", "A.Update", "A.LateUpdate"], journal.SkipWhile(e => e != "A.Start"));
+        t.Frame();
+        Assert.Equal(2, probe.Updates);
+    }
 }

@@ -27,9 +27,19 @@ public sealed class Scene
     private readonly List<Component> pendingAwake = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<ISceneSystem> systems = new();
-    private Component[] frameBuffer = new Component[256];
+
+    // The components that define each per-frame callback, in the order they were added. Lists only
+    // grow during a frame (destroys take effect after its last phase), so a phase that walks the
+    // first Count entries sees exactly the components that existed when it began.
+    private readonly List<Component> updaters = new();
+    private readonly List<Component> lateUpdaters = new();
+    private readonly List<Component> interfaceDrawers = new();
+
+    // Set whenever something happens that could let a waiting component start: a component added
+    // or woken, an enabled flag or an object's activity changed, a destroy. While it is clear, the
+    // components still waiting for Start were all found unable to start and nothing has changed.
+    private bool startsMayHaveChanged;
     private int buildDepth;
-    private int snapshotCount;
 
     public Scene(SceneContext context)
     {
@@ -161,13 +171,18 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        if ((c.Callbacks & FramePhase.Update) != 0) updaters.Add(c);
+        if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
         pendingStart.Add(c);
+        startsMayHaveChanged = true;
         if (buildDepth > 0) pendingAwake.Add(c);
         else AwakeAndEnable(c);
     }
 
     private void AwakeAndEnable(Component c)
     {
+        startsMayHaveChanged = true;
         if (c.GameObject.IsDestroyed) return;
         if (!c.Awoken)
         {
@@ -183,6 +198,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        startsMayHaveChanged = true;
         if (!c.Awoken || c.GameObject.IsDestroyed) return;
         SyncEnabled(c);
     }
@@ -204,6 +220,7 @@ public sealed class Scene
 
     internal void NotifyHierarchyActivation(GameObject root, bool active)
     {
+        startsMayHaveChanged = true;
         Walk(root);
 
         void Walk(GameObject o)
@@ -221,6 +238,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
         o.IsDestroyPending = true;
+        startsMayHaveChanged = true;
         pendingDestroy.Add(o);
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
@@ -307,22 +325,27 @@ public sealed class Scene
         draw?.Invoke();
         Routines.RunEndOfFrame();
         FlushDestroys();
-        Array.Clear(frameBuffer, 0, snapshotCount); // no references to destroyed components kept
-        snapshotCount = 0;
     }
 
     /// <summary>
-    /// Runs one per-frame callback on every started, active component that defines it. Components
-    /// that leave the callback empty are skipped, and no delegate is made per call, so a scene of
-    /// thousands of objects costs no garbage per frame.
+    /// Runs one per-frame callback on every started, active component that defines it. Each
+    /// callback has its own list of the components whose class defines it, so the others cost
+    /// nothing, and no delegate or copy is made per call: a scene of thousands of objects costs no
+    /// garbage per frame. Components added during the phase wait for the next frame.
     /// </summary>
     private void RunPhase(FramePhase phase)
     {
-        var n = Snapshot();
+        var list = phase switch
+        {
+            FramePhase.Update => updaters,
+            FramePhase.LateUpdate => lateUpdaters,
+            _ => interfaceDrawers,
+        };
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = frameBuffer[i];
-            if ((c.Callbacks & phase) == 0 || !c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)
             {
                 Call(c, phase);
@@ -351,6 +374,25 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        // Nothing has changed since the last pass found every waiting component unable to start.
+        if (!startsMayHaveChanged) return;
+        startsMayHaveChanged = false;
+        var settled = false;
+        try
+        {
+            settled = StartWaiting();
+        }
+        finally
+        {
+            // Components still able to start (the guard ran out, or a Start failed) are looked at
+            // again next frame.
+            if (!settled && pendingStart.Count > 0) startsMayHaveChanged = true;
+        }
+    }
+
+    /// <summary>Starts the waiting components that can start; true when none that can is left.</summary>
+    private bool StartWaiting()
+    {
         // Components created by a Start get theirs in the same pass, before the first Update.
         for (var guard = 0; guard < 16 && pendingStart.Count > 0; guard++)
         {
@@ -359,6 +401,7 @@ public sealed class Scene
             pendingStart = startBatch;
             startBatch = batch;
             pendingStart.Clear();
+            var started = 0;
             foreach (var c in batch)
             {
                 if (c.GameObject.IsDestroyed || c.GameObject.IsDestroyPending) continue;
@@ -368,19 +411,14 @@ public sealed class Scene
                     continue;
                 }
                 c.Started = true;
+                started++;
                 Guard(c, "Start", c.Start);
             }
             batch.Clear();
-            if (pendingStart.TrueForAll(static c => !c.IsActiveAndEnabled || !c.Awoken)) break;
+            // With no Start run, no code ran that could have added or woken anything.
+            if (started == 0 || pendingStart.TrueForAll(static c => !c.IsActiveAndEnabled || !c.Awoken)) return true;
         }
-    }
-
-    private int Snapshot()
-    {
-        if (frameBuffer.Length < components.Count) frameBuffer = new Component[components.Count * 2];
-        components.CopyTo(frameBuffer);
-        snapshotCount = Math.Max(snapshotCount, components.Count);
-        return components.Count;
+        return pendingStart.Count == 0;
     }
 
     private void FlushDestroys()
@@ -411,6 +449,9 @@ public sealed class Scene
         }
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
+        updaters.RemoveAll(c => c.GameObject.IsDestroyed);
+        lateUpdaters.RemoveAll(c => c.GameObject.IsDestroyed);
+        interfaceDrawers.RemoveAll(c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.OnObjectsDestroyed();
     }

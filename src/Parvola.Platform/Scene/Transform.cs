@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Parvola.Platform;
@@ -27,7 +28,7 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public TransformChildren Children => new(children);
     public int ChildCount => children.Count;
     public string Name => GameObject.Name;
 
@@ -190,4 +191,22 @@ public sealed class Transform
         }
         foreach (var c in children) c.Touch();
     }
+}
+
+/// <summary>The children of a transform, in order. A foreach over them allocates nothing.</summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+
+    internal TransformChildren(List<Transform> list) => this.list = list;
+
+    public int Count => list.Count;
+
+    public Transform this[int index] => list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
 }
