@@ -44,6 +44,11 @@ public sealed class Drone : Component, IZintCarrier
     private readonly HashSet<GameObject> reservedByOthers = new();
     private readonly HashSet<GameObject> seen = new();
 
+    // The wait over a pickup or an unloading building, kept while harvestingTime stays the same.
+    private WaitForSeconds? hover;
+
+    private WaitForSeconds Hover() => hover != null && hover.Seconds == harvestingTime ? hover : hover = new WaitForSeconds(harvestingTime);
+
     protected override void Start()
     {
         gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
@@ -211,7 +216,7 @@ public sealed class Drone : Component, IZintCarrier
     {
         harvesting = true;
         yield return null;
-        yield return new WaitForSeconds(harvestingTime);
+        yield return Hover();
         var pickup = nearestZint;
         if (pickup != null && pickup != GameObject && !pickup.IsDestroyed && !pickup.IsDestroyPending)
         {
@@ -226,7 +231,7 @@ public sealed class Drone : Component, IZintCarrier
     {
         unloading = true;
         yield return null;
-        yield return new WaitForSeconds(harvestingTime);
+        yield return Hover();
         gameManager.zints += currentZints;
         gameManager.totalHarvestedZints += currentZints;
         currentZints = 0;

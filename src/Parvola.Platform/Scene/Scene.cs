@@ -187,12 +187,12 @@ public sealed class Scene
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Run(c, Lifecycle.Awake);
         }
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, "OnEnable", c.OnEnable);
+            Run(c, Lifecycle.OnEnable);
         }
     }
 
@@ -209,12 +209,12 @@ public sealed class Scene
         if (on && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, "OnEnable", c.OnEnable);
+            Run(c, Lifecycle.OnEnable);
         }
         else if (!on && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            Run(c, Lifecycle.OnDisable);
         }
     }
 
@@ -412,7 +412,7 @@ public sealed class Scene
                 }
                 c.Started = true;
                 started++;
-                Guard(c, "Start", c.Start);
+                Run(c, Lifecycle.Start);
             }
             batch.Clear();
             // With no Start run, no code ran that could have added or woken anything.
@@ -433,12 +433,12 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
-                    Guard(c, "OnDisable", c.OnDisable);
+                    Run(c, Lifecycle.OnDisable);
                 }
             }
             foreach (var c in o.Components)
             {
-                if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c.Awoken) Run(c, Lifecycle.OnDestroy);
             }
             Scheduler.CancelAllOf(o);
         }
@@ -468,6 +468,38 @@ public sealed class Scene
         foreach (var c in components.ToArray())
         {
             if (c.Awoken && !c.GameObject.IsDestroyed) action(c);
+        }
+    }
+
+    private enum Lifecycle { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
+    /// <summary>Runs a lifecycle callback as <see cref="Guard(Component, string, Action)"/> does, without making a delegate for it.</summary>
+    private void Run(Component c, Lifecycle what)
+    {
+        if (RethrowExceptions)
+        {
+            Call(c, what);
+            return;
+        }
+        try
+        {
+            Call(c, what);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what.ToString(), ex);
+        }
+
+        static void Call(Component c, Lifecycle what)
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                default: c.OnDestroy(); break;
+            }
         }
     }
 
