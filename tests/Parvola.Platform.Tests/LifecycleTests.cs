@@ -324,4 +324,40 @@ public class LifecycleTests
         t.Frame();
         Assert.Equal(2, probe.Updates);
     }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_every_switch_and_move_anywhere_up_the_tree()
+    {
+        var t = new TestScene();
+        var random = new Random(11);
+        var objects = new List<GameObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            var parent = i > 0 && random.Next(4) > 0 ? objects[random.Next(objects.Count)].Transform : null;
+            objects.Add(t.Create("O" + i, parent));
+        }
+
+        static bool Walk(GameObject o)
+        {
+            for (var x = o.Transform; x != null; x = x.Parent)
+                if (!x.GameObject.ActiveSelf) return false;
+            return true;
+        }
+
+        for (var step = 0; step < 2000; step++)
+        {
+            var o = objects[random.Next(objects.Count)];
+            if (random.Next(3) > 0)
+            {
+                o.SetActive(!o.ActiveSelf);
+            }
+            else
+            {
+                var target = random.Next(5) == 0 ? null : objects[random.Next(objects.Count)].Transform;
+                try { o.Transform.SetParent(target); }
+                catch (InvalidOperationException) { } // would become its own descendant
+            }
+            foreach (var x in objects) Assert.True(Walk(x) == x.ActiveInHierarchy, $"{x.Name} after step {step}");
+        }
+    }
 }

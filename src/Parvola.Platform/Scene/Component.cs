@@ -29,6 +29,12 @@ public abstract class Component
 
     protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
+
+    /// <summary>
+    /// Set by an engine component while its per-frame callbacks would do nothing (an animator
+    /// holding a still pose), so the scene skips it without looking any further.
+    /// </summary>
+    internal bool Dormant { get; set; }
     internal bool EnabledCalled { get; set; }
 
     /// <summary>Whether the scene runs this component's Update and LateUpdate.</summary>

@@ -345,7 +345,7 @@ public sealed class Scene
         for (var i = 0; i < n; i++)
         {
             var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            if (c.Dormant || !c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)
             {
                 Call(c, phase);

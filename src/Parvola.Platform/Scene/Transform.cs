@@ -142,6 +142,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.UpdateActiveInTree();
         if (keepWorldPosition)
         {
             Position = worldPos;
