@@ -18,6 +18,9 @@ public sealed class Drone : Component, IZintCarrier
     public const float SearchRadius = 300f;
 
     public GameObject? nearestZint;
+
+    /// <summary>Where <see cref="nearestZint"/> stood in the search's list when last looked up (a hint, checked before use).</summary>
+    public int reservedIndex = -1;
     public float nearestZintDistance;
     public float distanceToHarvest = 0.5f;
     public float harvestingTime = 1f;
@@ -100,10 +103,12 @@ public sealed class Drone : Component, IZintCarrier
         var position = Transform.Position;
 
         // Our own last choice no longer reserves anything for us.
-        search.Release(nearestZint);
+        search.Release(nearestZint, reservedIndex);
         nearestZint = self;
+        reservedIndex = -1;
 
         GameObject? best = null;
+        var bestIndexHint = -1;
         var bestSquared = 1000f * 1000f;
         var px = position.X;
         var pz = position.Z;
@@ -111,8 +116,8 @@ public sealed class Drone : Component, IZintCarrier
         if (search.SphereHoldsAll(position, SearchRadius))
         {
             // The frame's pickups, nearest first by cell: the same choice as a pass over them all.
-            var bestIndex = search.Nearest(position, ref bestSquared);
-            if (bestIndex >= 0) best = search.Pickups[bestIndex];
+            bestIndexHint = search.Nearest(position, ref bestSquared);
+            if (bestIndexHint >= 0) best = search.Pickups[bestIndexHint];
         }
         else
         {
@@ -145,7 +150,7 @@ public sealed class Drone : Component, IZintCarrier
 
         nearestZint = best;
         nearestZintDistance = MathF.Sqrt(bestSquared);
-        search.Reserve(best);
+        reservedIndex = search.Reserve(best, bestIndexHint);
         var target = best.Transform.Position;
         FlyToward(target);
         if (nearestZintDistance <= distanceToHarvest) StartRoutine(HarvestZints());

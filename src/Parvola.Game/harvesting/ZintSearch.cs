@@ -23,7 +23,7 @@ public sealed class ZintSearch : ISceneSystem
     private sealed class Entry(Collider collider)
     {
         public readonly Collider Collider = collider;
-        public long Frame = -1;
+        public long Generation = -1;
         public int Index;
     }
 
@@ -39,6 +39,13 @@ public sealed class ZintSearch : ISceneSystem
     private readonly PickupGrid grid = new();
     private float highest;
     private long frame = -1;
+
+    // What the last gathering was made from: the scene's structure version, and the transform of
+    // each pickup with its position version then.
+    private long gatheredStructure = -1;
+    private long generation;
+    private Transform[] pickupTransforms = new Transform[256];
+    private int[] positionVersions = new int[256];
     private Vector3 boundsMin, boundsMax;
 
     /// <summary>The pickups of this frame, in the physics world's order.</summary>
@@ -65,49 +72,84 @@ public sealed class ZintSearch : ISceneSystem
     /// Gathers the pickups once per frame; later calls in the same frame reuse the list. Every
     /// pickup belongs to a placed building (it is the building's child tagged "Zint"), so the
     /// placed buildings are walked rather than every collider of the world; a pickup counts while
-    /// its collider is live, exactly what a sphere query would find.
+    /// its collider is live, exactly what a sphere query would find. When the building list is
+    /// the same, nothing in the scene was switched on or off, enabled, disabled, added or removed
+    /// (its structure version is the one of the last gathering), and no gathered pickup moved,
+    /// a fresh gathering would find exactly the last one, so it is kept; only the reservations are
+    /// counted anew.
     /// </summary>
     public void Refresh(Scene scene, List<GameObject> buildings, List<Drone> drones)
     {
         if (frame == scene.Time.FrameCount) return;
         frame = scene.Time.FrameCount;
 
+        if (StillAsGathered(scene, buildings)) Reservations.AsSpan(0, Pickups.Count).Clear();
+        else Gather(scene, buildings);
+        foreach (var d in drones) d.reservedIndex = Reserve(d.nearestZint, d.reservedIndex);
+    }
+
+    private bool StillAsGathered(Scene scene, List<GameObject> buildings)
+    {
+        if (scene.StructureVersion != gatheredStructure || buildings.Count != lastBuildings.Count) return false;
+        for (var b = 0; b < buildings.Count; b++)
+        {
+            if (buildings[b] != lastBuildings[b]) return false;
+        }
+        for (var k = 0; k < Pickups.Count; k++)
+        {
+            if (pickupTransforms[k].PositionVersion != positionVersions[k]) return false;
+        }
+        return true;
+    }
+
+    private void Gather(Scene scene, List<GameObject> buildings)
+    {
+        gatheredStructure = scene.StructureVersion;
+        generation++;
         Pickups.Clear();
         highest = 0f;
         var min = new Vector2(float.PositiveInfinity);
         var max = new Vector2(float.NegativeInfinity);
         if (Positions.Length < buildings.Count)
         {
-            Positions = new Vector2[buildings.Count * 2];
-            Reservations = new int[buildings.Count * 2];
+            var size = buildings.Count * 2;
+            Positions = new Vector2[size];
+            Reservations = new int[size];
+            pickupTransforms = new Transform[size];
+            positionVersions = new int[size];
         }
         for (var b = 0; b < buildings.Count; b++)
         {
             var entry = EntryOf(buildings, b);
             if (entry == null || !entry.Collider.Enabled) continue;
             var o = entry.Collider.GameObject;
-            if (o.IsDestroyPending || !o.ActiveInHierarchy || entry.Frame == frame) continue;
-            var p = o.Transform.Position;
+            if (o.IsDestroyPending || !o.ActiveInHierarchy || entry.Generation == generation) continue;
+            var t = o.Transform;
+            var p = t.Position;
             var flat = new Vector2(p.X, p.Z);
             min = Vector2.Min(min, flat);
             max = Vector2.Max(max, flat);
             highest = MathF.Max(highest, MathF.Abs(p.Y));
-            Positions[Pickups.Count] = flat;
-            Reservations[Pickups.Count] = 0;
-            entry.Frame = frame;
-            entry.Index = Pickups.Count;
+            var k = Pickups.Count;
+            Positions[k] = flat;
+            Reservations[k] = 0;
+            pickupTransforms[k] = t;
+            positionVersions[k] = t.PositionVersion;
+            entry.Generation = generation;
+            entry.Index = k;
             Pickups.Add(o);
         }
-        // Buildings beyond the end of this frame's list are no longer remembered.
+        // Buildings beyond the end of this list are no longer remembered, and nor are the
+        // transforms of pickups that are no longer gathered.
         if (lastBuildings.Count > buildings.Count)
         {
             lastBuildings.RemoveRange(buildings.Count, lastBuildings.Count - buildings.Count);
             lastEntries.RemoveRange(buildings.Count, lastEntries.Count - buildings.Count);
         }
+        Array.Clear(pickupTransforms, Pickups.Count, pickupTransforms.Length - Pickups.Count);
         boundsMin = new Vector3(min.X - Margin, -highest - Margin, min.Y - Margin);
         boundsMax = new Vector3(max.X + Margin, highest + Margin, max.Y + Margin);
         grid.Build(Positions.AsSpan(0, Pickups.Count));
-        foreach (var d in drones) Reserve(d.nearestZint);
     }
 
     /// <summary>The pickup of building number <paramref name="b"/> of the list, or null.</summary>
@@ -161,17 +203,27 @@ public sealed class ZintSearch : ISceneSystem
 
     /// <summary>Index of a pickup in this frame's list, or −1.</summary>
     public int IndexOf(GameObject? pickup) =>
-        pickup != null && byPickup.TryGetValue(pickup, out var e) && e.Frame == frame ? e.Index : -1;
+        pickup != null && byPickup.TryGetValue(pickup, out var e) && e.Generation == generation ? e.Index : -1;
 
-    public void Reserve(GameObject? pickup)
+    /// <summary>
+    /// <see cref="IndexOf(GameObject?)"/>, answered at once when <paramref name="hint"/> is where
+    /// the pickup stands in the list (each pickup is in it at most once).
+    /// </summary>
+    public int IndexOf(GameObject? pickup, int hint) =>
+        pickup != null && (uint)hint < (uint)Pickups.Count && Pickups[hint] == pickup ? hint : IndexOf(pickup);
+
+    /// <summary>Counts one more drone on the pickup; its index in the list, or −1 when it is not in it.</summary>
+    public int Reserve(GameObject? pickup, int hint = -1)
     {
-        var i = IndexOf(pickup);
+        var i = IndexOf(pickup, hint);
         if (i >= 0) Reservations[i]++;
+        return i;
     }
 
-    public void Release(GameObject? pickup)
+    /// <summary>Counts one drone fewer on the pickup.</summary>
+    public void Release(GameObject? pickup, int hint = -1)
     {
-        var i = IndexOf(pickup);
+        var i = IndexOf(pickup, hint);
         if (i >= 0) Reservations[i]--;
     }
 

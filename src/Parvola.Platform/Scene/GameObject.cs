@@ -46,6 +46,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Scene.StructureChanged();
         UpdateActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.NotifyHierarchyActivation(this, isActive);

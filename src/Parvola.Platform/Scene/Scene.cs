@@ -35,10 +35,9 @@ public sealed class Scene
     private readonly List<Component> lateUpdaters = new();
     private readonly List<Component> interfaceDrawers = new();
 
-    // Set whenever something happens that could let a waiting component start: a component added
-    // or woken, an enabled flag or an object's activity changed, a destroy. While it is clear, the
-    // components still waiting for Start were all found unable to start and nothing has changed.
-    private bool startsMayHaveChanged;
+    // The structure version at which the start pass last found every waiting component unable to
+    // start; while it is current, the pass has nothing to do.
+    private long startsSettledAt = -1;
     private int buildDepth;
 
     public Scene(SceneContext context)
@@ -73,6 +72,16 @@ public sealed class Scene
     public bool RethrowExceptions { get; set; }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>
+    /// Changes whenever the scene's structure may have changed: an object created, switched on or
+    /// off, reparented, marked for destruction or removed; a component added, woken, enabled or
+    /// disabled. Transforms moving leave it alone. While it stays the same, whatever was worked out
+    /// from the objects' activity and enabled flags still holds.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
     public int ComponentCount => components.Count;
 
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
@@ -89,6 +98,7 @@ public sealed class Scene
     {
         var o = new GameObject(this, name);
         objects.Add(o);
+        StructureVersion++;
         if (parent != null) o.Transform.SetParent(parent);
         return o;
     }
@@ -175,14 +185,14 @@ public sealed class Scene
         if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
         pendingStart.Add(c);
-        startsMayHaveChanged = true;
+        StructureVersion++;
         if (buildDepth > 0) pendingAwake.Add(c);
         else AwakeAndEnable(c);
     }
 
     private void AwakeAndEnable(Component c)
     {
-        startsMayHaveChanged = true;
+        StructureVersion++;
         if (c.GameObject.IsDestroyed) return;
         if (!c.Awoken)
         {
@@ -198,7 +208,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        startsMayHaveChanged = true;
+        StructureVersion++;
         if (!c.Awoken || c.GameObject.IsDestroyed) return;
         SyncEnabled(c);
     }
@@ -220,7 +230,7 @@ public sealed class Scene
 
     internal void NotifyHierarchyActivation(GameObject root, bool active)
     {
-        startsMayHaveChanged = true;
+        StructureVersion++;
         Walk(root);
 
         void Walk(GameObject o)
@@ -238,7 +248,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
         o.IsDestroyPending = true;
-        startsMayHaveChanged = true;
+        StructureVersion++;
         pendingDestroy.Add(o);
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
@@ -375,8 +385,7 @@ public sealed class Scene
     private void RunStarts()
     {
         // Nothing has changed since the last pass found every waiting component unable to start.
-        if (!startsMayHaveChanged) return;
-        startsMayHaveChanged = false;
+        if (startsSettledAt == StructureVersion) return;
         var settled = false;
         try
         {
@@ -386,7 +395,7 @@ public sealed class Scene
         {
             // Components still able to start (the guard ran out, or a Start failed) are looked at
             // again next frame.
-            if (!settled && pendingStart.Count > 0) startsMayHaveChanged = true;
+            if (settled || pendingStart.Count == 0) startsSettledAt = StructureVersion;
         }
     }
 
@@ -442,6 +451,7 @@ public sealed class Scene
             }
             Scheduler.CancelAllOf(o);
         }
+        StructureVersion++;
         foreach (var o in batch)
         {
             o.IsDestroyed = true;

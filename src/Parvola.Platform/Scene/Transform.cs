@@ -35,6 +35,13 @@ public sealed class Transform
     /// <summary>Raised whenever this transform or one of its ancestors moves; used by spatial indexes.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>
+    /// Changes whenever this transform's world position may have changed: its own position or
+    /// parent set, or any ancestor moved, turned or scaled. Turning or scaling this transform alone
+    /// leaves it as it is, since its origin stays where it was.
+    /// </summary>
+    public int PositionVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
@@ -44,13 +51,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(); }
+        set { localRotation = Quaternion.Normalize(value); Touch(originMoved: false); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { localScale = value; Touch(originMoved: false); }
     }
 
     public Vector3 LocalEulerAngles
@@ -142,6 +149,7 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.Scene.StructureChanged();
         GameObject.UpdateActiveInTree();
         if (keepWorldPosition)
         {
@@ -183,9 +191,10 @@ public sealed class Transform
 
     public void LookAt(Vector3 target) => Rotation = MathEx.LookRotation(target - Position, Vector3.UnitY);
 
-    private void Touch()
+    private void Touch(bool originMoved = true)
     {
         Version++;
+        if (originMoved) PositionVersion++;
         if (Colliders != null)
         {
             foreach (var c in Colliders) c.OnMoved();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Parvola.Game.Buildings;
 using Parvola.Game.Harvesting;
 using Parvola.Platform;
 
@@ -175,27 +176,53 @@ public sealed class PickupGridTests
     }
 
     [Fact]
-    public void In_the_game_the_search_files_the_pickups_of_the_frame_it_gathered()
+    public void In_the_game_the_search_offers_exactly_the_pickups_showing_at_their_places_as_the_game_changes()
     {
         using var game = new TestGame(centralBaseLevel: 2);
-        var farms = new List<GameObject>();
+        var farms = new List<BuildingActions>();
         foreach (var (column, row) in new[] { (17, 17), (19, 23), (27, 18), (31, 31), (22, 30), (33, 20) })
         {
             var farm = game.Place("Farm", column, row);
             farm.unharverstedZints = 5;
-            farms.Add(farm.GameObject);
+            farms.Add(farm);
         }
-        game.Host.Frame();
+        // Past the placement bounce, so that the pickups stand still unless a step moves them.
+        game.Host.Advance(1);
         var search = ZintSearch.Of(game.Scene);
         var random = new Random(3);
 
-        void Check(int pickupsShowing)
+        // What a sphere query over the whole settlement would offer: every building's live pickup,
+        // in the building list's order.
+        List<GameObject> Showing() =>
+            game.GameManager.placedBuildings
+                .Where(b => !b.IsDestroyed)
+                .Select(b => b.Transform.Find("Zint")?.GameObject)
+                .Where(z => z != null && z.GetComponent<BoxCollider>()!.Enabled && z.ActiveInHierarchy && !z.IsDestroyPending)
+                .Select(z => z!)
+                .ToList();
+
+        var steps = new (string What, Action Change)[]
         {
+            ("the settlement as placed", () => { }),
+            ("a frame with nothing changed", () => { }),
+            ("a farm gone", () => game.Scene.Destroy(farms[1].GameObject)),
+            ("a farm emptied", () => farms[4].unharverstedZints = 0),
+            ("the emptied farm producing again", () => farms[4].unharverstedZints = 3),
+            ("a farm moved", () => farms[2].Transform.Position += new Vector3(3f, 0f, 1f)),
+            ("a farm stretched upwards", () => farms[3].Transform.LocalScale = new Vector3(1f, 2f, 1f)),
+        };
+        foreach (var (what, change) in steps)
+        {
+            change();
+            game.Host.Frames(2);
             search.Refresh(game.Scene, game.GameManager.placedBuildings, game.GameManager.droneScripts);
-            Assert.Equal(pickupsShowing, search.Pickups.Count);
-            var positions = search.Positions.AsSpan(0, search.Pickups.Count);
-            var reservations = new int[search.Pickups.Count];
-            for (var q = 0; q < 200; q++)
+            var showing = Showing();
+            Assert.True(showing.SequenceEqual(search.Pickups), what);
+
+            var positions = showing.Select(z => new Vector2(z.Transform.Position.X, z.Transform.Position.Z)).ToArray();
+            Assert.Equal(positions, search.Positions.Take(positions.Length));
+            var reservations = new int[positions.Length];
+            for (var q = 0; q < 100; q++)
             {
                 search.Reservations.AsSpan(0, reservations.Length).Clear();
                 if (q % 2 == 1) search.Reserve(search.Pickups[random.Next(search.Pickups.Count)]);
@@ -204,19 +231,9 @@ public sealed class PickupGridTests
                 var expectedSquared = 1e6f;
                 var expected = Reference(positions, reservations, at.X, at.Z, ref expectedSquared);
                 var actualSquared = 1e6f;
-                Assert.Equal(expected, search.Nearest(at, ref actualSquared));
+                Assert.True(expected == search.Nearest(at, ref actualSquared), what);
                 Assert.Equal(expectedSquared, actualSquared);
             }
         }
-
-        // The farms and the central base, whose store fills on its own, each show their pickup.
-        var showing = farms.Count + (game.CentralBase.unharverstedZints >= 1 ? 1 : 0);
-        Check(showing);
-
-        // A farm gone and another one emptied: the next frame's search no longer offers them.
-        game.Scene.Destroy(farms[1]);
-        farms[4].GetComponent<Parvola.Game.Buildings.BuildingActions>()!.unharverstedZints = 0;
-        game.Host.Frame();
-        Check(showing - 2);
     }
 }
