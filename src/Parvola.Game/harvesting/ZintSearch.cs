@@ -40,12 +40,11 @@ public sealed class ZintSearch : ISceneSystem
     private float highest;
     private long frame = -1;
 
-    // What the last gathering was made from: the scene's structure version, and the transform of
-    // each pickup with its position version then.
+    // What the last gathering was made from: the scene's structure version and its count of
+    // reported moves then.
     private long gatheredStructure = -1;
+    private long gatheredMoves = -1;
     private long generation;
-    private Transform[] pickupTransforms = new Transform[256];
-    private int[] positionVersions = new int[256];
     private Vector3 boundsMin, boundsMax;
 
     /// <summary>The pickups of this frame, in the physics world's order.</summary>
@@ -90,14 +89,12 @@ public sealed class ZintSearch : ISceneSystem
 
     private bool StillAsGathered(Scene scene, List<GameObject> buildings)
     {
-        if (scene.StructureVersion != gatheredStructure || buildings.Count != lastBuildings.Count) return false;
+        // Every gathered pickup's transform reports its moves, so one count tells that none moved.
+        if (scene.StructureVersion != gatheredStructure || scene.ReportedMoves != gatheredMoves) return false;
+        if (buildings.Count != lastBuildings.Count) return false;
         for (var b = 0; b < buildings.Count; b++)
         {
             if (buildings[b] != lastBuildings[b]) return false;
-        }
-        for (var k = 0; k < Pickups.Count; k++)
-        {
-            if (pickupTransforms[k].PositionVersion != positionVersions[k]) return false;
         }
         return true;
     }
@@ -105,6 +102,7 @@ public sealed class ZintSearch : ISceneSystem
     private void Gather(Scene scene, List<GameObject> buildings)
     {
         gatheredStructure = scene.StructureVersion;
+        gatheredMoves = scene.ReportedMoves;
         generation++;
         Pickups.Clear();
         highest = 0f;
@@ -112,11 +110,8 @@ public sealed class ZintSearch : ISceneSystem
         var max = new Vector2(float.NegativeInfinity);
         if (Positions.Length < buildings.Count)
         {
-            var size = buildings.Count * 2;
-            Positions = new Vector2[size];
-            Reservations = new int[size];
-            pickupTransforms = new Transform[size];
-            positionVersions = new int[size];
+            Positions = new Vector2[buildings.Count * 2];
+            Reservations = new int[buildings.Count * 2];
         }
         for (var b = 0; b < buildings.Count; b++)
         {
@@ -125,6 +120,7 @@ public sealed class ZintSearch : ISceneSystem
             var o = entry.Collider.GameObject;
             if (o.IsDestroyPending || !o.ActiveInHierarchy || entry.Generation == generation) continue;
             var t = o.Transform;
+            t.ReportsMoves = true;
             var p = t.Position;
             var flat = new Vector2(p.X, p.Z);
             min = Vector2.Min(min, flat);
@@ -133,20 +129,16 @@ public sealed class ZintSearch : ISceneSystem
             var k = Pickups.Count;
             Positions[k] = flat;
             Reservations[k] = 0;
-            pickupTransforms[k] = t;
-            positionVersions[k] = t.PositionVersion;
             entry.Generation = generation;
             entry.Index = k;
             Pickups.Add(o);
         }
-        // Buildings beyond the end of this list are no longer remembered, and nor are the
-        // transforms of pickups that are no longer gathered.
+        // Buildings beyond the end of this list are no longer remembered.
         if (lastBuildings.Count > buildings.Count)
         {
             lastBuildings.RemoveRange(buildings.Count, lastBuildings.Count - buildings.Count);
             lastEntries.RemoveRange(buildings.Count, lastEntries.Count - buildings.Count);
         }
-        Array.Clear(pickupTransforms, Pickups.Count, pickupTransforms.Length - Pickups.Count);
         boundsMin = new Vector3(min.X - Margin, -highest - Margin, min.Y - Margin);
         boundsMax = new Vector3(max.X + Margin, highest + Margin, max.Y + Margin);
         grid.Build(Positions.AsSpan(0, Pickups.Count));

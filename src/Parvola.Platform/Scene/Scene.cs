@@ -82,6 +82,11 @@ public sealed class Scene
     public long StructureVersion { get; private set; }
 
     internal void StructureChanged() => StructureVersion++;
+
+    /// <summary>How many times the position of a transform that <see cref="Transform.ReportsMoves"/> has changed.</summary>
+    public long ReportedMoves { get; private set; }
+
+    internal void MoveReported() => ReportedMoves++;
     public int ComponentCount => components.Count;
 
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);

@@ -36,11 +36,12 @@ public sealed class Transform
     internal int Version { get; private set; }
 
     /// <summary>
-    /// Changes whenever this transform's world position may have changed: its own position or
-    /// parent set, or any ancestor moved, turned or scaled. Turning or scaling this transform alone
-    /// leaves it as it is, since its origin stays where it was.
+    /// When set, every change that may move this transform's world position is counted in the
+    /// scene's <see cref="Scene.ReportedMoves"/>: its own position or parent set, or any ancestor
+    /// moved, turned or scaled (turning or scaling this transform alone leaves its origin where it
+    /// was). Whoever watches many transforms can then tell from one number that none of them moved.
     /// </summary>
-    public int PositionVersion { get; private set; }
+    public bool ReportsMoves { get; set; }
 
     public Vector3 LocalPosition
     {
@@ -194,7 +195,7 @@ public sealed class Transform
     private void Touch(bool originMoved = true)
     {
         Version++;
-        if (originMoved) PositionVersion++;
+        if (originMoved && ReportsMoves) GameObject.Scene.MoveReported();
         if (Colliders != null)
         {
             foreach (var c in Colliders) c.OnMoved();
