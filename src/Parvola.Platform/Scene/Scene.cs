@@ -31,9 +31,9 @@ public sealed class Scene
     // The components that define each per-frame callback, in the order they were added. Lists only
     // grow during a frame (destroys take effect after its last phase), so a phase that walks the
     // first Count entries sees exactly the components that existed when it began.
-    private readonly List<Component> updaters = new();
-    private readonly List<Component> lateUpdaters = new();
-    private readonly List<Component> interfaceDrawers = new();
+    private readonly PhaseList updaters = new(FramePhase.Update);
+    private readonly PhaseList lateUpdaters = new(FramePhase.LateUpdate);
+    private readonly PhaseList interfaceDrawers = new(FramePhase.OnDrawInterface);
 
     // The structure version at which the start pass last found every waiting component unable to
     // start; while it is current, the pass has nothing to do.
@@ -211,6 +211,13 @@ public sealed class Scene
         }
     }
 
+    internal void OnDormantChanged(Component c)
+    {
+        if ((c.Callbacks & FramePhase.Update) != 0) updaters.DormantChanged(c);
+        if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.DormantChanged(c);
+        if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.DormantChanged(c);
+    }
+
     internal void OnComponentEnabledChanged(Component c)
     {
         StructureVersion++;
@@ -346,7 +353,8 @@ public sealed class Scene
     /// Runs one per-frame callback on every started, active component that defines it. Each
     /// callback has its own list of the components whose class defines it, so the others cost
     /// nothing, and no delegate or copy is made per call: a scene of thousands of objects costs no
-    /// garbage per frame. Components added during the phase wait for the next frame.
+    /// garbage per frame. Dormant components are passed by on the list's own flag. Components
+    /// added during the phase wait for the next frame.
     /// </summary>
     private void RunPhase(FramePhase phase)
     {
@@ -359,8 +367,9 @@ public sealed class Scene
         var n = list.Count;
         for (var i = 0; i < n; i++)
         {
+            if (list.IsDormant(i)) continue;
             var c = list[i];
-            if (c.Dormant || !c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)
             {
                 Call(c, phase);
@@ -464,9 +473,9 @@ public sealed class Scene
         }
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
-        updaters.RemoveAll(c => c.GameObject.IsDestroyed);
-        lateUpdaters.RemoveAll(c => c.GameObject.IsDestroyed);
-        interfaceDrawers.RemoveAll(c => c.GameObject.IsDestroyed);
+        updaters.RemoveDestroyed();
+        lateUpdaters.RemoveDestroyed();
+        interfaceDrawers.RemoveDestroyed();
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.OnObjectsDestroyed();
     }
