@@ -11,8 +11,10 @@ namespace Parvola.Benchmarks;
 /// The frame the game-logic budget is set for: the late-game settlement (every square of the
 /// 50 × 50 area built on, central base at its top level) with every drone and every settler the
 /// research offers, 100 drones and 200 settlers, bought through the research rows as a player
-/// would. The drones are held at their busiest: every pickup showing and never running dry, holds
-/// too large to fill, so every drone that is not hovering searches among all the pickups each frame.
+/// would. Every building's pickup is showing and never runs dry, so every search is among all the
+/// pickups; a hover fills a hold, so the drones shuttle between the pickups and the central base
+/// (in a run of 6,000 frames about a third of them searched in any one frame, about half flew
+/// home, the rest hovered or unloaded). The settlers walk the grid lines and turn every fifth step.
 /// UFOs are not in the game yet, so they are not part of this frame.
 /// </summary>
 [MemoryDiagnoser]
