@@ -87,6 +87,7 @@ public sealed class Scene
     public long ReportedMoves { get; private set; }
 
     internal void MoveReported() => ReportedMoves++;
+
     public int ComponentCount => components.Count;
 
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
