@@ -8,8 +8,10 @@ namespace Parvola.Benchmarks;
 
 /// <summary>
 /// The late-game settlement with 100 drones at work: every building's pickup is showing and never
-/// runs dry, the holds are too large to fill, so the drones keep searching among all the pickups,
-/// hovering over one now and then, and never fly home.
+/// runs dry, so every search is among all the pickups. A hover fills a hold, so the drones shuttle
+/// between the pickups and the central base: in a run of 6,000 frames about a third of them
+/// searched in any one frame, about half flew home and the rest hovered or unloaded.
+/// UFOs are not in the game yet, so they are not part of this frame.
 /// </summary>
 [MemoryDiagnoser]
 public class DroneBenchmarks

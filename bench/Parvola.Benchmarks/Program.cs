@@ -1,8 +1,45 @@
+using System.Diagnostics;
+using BenchmarkDotNet.Columns;
+using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Running;
 
 namespace Parvola.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] == "--frames")
+        {
+            TimeFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000);
+            return;
+        }
+        // The budgets are medians, so the median is always shown.
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, DefaultConfig.Instance.AddColumn(StatisticColumn.Median));
+    }
+
+    /// <summary>
+    /// A quick look between benchmark runs, and a steady process to attach a profiler to: runs the
+    /// full settlement's frames and prints the median frame time and the bytes allocated per frame.
+    /// </summary>
+    private static void TimeFrames(int frames)
+    {
+        var bench = new FullSettlementBenchmarks();
+        bench.Setup();
+        for (var i = 0; i < 500; i++) bench.Frame();
+        var times = new double[frames];
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var gcBefore = GC.CollectionCount(0);
+        for (var i = 0; i < frames; i++)
+        {
+            var start = Stopwatch.GetTimestamp();
+            bench.Frame();
+            times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+        }
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Array.Sort(times);
+        Console.WriteLine($"{frames} frames: median {times[frames / 2]:F1} µs, p90 {times[frames * 9 / 10]:F1} µs, "
+            + $"{allocated / (double)frames:F0} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
+        bench.Cleanup();
+    }
 }

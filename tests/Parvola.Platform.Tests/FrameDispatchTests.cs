@@ -69,4 +69,50 @@ public class FrameDispatchTests
         host.Frame();
         Assert.Equal(["Update", "Draw"], c.Calls);
     }
+
+    private sealed class Journaling : Component
+    {
+        public required List<string> Journal;
+        public bool Late;
+        protected override void Update() => Journal.Add(Name + ".Update");
+        protected override void LateUpdate()
+        {
+            if (Late) Journal.Add(Name + ".Late");
+        }
+    }
+
+    private sealed class LateOnly : Component
+    {
+        public required List<string> Journal;
+        protected override void LateUpdate() => Journal.Add(Name + ".Late");
+    }
+
+    [Fact]
+    public void Each_phase_calls_components_in_the_order_they_were_added_whatever_their_class()
+    {
+        var journal = new List<string>();
+        Scene? scene = null;
+        using var host = new HeadlessHost(s =>
+        {
+            scene = s;
+            s.CreateObject("A").AddComponent(new Journaling { Journal = journal, Late = true });
+            s.CreateObject("B").AddComponent(new LateOnly { Journal = journal });
+            var c = s.CreateObject("C");
+            c.AddComponent<BoxCollider>(); // defines no per-frame callback
+            c.AddComponent(new Journaling { Journal = journal });
+            s.CreateObject("D").AddComponent(new LateOnly { Journal = journal });
+            s.CreateObject("E").AddComponent(new Journaling { Journal = journal, Late = true });
+        });
+        host.Frame();
+        Assert.Equal(["A.Update", "C.Update", "E.Update", "A.Late", "B.Late", "D.Late", "E.Late"], journal);
+
+        // Destroyed ones leave their place; a new one joins at the end from the next frame on.
+        scene!.Destroy(scene.Find("C"));
+        scene.Destroy(scene.Find("D"));
+        host.Frame();
+        journal.Clear();
+        scene.CreateObject("F").AddComponent(new Journaling { Journal = journal, Late = true });
+        host.Frame();
+        Assert.Equal(["A.Update", "E.Update", "F.Update", "A.Late", "B.Late", "E.Late", "F.Late"], journal);
+    }
 }

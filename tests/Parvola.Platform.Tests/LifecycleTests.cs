@@ -289,4 +289,75 @@ public class LifecycleTests
         o.Transform.SetParent(off.Transform);
         Assert.Throws<InvalidOperationException>(() => off.Transform.SetParent(o.Transform));
     }
+
+    [Theory]
+    [InlineData("object activated")]
+    [InlineData("parent activated")]
+    [InlineData("component enabled")]
+    [InlineData("moved out of an inactive parent")]
+    public void A_waiting_component_starts_in_the_frame_after_it_can_however_long_it_waited(string how)
+    {
+        var t = new TestScene();
+        var journal = new List<string>();
+        var parent = t.Create("Parent");
+        var o = t.Create("A", parent.Transform);
+        var probe = new Probe { Journal = journal };
+        switch (how)
+        {
+            case "object activated": o.SetActive(false); break;
+            case "parent activated" or "moved out of an inactive parent": parent.SetActive(false); break;
+            case "component enabled": probe.Enabled = false; break;
+        }
+        o.AddComponent(probe);
+        t.Frames(20);
+        Assert.DoesNotContain("A.Start", journal);
+
+        switch (how)
+        {
+            case "object activated": o.SetActive(true); break;
+            case "parent activated": parent.SetActive(true); break;
+            case "component enabled": probe.Enabled = true; break;
+            case "moved out of an inactive parent": o.Transform.SetParent(null); break;
+        }
+        t.Frame();
+        Assert.Equal(["A.Start", "A.Update", "A.LateUpdate"], journal.SkipWhile(e => e != "A.Start"));
+        t.Frame();
+        Assert.Equal(2, probe.Updates);
+    }
+
+    [Fact]
+    public void Active_in_hierarchy_follows_every_switch_and_move_anywhere_up_the_tree()
+    {
+        var t = new TestScene();
+        var random = new Random(11);
+        var objects = new List<GameObject>();
+        for (var i = 0; i < 30; i++)
+        {
+            var parent = i > 0 && random.Next(4) > 0 ? objects[random.Next(objects.Count)].Transform : null;
+            objects.Add(t.Create("O" + i, parent));
+        }
+
+        static bool Walk(GameObject o)
+        {
+            for (var x = o.Transform; x != null; x = x.Parent)
+                if (!x.GameObject.ActiveSelf) return false;
+            return true;
+        }
+
+        for (var step = 0; step < 2000; step++)
+        {
+            var o = objects[random.Next(objects.Count)];
+            if (random.Next(3) > 0)
+            {
+                o.SetActive(!o.ActiveSelf);
+            }
+            else
+            {
+                var target = random.Next(5) == 0 ? null : objects[random.Next(objects.Count)].Transform;
+                try { o.Transform.SetParent(target); }
+                catch (InvalidOperationException) { } // would become its own descendant
+            }
+            foreach (var x in objects) Assert.True(Walk(x) == x.ActiveInHierarchy, $"{x.Name} after step {step}");
+        }
+    }
 }

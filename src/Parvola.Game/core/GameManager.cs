@@ -166,7 +166,9 @@ public sealed class GameManager : Component
         {
             var actions = building.GetComponent<BuildingActions>()!;
             actions.UpdateAdjacentBuildings();
-            actions.UpdateTotalZPS();
+            // That has just worked the rate out from these same figures; asking again would give
+            // the same rate, except that a destroyed building warns once more each time it is asked.
+            if (building.IsDestroyed) actions.UpdateTotalZPS();
             optimalZPS += actions.totalzps / actions.zintSpawnInterval;
         }
     }

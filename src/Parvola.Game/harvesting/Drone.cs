@@ -17,8 +17,10 @@ public sealed class Drone : Component, IZintCarrier
 {
     public const float SearchRadius = 300f;
 
-    public List<GameObject> nearbyZints = new();
     public GameObject? nearestZint;
+
+    /// <summary>Where <see cref="nearestZint"/> stood in the search's list when last looked up (a hint, checked before use).</summary>
+    public int reservedIndex = -1;
     public float nearestZintDistance;
     public float distanceToHarvest = 0.5f;
     public float harvestingTime = 1f;
@@ -43,6 +45,12 @@ public sealed class Drone : Component, IZintCarrier
     private ZintSearch search = null!;
     private readonly List<Collider> ownHits = new();
     private readonly HashSet<GameObject> reservedByOthers = new();
+    private readonly HashSet<GameObject> seen = new();
+
+    // The wait over a pickup or an unloading building, kept while harvestingTime stays the same.
+    private WaitForSeconds? hover;
+
+    private WaitForSeconds Hover() => hover != null && hover.Seconds == harvestingTime ? hover : hover = new WaitForSeconds(harvestingTime);
 
     protected override void Start()
     {
@@ -95,35 +103,21 @@ public sealed class Drone : Component, IZintCarrier
         var position = Transform.Position;
 
         // Our own last choice no longer reserves anything for us.
-        search.Release(nearestZint);
+        search.Release(nearestZint, reservedIndex);
         nearestZint = self;
-        nearbyZints.Clear();
+        reservedIndex = -1;
 
         GameObject? best = null;
+        var bestIndexHint = -1;
         var bestSquared = 1000f * 1000f;
         var px = position.X;
         var pz = position.Z;
 
         if (search.SphereHoldsAll(position, SearchRadius))
         {
-            var pickups = search.Pickups;
-            var positions = search.Positions;
-            var reserved = search.Reservations;
-            var bestIndex = -1;
-            for (var i = 0; i < pickups.Count; i++)
-            {
-                if (reserved[i] > 0) continue;
-                nearbyZints.Add(pickups[i]);
-                var dx = px - positions[i].X;
-                var dz = pz - positions[i].Y;
-                var d2 = dx * dx + dz * dz;
-                if (d2 <= bestSquared)
-                {
-                    bestSquared = d2;
-                    bestIndex = i;
-                }
-            }
-            if (bestIndex >= 0) best = pickups[bestIndex];
+            // The frame's pickups, nearest first by cell: the same choice as a pass over them all.
+            bestIndexHint = search.Nearest(position, ref bestSquared);
+            if (bestIndexHint >= 0) best = search.Pickups[bestIndexHint];
         }
         else
         {
@@ -134,11 +128,11 @@ public sealed class Drone : Component, IZintCarrier
                 if (d.nearestZint != null) reservedByOthers.Add(d.nearestZint);
             }
             Scene.Physics.OverlapSphere(position, SearchRadius, ownHits);
+            seen.Clear();
             foreach (var c in ownHits)
             {
                 var o = c.GameObject;
-                if (o.Tag != ZintSearch.ZintTag || reservedByOthers.Contains(o) || nearbyZints.Contains(o)) continue;
-                nearbyZints.Add(o);
+                if (o.Tag != ZintSearch.ZintTag || reservedByOthers.Contains(o) || !seen.Add(o)) continue;
                 var p = o.Transform.Position;
                 var dx = px - p.X;
                 var dz = pz - p.Z;
@@ -156,7 +150,7 @@ public sealed class Drone : Component, IZintCarrier
 
         nearestZint = best;
         nearestZintDistance = MathF.Sqrt(bestSquared);
-        search.Reserve(best);
+        reservedIndex = search.Reserve(best, bestIndexHint);
         var target = best.Transform.Position;
         FlyToward(target);
         if (nearestZintDistance <= distanceToHarvest) StartRoutine(HarvestZints());
@@ -227,7 +221,7 @@ public sealed class Drone : Component, IZintCarrier
     {
         harvesting = true;
         yield return null;
-        yield return new WaitForSeconds(harvestingTime);
+        yield return Hover();
         var pickup = nearestZint;
         if (pickup != null && pickup != GameObject && !pickup.IsDestroyed && !pickup.IsDestroyPending)
         {
@@ -242,7 +236,7 @@ public sealed class Drone : Component, IZintCarrier
     {
         unloading = true;
         yield return null;
-        yield return new WaitForSeconds(harvestingTime);
+        yield return Hover();
         gameManager.zints += currentZints;
         gameManager.totalHarvestedZints += currentZints;
         currentZints = 0;

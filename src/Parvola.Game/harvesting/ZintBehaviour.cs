@@ -75,9 +75,17 @@ public sealed class ZintBehaviour : Component
     public static string LabelText(float n)
     {
         if (n == 1f) return "";
-        if (n <= 999f) return ((long)n).ToString(CultureInfo.InvariantCulture);
+        if (n <= 999f)
+        {
+            var whole = (long)n;
+            if (whole < 0) return whole.ToString(CultureInfo.InvariantCulture);
+            return SmallNumbers[whole] ??= whole.ToString(CultureInfo.InvariantCulture);
+        }
         return NumberStringFormatters.OrderOfMagnitude(n);
     }
+
+    // The plain numbers up to 999, each made once: labels change with every tick and every harvest.
+    private static readonly string?[] SmallNumbers = new string?[1000];
 
     /// <summary>Every whole zint of the store goes to the balance; a fraction below one stays on the building.</summary>
     public void HarvestZints()

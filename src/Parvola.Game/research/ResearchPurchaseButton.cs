@@ -42,6 +42,14 @@ public sealed class ResearchPurchaseButton : Component
         purchaseCount.TryAdd(researchName, 0);
     }
 
+    // The row's texts for the cost and count they were made for: they change only with those, so
+    // a frame in which neither moved makes no new strings.
+    private double textsForCost = double.NaN;
+    private int textsForCount = -1;
+    private string label = "";
+    private string title = "";
+    private string? description;
+
     protected override void Update()
     {
         var properties = researchDict[researchName];
@@ -49,17 +57,19 @@ public sealed class ResearchPurchaseButton : Component
         numberOfPurchases = n;
         cost = Cost(properties, n, gameManager.globalAddition["ResearchCost"]);
 
-        var label = ButtonLabel(cost);
-        var usable = !(cost > gameManager.zints);
-        if (n >= properties.maxPurchases)
+        var atLimit = n >= properties.maxPurchases;
+        if (!cost.Equals(textsForCost) || n != textsForCount)
         {
-            usable = false;
-            label = "MAX";
+            label = atLimit ? "MAX" : ButtonLabel(cost);
+            title = researchName + " (" + n.ToString(CultureInfo.InvariantCulture) + ")";
+            description = LiveDescription(researchName, n);
+            textsForCost = cost;
+            textsForCount = n;
         }
+        var usable = !atLimit && !(cost > gameManager.zints);
         if (button != null) button.Interactable = usable;
         if (buttonText != null) buttonText.Text = label;
-        if (researchTitle != null) researchTitle.Text = researchName + " (" + n.ToString(CultureInfo.InvariantCulture) + ")";
-        var description = LiveDescription(researchName, n);
+        if (researchTitle != null) researchTitle.Text = title;
         if (description != null && researchDescription != null) researchDescription.Text = description;
     }
 

@@ -65,6 +65,7 @@ public sealed class Animator : Component
     {
         states.Add(state.Name, state);
         if (CurrentState == null) CurrentState = state;
+        UpdateDormant();
         return this;
     }
 
@@ -82,9 +83,20 @@ public sealed class Animator : Component
     public bool IsInState(string name) => CurrentState?.Name == name;
 
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
-    public void SetTrigger(string name) => triggers.Add(name);
+    public void SetTrigger(string name)
+    {
+        triggers.Add(name);
+        UpdateDormant();
+    }
 
-    public void ResetTrigger(string name) => triggers.Remove(name);
+    public void ResetTrigger(string name)
+    {
+        triggers.Remove(name);
+        UpdateDormant();
+    }
+
+    // A state that only holds its pose, with no trigger waiting, leaves LateUpdate nothing to do.
+    private void UpdateDormant() => Dormant = CurrentState == null || (CurrentState.Length <= 0 && triggers.Count == 0);
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
@@ -145,6 +157,7 @@ public sealed class Animator : Component
         baseScale = Transform.LocalScale;
         basePosition = Transform.LocalPosition;
         Fade = 1f;
+        UpdateDormant();
         StateEntered?.Invoke(state.Name);
         Apply(state, 0f);
     }

@@ -98,12 +98,13 @@ public sealed class ScriptedInput : IInputSource
 
     public InputState Poll(float deltaTime)
     {
-        var touches = new List<Touch>();
+        // Nothing held, no fingers, no keys: the frame's state shares the empty collections.
+        List<Touch>? touches = null;
         if (mouseIsTouch && (held || releasedEdge))
         {
             var phase = pressedEdge ? TouchPhase.Began : releasedEdge ? TouchPhase.Ended :
                 position != lastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
-            touches.Add(new Touch(0, position, position - lastPosition, phase, doubleClick ? 2 : 1, deltaTime));
+            (touches ??= new List<Touch>()).Add(new Touch(0, position, position - lastPosition, phase, doubleClick ? 2 : 1, deltaTime));
         }
         foreach (var f in fingers)
         {
@@ -111,7 +112,7 @@ public sealed class ScriptedInput : IInputSource
             var phase = f.Phase == TouchPhase.Began || f.Phase == TouchPhase.Ended ? f.Phase :
                 delta != Vector2.Zero ? TouchPhase.Moved : TouchPhase.Stationary;
             f.SinceChange = phase == TouchPhase.Stationary ? f.SinceChange + deltaTime : deltaTime;
-            touches.Add(new Touch(f.Id, f.Position, delta, phase, f.TapCount, f.SinceChange));
+            (touches ??= new List<Touch>()).Add(new Touch(f.Id, f.Position, delta, phase, f.TapCount, f.SinceChange));
         }
 
         var state = new InputState
@@ -123,9 +124,9 @@ public sealed class ScriptedInput : IInputSource
             PrimaryReleased = releasedEdge,
             PrimaryDoubleClick = doubleClick && pressedEdge,
             Wheel = wheel,
-            Touches = touches,
-            KeysHeld = new HashSet<Key>(keys.Concat(keysDown)),
-            KeysPressed = new HashSet<Key>(keysDown),
+            Touches = touches ?? (IReadOnlyList<Touch>)Array.Empty<Touch>(),
+            KeysHeld = keys.Count + keysDown.Count == 0 ? InputState.NoKeys : new HashSet<Key>(keys.Concat(keysDown)),
+            KeysPressed = keysDown.Count == 0 ? InputState.NoKeys : new HashSet<Key>(keysDown),
         };
 
         lastPosition = position;

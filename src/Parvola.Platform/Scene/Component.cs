@@ -29,6 +29,46 @@ public abstract class Component
 
     protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
+
+    /// <summary>
+    /// Set by an engine component while its per-frame callbacks would do nothing (an animator
+    /// holding a still pose), so the scene passes it by without looking at it.
+    /// </summary>
+    internal bool Dormant
+    {
+        get => dormant;
+        set
+        {
+            if (dormant == value) return;
+            dormant = value;
+            if (GameObject != null) Scene.OnDormantChanged(this);
+        }
+    }
+
+    private bool dormant;
+
+    // Where the component stands in the scene's list for each per-frame callback (−1: not in it).
+    private int updateSlot = -1;
+    private int lateUpdateSlot = -1;
+    private int interfaceSlot = -1;
+
+    internal void SetSlot(FramePhase phase, int slot)
+    {
+        switch (phase)
+        {
+            case FramePhase.Update: updateSlot = slot; break;
+            case FramePhase.LateUpdate: lateUpdateSlot = slot; break;
+            default: interfaceSlot = slot; break;
+        }
+    }
+
+    internal int SlotIn(FramePhase phase) => phase switch
+    {
+        FramePhase.Update => updateSlot,
+        FramePhase.LateUpdate => lateUpdateSlot,
+        _ => interfaceSlot,
+    };
+
     internal bool EnabledCalled { get; set; }
 
     /// <summary>Whether the scene runs this component's Update and LateUpdate.</summary>

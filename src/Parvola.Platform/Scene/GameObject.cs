@@ -10,6 +10,11 @@ public sealed class GameObject
     private readonly List<Component> components = new();
     private bool activeSelf = true;
 
+    // This object and every ancestor are active (their own flags), kept up to date by SetActive and
+    // by reparenting, so that the per-frame question "active in the hierarchy?" reads one flag
+    // instead of walking up the tree.
+    private bool activeInTree = true;
+
     internal GameObject(Scene scene, string name)
     {
         Scene = scene;
@@ -34,25 +39,26 @@ public sealed class GameObject
 
     public bool ActiveSelf => activeSelf;
 
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var t = Transform; t != null; t = t.Parent)
-            {
-                if (!t.GameObject.activeSelf) return false;
-            }
-            return !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
 
     public void SetActive(bool value)
     {
         if (activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
+        Scene.StructureChanged();
+        UpdateActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.NotifyHierarchyActivation(this, isActive);
+    }
+
+    /// <summary>Recomputes the hierarchy flag from the parent's, and passes a change on to the children.</summary>
+    internal void UpdateActiveInTree()
+    {
+        var value = activeSelf && (Transform.Parent?.GameObject.activeInTree ?? true);
+        if (value == activeInTree) return;
+        activeInTree = value;
+        foreach (var child in Transform.Children) child.GameObject.UpdateActiveInTree();
     }
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());

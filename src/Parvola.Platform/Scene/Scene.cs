@@ -27,9 +27,18 @@ public sealed class Scene
     private readonly List<Component> pendingAwake = new();
     private readonly List<GameObject> pendingDestroy = new();
     private readonly List<ISceneSystem> systems = new();
-    private Component[] frameBuffer = new Component[256];
+
+    // The components that define each per-frame callback, in the order they were added. Lists only
+    // grow during a frame (destroys take effect after its last phase), so a phase that walks the
+    // first Count entries sees exactly the components that existed when it began.
+    private readonly PhaseList updaters = new(FramePhase.Update);
+    private readonly PhaseList lateUpdaters = new(FramePhase.LateUpdate);
+    private readonly PhaseList interfaceDrawers = new(FramePhase.OnDrawInterface);
+
+    // The structure version at which the start pass last found every waiting component unable to
+    // start; while it is current, the pass has nothing to do.
+    private long startsSettledAt = -1;
     private int buildDepth;
-    private int snapshotCount;
 
     public Scene(SceneContext context)
     {
@@ -63,6 +72,22 @@ public sealed class Scene
     public bool RethrowExceptions { get; set; }
 
     public IReadOnlyList<GameObject> Objects => objects;
+
+    /// <summary>
+    /// Changes whenever the scene's structure may have changed: an object created, switched on or
+    /// off, reparented, marked for destruction or removed; a component added, woken, enabled or
+    /// disabled. Transforms moving leave it alone. While it stays the same, whatever was worked out
+    /// from the objects' activity and enabled flags still holds.
+    /// </summary>
+    public long StructureVersion { get; private set; }
+
+    internal void StructureChanged() => StructureVersion++;
+
+    /// <summary>How many times the position of a transform that <see cref="Transform.ReportsMoves"/> has changed.</summary>
+    public long ReportedMoves { get; private set; }
+
+    internal void MoveReported() => ReportedMoves++;
+
     public int ComponentCount => components.Count;
 
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
@@ -79,6 +104,7 @@ public sealed class Scene
     {
         var o = new GameObject(this, name);
         objects.Add(o);
+        StructureVersion++;
         if (parent != null) o.Transform.SetParent(parent);
         return o;
     }
@@ -161,28 +187,41 @@ public sealed class Scene
     internal void OnComponentAdded(Component c)
     {
         components.Add(c);
+        if ((c.Callbacks & FramePhase.Update) != 0) updaters.Add(c);
+        if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
+        if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
         pendingStart.Add(c);
+        StructureVersion++;
         if (buildDepth > 0) pendingAwake.Add(c);
         else AwakeAndEnable(c);
     }
 
     private void AwakeAndEnable(Component c)
     {
+        StructureVersion++;
         if (c.GameObject.IsDestroyed) return;
         if (!c.Awoken)
         {
             c.Awoken = true;
-            Guard(c, "Awake", c.Awake);
+            Run(c, Lifecycle.Awake);
         }
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, "OnEnable", c.OnEnable);
+            Run(c, Lifecycle.OnEnable);
         }
+    }
+
+    internal void OnDormantChanged(Component c)
+    {
+        if ((c.Callbacks & FramePhase.Update) != 0) updaters.DormantChanged(c);
+        if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.DormantChanged(c);
+        if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.DormantChanged(c);
     }
 
     internal void OnComponentEnabledChanged(Component c)
     {
+        StructureVersion++;
         if (!c.Awoken || c.GameObject.IsDestroyed) return;
         SyncEnabled(c);
     }
@@ -193,17 +232,18 @@ public sealed class Scene
         if (on && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
-            Guard(c, "OnEnable", c.OnEnable);
+            Run(c, Lifecycle.OnEnable);
         }
         else if (!on && c.EnabledCalled)
         {
             c.EnabledCalled = false;
-            Guard(c, "OnDisable", c.OnDisable);
+            Run(c, Lifecycle.OnDisable);
         }
     }
 
     internal void NotifyHierarchyActivation(GameObject root, bool active)
     {
+        StructureVersion++;
         Walk(root);
 
         void Walk(GameObject o)
@@ -221,6 +261,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
         o.IsDestroyPending = true;
+        StructureVersion++;
         pendingDestroy.Add(o);
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
@@ -307,22 +348,29 @@ public sealed class Scene
         draw?.Invoke();
         Routines.RunEndOfFrame();
         FlushDestroys();
-        Array.Clear(frameBuffer, 0, snapshotCount); // no references to destroyed components kept
-        snapshotCount = 0;
     }
 
     /// <summary>
-    /// Runs one per-frame callback on every started, active component that defines it. Components
-    /// that leave the callback empty are skipped, and no delegate is made per call, so a scene of
-    /// thousands of objects costs no garbage per frame.
+    /// Runs one per-frame callback on every started, active component that defines it. Each
+    /// callback has its own list of the components whose class defines it, so the others cost
+    /// nothing, and no delegate or copy is made per call: a scene of thousands of objects costs no
+    /// garbage per frame. Dormant components are passed by on the list's own flag. Components
+    /// added during the phase wait for the next frame.
     /// </summary>
     private void RunPhase(FramePhase phase)
     {
-        var n = Snapshot();
+        var list = phase switch
+        {
+            FramePhase.Update => updaters,
+            FramePhase.LateUpdate => lateUpdaters,
+            _ => interfaceDrawers,
+        };
+        var n = list.Count;
         for (var i = 0; i < n; i++)
         {
-            var c = frameBuffer[i];
-            if ((c.Callbacks & phase) == 0 || !c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
+            if (list.IsDormant(i)) continue;
+            var c = list[i];
+            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)
             {
                 Call(c, phase);
@@ -351,6 +399,24 @@ public sealed class Scene
 
     private void RunStarts()
     {
+        // Nothing has changed since the last pass found every waiting component unable to start.
+        if (startsSettledAt == StructureVersion) return;
+        var settled = false;
+        try
+        {
+            settled = StartWaiting();
+        }
+        finally
+        {
+            // Components still able to start (the guard ran out, or a Start failed) are looked at
+            // again next frame.
+            if (settled || pendingStart.Count == 0) startsSettledAt = StructureVersion;
+        }
+    }
+
+    /// <summary>Starts the waiting components that can start; true when none that can is left.</summary>
+    private bool StartWaiting()
+    {
         // Components created by a Start get theirs in the same pass, before the first Update.
         for (var guard = 0; guard < 16 && pendingStart.Count > 0; guard++)
         {
@@ -359,6 +425,7 @@ public sealed class Scene
             pendingStart = startBatch;
             startBatch = batch;
             pendingStart.Clear();
+            var started = 0;
             foreach (var c in batch)
             {
                 if (c.GameObject.IsDestroyed || c.GameObject.IsDestroyPending) continue;
@@ -368,19 +435,14 @@ public sealed class Scene
                     continue;
                 }
                 c.Started = true;
-                Guard(c, "Start", c.Start);
+                started++;
+                Run(c, Lifecycle.Start);
             }
             batch.Clear();
-            if (pendingStart.TrueForAll(static c => !c.IsActiveAndEnabled || !c.Awoken)) break;
+            // With no Start run, no code ran that could have added or woken anything.
+            if (started == 0 || pendingStart.TrueForAll(static c => !c.IsActiveAndEnabled || !c.Awoken)) return true;
         }
-    }
-
-    private int Snapshot()
-    {
-        if (frameBuffer.Length < components.Count) frameBuffer = new Component[components.Count * 2];
-        components.CopyTo(frameBuffer);
-        snapshotCount = Math.Max(snapshotCount, components.Count);
-        return components.Count;
+        return pendingStart.Count == 0;
     }
 
     private void FlushDestroys()
@@ -395,15 +457,16 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
-                    Guard(c, "OnDisable", c.OnDisable);
+                    Run(c, Lifecycle.OnDisable);
                 }
             }
             foreach (var c in o.Components)
             {
-                if (c.Awoken) Guard(c, "OnDestroy", c.OnDestroy);
+                if (c.Awoken) Run(c, Lifecycle.OnDestroy);
             }
             Scheduler.CancelAllOf(o);
         }
+        StructureVersion++;
         foreach (var o in batch)
         {
             o.IsDestroyed = true;
@@ -411,6 +474,9 @@ public sealed class Scene
         }
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
+        updaters.RemoveDestroyed();
+        lateUpdaters.RemoveDestroyed();
+        interfaceDrawers.RemoveDestroyed();
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.OnObjectsDestroyed();
     }
@@ -427,6 +493,38 @@ public sealed class Scene
         foreach (var c in components.ToArray())
         {
             if (c.Awoken && !c.GameObject.IsDestroyed) action(c);
+        }
+    }
+
+    private enum Lifecycle { Awake, OnEnable, OnDisable, Start, OnDestroy }
+
+    /// <summary>Runs a lifecycle callback as <see cref="Guard(Component, string, Action)"/> does, without making a delegate for it.</summary>
+    private void Run(Component c, Lifecycle what)
+    {
+        if (RethrowExceptions)
+        {
+            Call(c, what);
+            return;
+        }
+        try
+        {
+            Call(c, what);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, what.ToString(), ex);
+        }
+
+        static void Call(Component c, Lifecycle what)
+        {
+            switch (what)
+            {
+                case Lifecycle.Awake: c.Awake(); break;
+                case Lifecycle.OnEnable: c.OnEnable(); break;
+                case Lifecycle.OnDisable: c.OnDisable(); break;
+                case Lifecycle.Start: c.Start(); break;
+                default: c.OnDestroy(); break;
+            }
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 
 namespace Parvola.Platform;
@@ -27,12 +28,20 @@ public sealed class Transform
 
     public GameObject GameObject { get; }
     public Transform? Parent { get; private set; }
-    public IReadOnlyList<Transform> Children => children;
+    public TransformChildren Children => new(children);
     public int ChildCount => children.Count;
     public string Name => GameObject.Name;
 
     /// <summary>Raised whenever this transform or one of its ancestors moves; used by spatial indexes.</summary>
     internal int Version { get; private set; }
+
+    /// <summary>
+    /// When set, every change that may move this transform's world position is counted in the
+    /// scene's <see cref="Scene.ReportedMoves"/>: its own position or parent set, or any ancestor
+    /// moved, turned or scaled (turning or scaling this transform alone leaves its origin where it
+    /// was). Whoever watches many transforms can then tell from one number that none of them moved.
+    /// </summary>
+    public bool ReportsMoves { get; set; }
 
     public Vector3 LocalPosition
     {
@@ -43,13 +52,13 @@ public sealed class Transform
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(); }
+        set { localRotation = Quaternion.Normalize(value); Touch(originMoved: false); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(); }
+        set { localScale = value; Touch(originMoved: false); }
     }
 
     public Vector3 LocalEulerAngles
@@ -141,6 +150,8 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
+        GameObject.Scene.StructureChanged();
+        GameObject.UpdateActiveInTree();
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -181,13 +192,32 @@ public sealed class Transform
 
     public void LookAt(Vector3 target) => Rotation = MathEx.LookRotation(target - Position, Vector3.UnitY);
 
-    private void Touch()
+    private void Touch(bool originMoved = true)
     {
         Version++;
+        if (originMoved && ReportsMoves) GameObject.Scene.MoveReported();
         if (Colliders != null)
         {
             foreach (var c in Colliders) c.OnMoved();
         }
         foreach (var c in children) c.Touch();
     }
+}
+
+/// <summary>The children of a transform, in order. A foreach over them allocates nothing.</summary>
+public readonly struct TransformChildren : IReadOnlyList<Transform>
+{
+    private readonly List<Transform> list;
+
+    internal TransformChildren(List<Transform> list) => this.list = list;
+
+    public int Count => list.Count;
+
+    public Transform this[int index] => list[index];
+
+    public List<Transform>.Enumerator GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
 }

@@ -33,7 +33,12 @@ public static class WaitFor
 /// <summary>A running routine: a stack of iterators (a yielded iterator runs to its end first).</summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    /// <summary>The iterator on top of the stack, null once it is empty.</summary>
+    internal IEnumerator? Active;
+
+    /// <summary>The iterators under it, each waiting for the one above to finish; made only for a routine that nests one.</summary>
+    internal Stack<IEnumerator>? Callers;
+
     internal object? Waiting;
     internal double WakeTime;
     internal long ParkedFrame = -1;
@@ -41,7 +46,7 @@ public sealed class Routine
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Active = body;
     }
 
     public Component Owner { get; }
@@ -142,9 +147,9 @@ public sealed class RoutineRunner
     private void Step(Routine r)
     {
         r.Waiting = null;
-        while (r.IsRunning && r.Stack.Count > 0)
+        while (r.IsRunning && r.Active != null)
         {
-            var top = r.Stack.Peek();
+            var top = r.Active;
             bool moved;
             try
             {
@@ -158,13 +163,14 @@ public sealed class RoutineRunner
             }
             if (!moved)
             {
-                r.Stack.Pop();
+                r.Active = r.Callers is { Count: > 0 } callers ? callers.Pop() : null;
                 continue;
             }
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Callers ??= new Stack<IEnumerator>()).Push(top);
+                    r.Active = nested;
                     continue;
                 case WaitForSeconds w:
                     r.Waiting = w;
@@ -179,6 +185,6 @@ public sealed class RoutineRunner
                     return;
             }
         }
-        if (r.Stack.Count == 0) r.Finish();
+        if (r.Active == null) r.Finish();
     }
 }
