@@ -129,6 +129,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Instanced draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
 
+    /// <summary>Triangles sent to the GPU in the last frame, every instance counted.</summary>
+    public long LastTriangleCount { get; private set; }
+
     /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
     {
@@ -148,6 +151,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.ClearBackground(ToRaylib(bg));
         LastInstanceCount = 0;
         LastDrawCalls = 0;
+        LastTriangleCount = 0;
         if (camera == null || width <= 0 || height <= 0) return;
 
         Collect(scene);
@@ -288,6 +292,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * InstanceBytes, 0);
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
         LastDrawCalls++;
+        LastTriangleCount += (long)(mesh.IndexCount / 3) * b.Count;
     }
 
     private GpuMesh MeshOf(Model model)

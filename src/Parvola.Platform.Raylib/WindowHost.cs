@@ -29,7 +29,17 @@ public sealed class WindowOptions
 
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Called after every shown frame with where its time went (timed runs use it).</summary>
+    public Action<FrameTimes>? FrameShown { get; init; }
 }
+
+/// <summary>
+/// Where one window frame's time went, in milliseconds: the game's update (everything in the frame
+/// but drawing), the world and the interface as the CPU issues them, showing the frame (where a
+/// software rasteriser finishes its work and the driver may wait), and the time since the frame before.
+/// </summary>
+public readonly record struct FrameTimes(double Update, double World, double Interface, double Present, double Interval);
 
 /// <summary>
 /// The game in a native window: opens it, feeds real frame time and the mouse and keyboard to the
@@ -55,6 +65,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         qualityLevel = Math.Clamp(options.QualityLevel, 0, 1);
         drawCurrent = () => DrawFrame(session!.Scene);
     }
+
+    private long worldTicks, interfaceTicks;
 
     public SceneRenderer Renderer { get; private set; } = null!;
     public InterfaceRenderer Interface { get; private set; } = null!;
@@ -122,6 +134,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         game.Context.Services.Set<IRenderQuality>(this);
         var started = Process.GetCurrentProcess().StartTime;
         var first = true;
+        var lastShown = Stopwatch.GetTimestamp();
         while (true)
         {
             if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
@@ -147,14 +160,25 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             game.ScreenSize = new Vector2(Width, Height);
             var input = Input.Poll(dt);
             Rl.BeginDrawing();
+            worldTicks = interfaceTicks = 0;
+            var frameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, input, drawCurrent);
             if (pendingCapture != null)
             {
                 WriteScreenshot(pendingCapture);
                 pendingCapture = null;
             }
+            var presentStart = Stopwatch.GetTimestamp();
             Rl.EndDrawing();
+            var shown = Stopwatch.GetTimestamp();
             GameSeconds += Math.Min(dt, GameTime.MaxDeltaTime);
+            if (options.FrameShown is { } report)
+            {
+                static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+                report(new FrameTimes(Ms(presentStart - frameStart - worldTicks - interfaceTicks), Ms(worldTicks), Ms(interfaceTicks),
+                    Ms(shown - presentStart), Ms(shown - lastShown)));
+            }
+            lastShown = shown;
 
             if (first)
             {
@@ -181,9 +205,13 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// </summary>
     public void DrawFrame(Scene scene)
     {
+        var start = Stopwatch.GetTimestamp();
         Renderer.DrawWorld(scene, Width, Height);
+        var world = Stopwatch.GetTimestamp();
         Interface.DrawWorldLabels(scene);
         Interface.DrawInterface(scene);
+        worldTicks += world - start;
+        interfaceTicks += Stopwatch.GetTimestamp() - world;
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
