@@ -25,13 +25,21 @@ public static class RenderRun
     {
         var seconds = 10.0;
         int? quality = null;
+        var split = false;
+        string? pictures = null;
+        var cull = true;
+        var detail = true;
         for (var i = 0; i < args.Length; i++)
         {
-            if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
+            if (args[i] == "--split") split = true;
+            else if (args[i] == "--no-cull") cull = false;
+            else if (args[i] == "--no-detail-levels") detail = false;
+            else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels]");
                 return 2;
             }
         }
@@ -46,7 +54,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail);
         }
         finally
         {
@@ -55,7 +63,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -72,7 +80,7 @@ public static class RenderRun
                 cameraObject.GetComponent<Camera>()!.FieldOfView = cameraObject.GetComponent<CameraControl>()!.maxFov;
             }),
         ];
-        var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles)>();
+        var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels)>();
 
         GameSession? session = null;
         WindowHost? window = null;
@@ -81,6 +89,8 @@ public static class RenderRun
         var phaseStart = Stopwatch.GetTimestamp();
         var samples = new List<FrameTimes>();
         var failed = false;
+        var pictureTaken = false;
+        var timed = 0.0;
 
         void OnFrame(FrameTimes t)
         {
@@ -120,11 +130,24 @@ public static class RenderRun
 
             // Each view settles before it is timed (the first frames after a change pay for new meshes).
             if (elapsed < SettleSeconds) return;
-            samples.Add(t);
+            if (!pictureTaken)
+            {
+                samples.Add(t);
+                timed = elapsed - SettleSeconds;
+            }
             if (elapsed < SettleSeconds + seconds) return;
+            if (pictures != null && !pictureTaken)
+            {
+                // The next frame of this view is written out; it is not timed.
+                window!.RequestScreenshot(Path.Combine(pictures, views[viewIndex].Name.Replace(' ', '-') + ".png"));
+                pictureTaken = true;
+                return;
+            }
+            pictureTaken = false;
 
             var r = window!.Renderer;
-            results.Add((views[viewIndex], samples, elapsed - SettleSeconds, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount));
+            results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
+                string.Join("/", r.LastLevelCounts)));
             viewIndex++;
             if (viewIndex == views.Length)
             {
@@ -141,9 +164,12 @@ public static class RenderRun
             TargetFps = 0,
             QualityLevel = quality ?? 1,
             FrameShown = OnFrame,
+            FinishWorldForTiming = split,
         }, log);
         using (window)
         {
+            window.Renderer.CullOutsideView = cull;
+            window.Renderer.UseDetailLevels = detail;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -154,21 +180,37 @@ public static class RenderRun
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
             Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-            Console.WriteLine($"{"view",-18} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"interf.",7} {"present",8}   {"instances",9} {"draws",6} {"triangles",10}");
-            foreach (var (view, frames, elapsed, instances, draws, triangles) in results)
+            Console.WriteLine($"{"view",-18} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels) in results)
             {
                 var interval = frames.Select(f => f.Interval).ToArray();
                 Console.WriteLine(
                     $"{view.Name,-18} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
-                    $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} " +
+                    $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
-                    $"{instances,9} {draws,6} {triangles,10}");
+                    $"{instances,9} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
-            Console.WriteLine("(update, world, interface and present are medians in ms; world and interface are the CPU's part of drawing, present includes the rasteriser finishing)");
+            PrintHeaviestModels(session.Scene);
+            Console.WriteLine("(update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
+                              "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
+                              "(--split only); present: showing the frame, where a software GL rasterises what is left)");
         }
         var problems = log.WarningCount + log.ErrorCount;
         if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
         return failed || problems != 0 || results.Count != views.Length ? 1 : 0;
+    }
+
+    /// <summary>The models that make most of the triangles: copies × triangles per copy in full detail (and at the simpler levels), before any culling.</summary>
+    private static void PrintHeaviestModels(Scene scene)
+    {
+        var models = scene.FindComponents<MeshRenderer>()
+            .Where(r => r.Enabled && r.Model != null && r.GameObject.ActiveInHierarchy)
+            .GroupBy(r => r.Model!)
+            .Select(g => (Model: g.Key, Copies: g.Count(), Triangles: MeshBuilder.Build(g.Key).Length / 3,
+                Levels: SceneRenderer.DetailPixels.Skip(1).Select(p => MeshBuilder.Build(g.Key, p / MeshBuilder.BoundingSphere(MeshBuilder.Build(g.Key)).Radius).Length / 3)))
+            .OrderByDescending(m => (long)m.Copies * m.Triangles)
+            .Take(8);
+        Console.WriteLine("heaviest models: " + string.Join(", ", models.Select(m => $"{m.Model.Name} {m.Copies} × {m.Triangles} ({string.Join("/", m.Levels)})")));
     }
 
     private static double Percentile(double[] values, double p)

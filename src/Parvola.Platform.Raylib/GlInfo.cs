@@ -4,8 +4,8 @@ using Rl = Raylib_cs.Raylib;
 namespace Parvola.Platform.Raylib;
 
 /// <summary>
-/// What the OpenGL driver says about itself, read with glGetString once the window's context is
-/// current: through the entry point raylib loaded for itself, else from the system's GL library.
+/// The few OpenGL 1.1 calls that rlgl does not wrap, made on the window's current context: through
+/// the entry points raylib loaded for itself where it exports them, else from the system's GL library.
 /// </summary>
 public static unsafe class GlInfo
 {
@@ -13,7 +13,12 @@ public static unsafe class GlInfo
     private const uint GlRenderer = 0x1F01;
     private const uint GlVersion = 0x1F02;
 
-    /// <summary>The GL_RENDERER string ("llvmpipe (LLVM 19.1.7, 256 bits)", a GPU's name, …), or null when it cannot be read.</summary>
+    private static nint raylib;
+    private static nint system;
+    private static delegate* unmanaged<uint, byte*> getString;
+    private static delegate* unmanaged<void> finish;
+
+    /// <summary>The GL_RENDERER string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name, …), or null when it cannot be read.</summary>
     public static string? Renderer() => Read(GlRenderer);
 
     public static string? Vendor() => Read(GlVendor);
@@ -31,31 +36,35 @@ public static unsafe class GlInfo
                              || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
                              || renderer.Equals("GDI Generic", StringComparison.OrdinalIgnoreCase));
 
+    /// <summary>Waits until the GL has carried out every command so far (glFinish); timed runs use it to split drawing from rasterising.</summary>
+    public static void Finish()
+    {
+        if (finish == null) finish = (delegate* unmanaged<void>)Entry("glFinish");
+        if (finish != null) finish();
+    }
+
     private static string? Read(uint name)
     {
-        var getString = GetStringEntry();
+        if (getString == null) getString = (delegate* unmanaged<uint, byte*>)Entry("glGetString");
         if (getString == null) return null;
         var text = getString(name);
         return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
-    private static delegate* unmanaged<uint, byte*> GetStringEntry()
+    private static nint Entry(string name)
     {
         // raylib keeps the functions it loaded in exported pointers (glad_gl…) on the platforms that export them.
-        if (NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var raylib)
-            && NativeLibrary.TryGetExport(raylib, "glad_glGetString", out var slot)
-            && *(nint*)slot != 0)
+        if (raylib == 0) NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out raylib);
+        if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0) return *(nint*)slot;
+
+        if (system == 0)
         {
-            return (delegate* unmanaged<uint, byte*>)*(nint*)slot;
+            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+                : ["libGL.so.1", "libGL.so"];
+            foreach (var n in names)
+                if (NativeLibrary.TryLoad(n, out system)) break;
         }
-        string[] system = OperatingSystem.IsWindows() ? ["opengl32.dll"]
-            : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
-            : ["libGL.so.1", "libGL.so"];
-        foreach (var name in system)
-        {
-            if (NativeLibrary.TryLoad(name, out var gl) && NativeLibrary.TryGetExport(gl, "glGetString", out var entry))
-                return (delegate* unmanaged<uint, byte*>)entry;
-        }
-        return null;
+        return system != 0 && NativeLibrary.TryGetExport(system, name, out var entry) ? entry : 0;
     }
 }

@@ -36,11 +36,76 @@ public static class MeshBuilder
 
     private static readonly Vector2 NoUv = new(-1, -1);
 
+    /// <summary>Largest gap, in pixels, that a round shape's polygon may leave from the true curve in a simpler mesh.</summary>
+    public const float MaxRoundErrorPixels = 0.5f;
+
+    private static readonly int[] SideSteps = [3, 4, 5, 6, 8, 10, 12];
+
     public static MeshVertex[] Build(Model model)
     {
         var list = new List<MeshVertex>();
         foreach (var part in model.Parts) AddPart(list, part);
         return list.ToArray();
+    }
+
+    /// <summary>
+    /// A simpler mesh of the model for where one model unit spans at most
+    /// <paramref name="pixelsPerUnit"/> pixels on screen: round shapes get as few sides as keep
+    /// their outline within <see cref="MaxRoundErrorPixels"/> of the curve, and parts that would
+    /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
+    /// middle side) are left out. Infinity gives the full model.
+    /// </summary>
+    public static MeshVertex[] Build(Model model, float pixelsPerUnit)
+    {
+        if (float.IsPositiveInfinity(pixelsPerUnit) || float.IsNaN(pixelsPerUnit)) return Build(model);
+        var list = new List<MeshVertex>();
+        foreach (var part in model.Parts)
+        {
+            var size = Vector3.Abs(part.Size) * pixelsPerUnit;
+            var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+            if (longest < 1f || middle < 0.5f) continue;
+            var across = MathF.Max(size.X, size.Z);
+            AddPart(list, part, new Detail(
+                Sides(across, CylinderSides),
+                Sides(across, SphereSlices),
+                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks)));
+        }
+        return list.ToArray();
+    }
+
+    /// <summary>The fewest sides (of the steps up to <paramref name="full"/>) whose polygon stays within the allowed gap of a circle this many pixels across.</summary>
+    public static int Sides(float diameterPixels, int full)
+    {
+        foreach (var n in SideSteps)
+        {
+            if (n >= full) return full;
+            if (diameterPixels * 0.5f * (1f - MathF.Cos(MathF.PI / n)) <= MaxRoundErrorPixels) return n;
+        }
+        return full;
+    }
+
+    /// <summary>The sphere around a triangle list: centred on the middle of its box, reaching its farthest corner.</summary>
+    public static (Vector3 Centre, float Radius) BoundingSphere(ReadOnlySpan<MeshVertex> vertices)
+    {
+        if (vertices.IsEmpty) return (Vector3.Zero, 1e-4f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (ref readonly var v in vertices)
+        {
+            min = Vector3.Min(min, v.Position);
+            max = Vector3.Max(max, v.Position);
+        }
+        var centre = (min + max) * 0.5f;
+        var radius = 0f;
+        foreach (ref readonly var v in vertices) radius = MathF.Max(radius, Vector3.DistanceSquared(v.Position, centre));
+        return (centre, MathF.Max(MathF.Sqrt(radius), 1e-4f));
+    }
+
+    /// <summary>How finely round shapes are cut: sides of cylinders and cones, slices and stacks of spheres.</summary>
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks)
+    {
+        public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
     }
 
     /// <summary>
@@ -67,15 +132,17 @@ public static class MeshBuilder
         return (unique.ToArray(), indices);
     }
 
-    public static void AddPart(List<MeshVertex> list, ModelPart part)
+    public static void AddPart(List<MeshVertex> list, ModelPart part) => AddPart(list, part, Detail.Full);
+
+    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail)
     {
         var emit = new Emitter(list, part);
         switch (part.Shape)
         {
             case Shape.Box: Box(ref emit); break;
-            case Shape.Cylinder: Cylinder(ref emit); break;
-            case Shape.Cone: Cone(ref emit); break;
-            case Shape.Sphere: Sphere(ref emit); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides); break;
+            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
             case Shape.Quad: Quad(ref emit); break;
@@ -114,24 +181,22 @@ public static class MeshBuilder
             var pa = Place(a);
             var pb = Place(b);
             var pc = Place(c);
-            Vector3 n;
-            if (forcedNormal is { } f)
-            {
-                n = Vector3.Transform(f, part.Rotation);
-            }
-            else
-            {
-                n = Vector3.Cross(pb - pa, pc - pa);
-                var len = n.Length();
-                if (len < 1e-9f) n = Vector3.UnitY;
-                else
-                {
-                    n /= len;
-                    // Outward: away from the centre of the (convex) shape.
-                    if (Vector3.Dot(n, (pa + pb + pc) / 3f - centre) < 0) n = -n;
-                }
-            }
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            var len = n.Length();
+            if (len < 1e-9f) n = Vector3.UnitY;
+            else n /= len;
+            // Outward: the forced normal's side, else away from the centre of the (convex) shape.
+            var outward = forcedNormal is { } f ? Vector3.Transform(f, part.Rotation) : (pa + pb + pc) / 3f - centre;
+            var flip = Vector3.Dot(n, outward) < 0;
+            if (forcedNormal != null) n = Vector3.Normalize(outward);
+            else if (flip) n = -n;
             if (part.Unlit) n = Vector3.Zero;
+            // Every triangle is wound so that (b − a) × (c − a) points outward, which lets the renderer cull back faces.
+            if (flip)
+            {
+                (pb, pc) = (pc, pb);
+                (uvB, uvC) = (uvC, uvB);
+            }
             list.Add(new MeshVertex { Position = pa, Normal = n, Uv = uvA ?? NoUv, Rgba = rgba });
             list.Add(new MeshVertex { Position = pb, Normal = n, Uv = uvB ?? NoUv, Rgba = rgba });
             list.Add(new MeshVertex { Position = pc, Normal = n, Uv = uvC ?? NoUv, Rgba = rgba });
@@ -181,48 +246,48 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e)
+    private static void Cylinder(ref Emitter e, int sides)
     {
-        for (var i = 0; i < CylinderSides; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, CylinderSides, -0.5f);
-            var b1 = Ring(i + 1, CylinderSides, -0.5f);
-            var t0 = Ring(i, CylinderSides, 0.5f);
-            var t1 = Ring(i + 1, CylinderSides, 0.5f);
+            var b0 = Ring(i, sides, -0.5f);
+            var b1 = Ring(i + 1, sides, -0.5f);
+            var t0 = Ring(i, sides, 0.5f);
+            var t1 = Ring(i + 1, sides, 0.5f);
             e.Face(b0, b1, t1, t0);
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
     }
 
-    private static void Cone(ref Emitter e)
+    private static void Cone(ref Emitter e, int sides)
     {
         var apex = V(0, 0.5f, 0);
-        for (var i = 0; i < CylinderSides; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, CylinderSides, -0.5f);
-            var b1 = Ring(i + 1, CylinderSides, -0.5f);
+            var b0 = Ring(i, sides, -0.5f);
+            var b1 = Ring(i + 1, sides, -0.5f);
             e.Triangle(b0, b1, apex);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
     }
 
-    private static void Sphere(ref Emitter e)
+    private static void Sphere(ref Emitter e, int slices, int stacks)
     {
-        for (var s = 0; s < SphereStacks; s++)
+        for (var s = 0; s < stacks; s++)
         {
-            var phi0 = MathF.PI * s / SphereStacks;
-            var phi1 = MathF.PI * (s + 1) / SphereStacks;
+            var phi0 = MathF.PI * s / stacks;
+            var phi1 = MathF.PI * (s + 1) / stacks;
             float y0 = 0.5f * MathF.Cos(phi0), y1 = 0.5f * MathF.Cos(phi1);
             float r0 = 0.5f * MathF.Sin(phi0), r1 = 0.5f * MathF.Sin(phi1);
-            for (var i = 0; i < SphereSlices; i++)
+            for (var i = 0; i < slices; i++)
             {
-                var a = Ring(i, SphereSlices, y0, r0);
-                var b = Ring(i + 1, SphereSlices, y0, r0);
-                var c = Ring(i + 1, SphereSlices, y1, r1);
-                var d = Ring(i, SphereSlices, y1, r1);
+                var a = Ring(i, slices, y0, r0);
+                var b = Ring(i + 1, slices, y0, r0);
+                var c = Ring(i + 1, slices, y1, r1);
+                var d = Ring(i, slices, y1, r1);
                 if (s == 0) e.Triangle(a, c, d);
-                else if (s == SphereStacks - 1) e.Triangle(a, b, c);
+                else if (s == stacks - 1) e.Triangle(a, b, c);
                 else e.Face(a, b, c, d);
             }
         }

@@ -74,9 +74,17 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         """;
 
-    private sealed class GpuMesh
+    /// <summary>What the renderer keeps of a model: its bounding sphere and a GPU mesh per level of detail, made when first needed.</summary>
+    private sealed class RenderModel
     {
         public required SceneRenderer Owner;
+        public Vector3 Centre;
+        public float Radius;
+        public readonly GpuMesh?[] Levels = new GpuMesh?[DetailPixels.Length];
+    }
+
+    private sealed class GpuMesh
+    {
         public uint Vao;
         public uint Vbo;
         public uint Ebo;
@@ -87,7 +95,15 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private sealed record GpuTexture(SceneRenderer Owner, uint Id);
 
-    private readonly record struct BatchKey(Model Model, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+    private readonly record struct BatchKey(GpuMesh Mesh, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+
+    /// <summary>
+    /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
+    /// when that level is drawn: the full model above 48 px, then meshes whose round shapes have
+    /// fewer sides and whose sub-pixel parts are left out, made for 48 px and for 16 px (see
+    /// <see cref="MeshBuilder.Build(Model, float)"/>).
+    /// </summary>
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 48f, 16f];
 
     private sealed class Batch
     {
@@ -132,6 +148,18 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Triangles sent to the GPU in the last frame, every instance counted.</summary>
     public long LastTriangleCount { get; private set; }
 
+    /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
+    public int LastCulledCount { get; private set; }
+
+    /// <summary>Instances drawn in the last frame at each level of detail (index as in <see cref="DetailPixels"/>).</summary>
+    public int[] LastLevelCounts { get; } = new int[DetailPixels.Length];
+
+    /// <summary>Whether meshes wholly outside the view are left out (on unless a timed run compares).</summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>Whether models small on screen are drawn with their simpler meshes (on unless a timed run compares).</summary>
+    public bool UseDetailLevels { get; set; } = true;
+
     /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
     {
@@ -152,16 +180,20 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastInstanceCount = 0;
         LastDrawCalls = 0;
         LastTriangleCount = 0;
+        LastCulledCount = 0;
+        Array.Clear(LastLevelCounts);
         if (camera == null || width <= 0 || height <= 0) return;
 
-        Collect(scene);
-        if (frameBatches.Count == 0) return;
-
         var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        Collect(scene, new ViewVolume(camera, viewProjection, height));
+        if (frameBatches.Count == 0) return;
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // the view mirrors the left-handed world, so windings flip
+        // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
+        // left-handed world, so outside faces reach the screen clockwise: GL's front faces are our back faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         Rlgl.EnableShader(shader.Id);
@@ -193,6 +225,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as rlgl leaves it for everything else
+        Rlgl.DisableBackfaceCulling();
     }
 
     private readonly Batch single = new() { Key = default };
@@ -203,7 +237,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawModel(Model model, Matrix4x4 world, Matrix4x4 viewProjection)
     {
-        single.Key = new BatchKey(model, null, Vector2.One, false);
+        single.Key = new BatchKey(MeshOf(model, 0), null, Vector2.One, false);
         single.Count = 0;
         Append(single, world, Platform.Color.White);
 
@@ -226,7 +260,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Collect(Scene scene)
+    /// <summary>
+    /// The camera's view for one frame: the six planes of its frustum (normalised, inside where
+    /// the distance is positive) and what turns a world radius at a depth into pixels on screen.
+    /// </summary>
+    private readonly struct ViewVolume
+    {
+        private readonly Vector4 left, right, bottom, top, near, far;
+        private readonly Vector3 eye, forward;
+        private readonly float pixelsPerUnitAtDepthOne, nearClip;
+
+        public ViewVolume(Camera camera, in Matrix4x4 viewProjection, int height)
+        {
+            // Row-vector form: clip = (x, y, z, 1) × M, so each clip coordinate is a column of M.
+            var m = viewProjection;
+            var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            left = Normalise(cw + cx);
+            right = Normalise(cw - cx);
+            bottom = Normalise(cw + cy);
+            top = Normalise(cw - cy);
+            near = Normalise(cw + cz);
+            far = Normalise(cw - cz);
+            eye = camera.Transform.Position;
+            forward = camera.Transform.Forward;
+            nearClip = camera.NearClip;
+            pixelsPerUnitAtDepthOne = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
+        }
+
+        private static Vector4 Normalise(Vector4 p)
+        {
+            var length = new Vector3(p.X, p.Y, p.Z).Length();
+            return length < 1e-12f ? p : p / length;
+        }
+
+        private static float Distance(in Vector4 plane, Vector3 point) => plane.X * point.X + plane.Y * point.Y + plane.Z * point.Z + plane.W;
+
+        /// <summary>Whether a sphere lies wholly outside one of the planes.</summary>
+        public bool Outside(Vector3 centre, float radius) =>
+            Distance(left, centre) < -radius || Distance(right, centre) < -radius ||
+            Distance(bottom, centre) < -radius || Distance(top, centre) < -radius ||
+            Distance(near, centre) < -radius || Distance(far, centre) < -radius;
+
+        /// <summary>The radius on screen, in pixels, of a sphere in view (taken at its centre's depth, at least the near plane's).</summary>
+        public float PixelRadius(Vector3 centre, float radius)
+        {
+            var depth = MathF.Max(Vector3.Dot(centre - eye, forward), nearClip);
+            return radius * pixelsPerUnitAtDepthOne / depth;
+        }
+    }
+
+    private void Collect(Scene scene, in ViewVolume view)
     {
         foreach (var b in frameBatches) b.Count = 0;
         frameBatches.Clear();
@@ -239,15 +325,37 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
+                var model = ModelOf(r.Model);
+                var world = o.Transform.LocalToWorldMatrix;
+                // Row-vector form: the first three rows are where the model's axes go.
+                var scale = MathF.Sqrt(MathF.Max(
+                    new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+                        new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+                var centre = Vector3.Transform(model.Centre, world);
+                var radius = model.Radius * scale;
+                if (CullOutsideView && view.Outside(centre, radius))
+                {
+                    LastCulledCount++;
+                    continue;
+                }
+                var level = 0;
+                if (UseDetailLevels)
+                {
+                    var pixels = view.PixelRadius(centre, radius);
+                    while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
+                }
+                LastLevelCounts[level]++;
+
                 var tint = r.Tint;
-                var key = new BatchKey(r.Model, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
+                var key = new BatchKey(MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
                 if (!batches.TryGetValue(key, out var batch))
                 {
                     batch = new Batch { Key = key };
                     batches[key] = batch;
                 }
                 if (batch.Count == 0) frameBatches.Add(batch);
-                Append(batch, o.Transform.LocalToWorldMatrix, tint);
+                Append(batch, world, tint);
             }
         }
         LastInstanceCount = 0;
@@ -269,7 +377,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b)
     {
-        var mesh = MeshOf(b.Key.Model);
+        var mesh = b.Key.Mesh;
         if (mesh.IndexCount == 0) return;
         EnsureInstanceCapacity(mesh, b.Count);
 
@@ -295,11 +403,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastTriangleCount += (long)(mesh.IndexCount / 3) * b.Count;
     }
 
-    private GpuMesh MeshOf(Model model)
+    private RenderModel ModelOf(Model model)
     {
-        if (model.RendererData is GpuMesh cached && cached.Owner == this) return cached;
-        var (vertices, indices) = MeshBuilder.Index(MeshBuilder.Build(model));
-        var mesh = new GpuMesh { Owner = this, IndexCount = indices.Length };
+        if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
+        var full = MeshBuilder.Build(model);
+        var (centre, radius) = MeshBuilder.BoundingSphere(full);
+        var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
+        render.Levels[0] = Upload(full);
+        model.RendererData = render;
+        return render;
+    }
+
+    private GpuMesh MeshOf(Model model, int level) => MeshOf(ModelOf(model), model, level);
+
+    private GpuMesh MeshOf(RenderModel render, Model model, int level)
+    {
+        if (render.Levels[level] is { } made) return made;
+        var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        // A level that leaves the model as it was shares the mesh of the level above.
+        var above = MeshOf(render, model, level - 1);
+        var mesh = triangles.Length == above.IndexCount ? above : Upload(triangles);
+        render.Levels[level] = mesh;
+        return mesh;
+    }
+
+    private GpuMesh Upload(MeshVertex[] triangles)
+    {
+        var (vertices, indices) = MeshBuilder.Index(triangles);
+        var mesh = new GpuMesh { IndexCount = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
@@ -312,7 +443,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         CreateInstanceBuffer(mesh, 16);
-        model.RendererData = mesh;
         meshes.Add(mesh);
         return mesh;
     }

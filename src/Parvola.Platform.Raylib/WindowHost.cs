@@ -32,14 +32,22 @@ public sealed class WindowOptions
 
     /// <summary>Called after every shown frame with where its time went (timed runs use it).</summary>
     public Action<FrameTimes>? FrameShown { get; init; }
+
+    /// <summary>
+    /// Waits for the GL to finish the world before the interface is drawn, so that
+    /// <see cref="FrameTimes.WorldFinish"/> shows how long rasterising the world takes beyond issuing it.
+    /// Slows the frame a little; only timed runs ask for it.
+    /// </summary>
+    public bool FinishWorldForTiming { get; init; }
 }
 
 /// <summary>
 /// Where one window frame's time went, in milliseconds: the game's update (everything in the frame
-/// but drawing), the world and the interface as the CPU issues them, showing the frame (where a
-/// software rasteriser finishes its work and the driver may wait), and the time since the frame before.
+/// but drawing), the world and the interface as the CPU issues them, the wait for the world to be
+/// rasterised (0 unless <see cref="WindowOptions.FinishWorldForTiming"/>), showing the frame (where
+/// a software rasteriser finishes its work and the driver may wait), and the time since the frame before.
 /// </summary>
-public readonly record struct FrameTimes(double Update, double World, double Interface, double Present, double Interval);
+public readonly record struct FrameTimes(double Update, double World, double WorldFinish, double Interface, double Present, double Interval);
 
 /// <summary>
 /// The game in a native window: opens it, feeds real frame time and the mouse and keyboard to the
@@ -66,7 +74,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         drawCurrent = () => DrawFrame(session!.Scene);
     }
 
-    private long worldTicks, interfaceTicks;
+    private long worldTicks, finishTicks, interfaceTicks;
 
     public SceneRenderer Renderer { get; private set; } = null!;
     public InterfaceRenderer Interface { get; private set; } = null!;
@@ -160,7 +168,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             game.ScreenSize = new Vector2(Width, Height);
             var input = Input.Poll(dt);
             Rl.BeginDrawing();
-            worldTicks = interfaceTicks = 0;
+            worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, input, drawCurrent);
             if (pendingCapture != null)
@@ -175,7 +183,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             if (options.FrameShown is { } report)
             {
                 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
-                report(new FrameTimes(Ms(presentStart - frameStart - worldTicks - interfaceTicks), Ms(worldTicks), Ms(interfaceTicks),
+                report(new FrameTimes(Ms(presentStart - frameStart - worldTicks - finishTicks - interfaceTicks), Ms(worldTicks), Ms(finishTicks), Ms(interfaceTicks),
                     Ms(shown - presentStart), Ms(shown - lastShown)));
             }
             lastShown = shown;
@@ -208,10 +216,13 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         var start = Stopwatch.GetTimestamp();
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
+        if (options.FinishWorldForTiming) GlInfo.Finish();
+        var finished = Stopwatch.GetTimestamp();
         Interface.DrawWorldLabels(scene);
         Interface.DrawInterface(scene);
         worldTicks += world - start;
-        interfaceTicks += Stopwatch.GetTimestamp() - world;
+        finishTicks += finished - world;
+        interfaceTicks += Stopwatch.GetTimestamp() - finished;
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
