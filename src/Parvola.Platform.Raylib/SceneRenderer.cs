@@ -21,6 +21,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int LocInstanceModel = 4;
     private const int LocInstanceTint = 8;
 
+    // Faces are flat, so each vertex of a face has the face's normal and lighting it per vertex is
+    // the same as lighting it per pixel; it leaves the rasteriser only the colour (and, for pictures,
+    // the texture coordinates) to interpolate, which is most of the per-triangle setup in a software GL.
     private const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -31,46 +34,45 @@ public sealed unsafe class SceneRenderer : IDisposable
         layout(location = 8) in vec4 instanceTint;
         uniform mat4 viewProjection;
         uniform vec2 tiling;
-        out vec3 fragNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        #ifdef PICTURE
         out vec2 fragUv;
+        #endif
         out vec4 fragColor;
-        out float fragTextured;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             gl_Position = viewProjection * world;
-            fragNormal = mat3(instanceModel) * vertexNormal;
-            fragTextured = vertexUv.x < -0.5 ? 0.0 : 1.0;
-            fragUv = vertexUv * tiling;
-            fragColor = vertexColor * instanceTint;
+            vec3 normal = mat3(instanceModel) * vertexNormal;
+            float len = length(normal);
+            vec3 light = len > 0.01 ? ambient + sunColor * max(dot(normal / len, -sunDirection), 0.0) : vec3(1.0);
+            vec4 c = vertexColor * instanceTint;
+            fragColor = vec4(c.rgb * light, c.a);
+            #ifdef PICTURE
+            // Faces without the picture carry (−1, −1); they stay below zero after tiling.
+            fragUv = vertexUv.x < -0.5 ? vec2(-1.0) : vertexUv * tiling;
+            #endif
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragNormal;
+        #ifdef PICTURE
         in vec2 fragUv;
-        in vec4 fragColor;
-        in float fragTextured;
         uniform sampler2D picture;
-        uniform int usePicture;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
+        #endif
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor;
-            if (usePicture == 1 && fragTextured > 0.5) c *= texture(picture, fragUv);
+            #ifdef PICTURE
+            if (fragUv.x >= 0.0) c *= texture(picture, fragUv);
+            #endif
             if (c.a < 0.004) discard;
-            vec3 light = vec3(1.0);
-            float len = length(fragNormal);
-            if (len > 0.01)
-            {
-                vec3 n = fragNormal / len;
-                light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            }
-            finalColor = vec4(c.rgb * light, c.a);
+            finalColor = c;
         }
         """;
 
@@ -112,8 +114,30 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Count;
     }
 
-    private readonly Shader shader;
-    private readonly int locViewProjection, locTiling, locPicture, locUsePicture, locSunDirection, locSunColor, locAmbient;
+    /// <summary>One compiled variant of the scene shader and where its uniforms are.</summary>
+    private sealed class ShaderProgram
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, Tiling, Picture, SunDirection, SunColor, Ambient;
+
+        public ShaderProgram(bool picture)
+        {
+            var define = picture ? "#define PICTURE\n" : "";
+            static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
+            Shader = Rl.LoadShaderFromMemory(With(VertexShader, define), With(FragmentShader, define));
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            ViewProjection = Rl.GetShaderLocation(Shader, "viewProjection");
+            Tiling = Rl.GetShaderLocation(Shader, "tiling");
+            Picture = Rl.GetShaderLocation(Shader, "picture");
+            SunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Rl.GetShaderLocation(Shader, "sunColor");
+            Ambient = Rl.GetShaderLocation(Shader, "ambient");
+        }
+    }
+
+    private readonly ShaderProgram plain, pictured;
+    private ShaderProgram? current;
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> frameBatches = new();
     private readonly List<GpuMesh> meshes = new();
@@ -122,16 +146,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
-        locViewProjection = Rl.GetShaderLocation(shader, "viewProjection");
-        locTiling = Rl.GetShaderLocation(shader, "tiling");
-        locPicture = Rl.GetShaderLocation(shader, "picture");
-        locUsePicture = Rl.GetShaderLocation(shader, "usePicture");
-        locSunDirection = Rl.GetShaderLocation(shader, "sunDirection");
-        locSunColor = Rl.GetShaderLocation(shader, "sunColor");
-        locAmbient = Rl.GetShaderLocation(shader, "ambient");
+        plain = new ShaderProgram(picture: false);
+        pictured = new ShaderProgram(picture: true);
     }
 
     /// <summary>Direction the sunlight travels, in world space.</summary>
@@ -196,13 +212,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(shader.Id);
-        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
-        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
-        SetVec3(locSunColor, SunColor);
-        SetVec3(locAmbient, Ambient);
-        SetInt(locPicture, 0);
+        SetFrameUniforms(viewProjection);
 
         // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
         // then the markers that must show through whatever stands in front of them.
@@ -229,6 +239,29 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
     }
 
+    private void SetFrameUniforms(in Matrix4x4 viewProjection)
+    {
+        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
+        var vp = Matrix4x4.Transpose(viewProjection);
+        foreach (var program in (ReadOnlySpan<ShaderProgram>)[pictured, plain])
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.SetUniformMatrix(program.ViewProjection, vp);
+            SetVec3(program.SunDirection, Vector3.Normalize(SunDirection));
+            SetVec3(program.SunColor, SunColor);
+            SetVec3(program.Ambient, Ambient);
+            if (program.Picture >= 0) SetInt(program.Picture, 0);
+        }
+        current = plain;
+    }
+
+    private void Use(ShaderProgram program)
+    {
+        if (current == program) return;
+        Rlgl.EnableShader(program.Shader.Id);
+        current = program;
+    }
+
     private readonly Batch single = new() { Key = default };
 
     /// <summary>
@@ -246,12 +279,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
-        SetVec3(locSunColor, SunColor);
-        SetVec3(locAmbient, Ambient);
-        SetInt(locPicture, 0);
+        SetFrameUniforms(viewProjection);
         DrawBatch(single);
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -383,17 +411,14 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         if (b.Key.Texture is { } tex)
         {
+            Use(pictured);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureOf(tex));
-            SetInt(locUsePicture, 1);
-            SetVec2(locTiling, b.Key.Tiling);
+            SetVec2(pictured.Tiling, b.Key.Tiling);
         }
         else
         {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-            SetInt(locUsePicture, 0);
-            SetVec2(locTiling, Vector2.One);
+            Use(plain);
         }
 
         Rlgl.EnableVertexArray(mesh.Vao);
@@ -517,6 +542,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadVertexArray(m.Vao);
         }
         foreach (var t in textures) Rlgl.UnloadTexture(t);
-        Rl.UnloadShader(shader);
+        Rl.UnloadShader(plain.Shader);
+        Rl.UnloadShader(pictured.Shader);
     }
 }
