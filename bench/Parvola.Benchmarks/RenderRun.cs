@@ -162,7 +162,7 @@ public static class RenderRun
         window = WindowHost.Open(new WindowOptions
         {
             TargetFps = 0,
-            QualityLevel = quality ?? 1,
+            QualityLevel = quality, // none given: the window host chooses
             FrameShown = OnFrame,
             FinishWorldForTiming = split,
         }, log);
@@ -173,12 +173,13 @@ public static class RenderRun
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
-            var renderer = GlInfo.Renderer() ?? "(not readable)";
+            var renderer = window.GlRenderer ?? "(not readable)";
+            var pixelSamples = GlInfo.Samples();
             window.Run(session);
 
             Console.WriteLine();
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
-            Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, " +
+            Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
             Console.WriteLine($"{"view",-18} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels) in results)

@@ -17,6 +17,12 @@ public static unsafe class GlInfo
     private static nint system;
     private static delegate* unmanaged<uint, byte*> getString;
     private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<uint, void> enable, disable;
+    private static delegate* unmanaged<uint, int*, void> getIntegerv;
+    private static delegate* unmanaged<uint, byte> isEnabled;
+
+    private const uint GlMultisample = 0x809D;
+    private const uint GlSamples = 0x80A9;
 
     /// <summary>The GL_RENDERER string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name, …), or null when it cannot be read.</summary>
     public static string? Renderer() => Read(GlRenderer);
@@ -25,22 +31,66 @@ public static unsafe class GlInfo
 
     public static string? Version() => Read(GlVersion);
 
+    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "GDI Generic", "Basic Render Driver"];
+
     /// <summary>
-    /// Whether a renderer string names a rasteriser that runs on the CPU (Mesa's llvmpipe, softpipe
-    /// and swrast, Microsoft's GDI generic renderer, Apple's software renderer).
+    /// Whether a renderer string names a rasteriser that runs on the CPU: Mesa's llvmpipe, softpipe
+    /// and swrast, Windows' GDI generic renderer and its Basic Render Driver (WARP), Apple's
+    /// software renderer. GPU drivers that merely mention LLVM (radeonsi, VMware's SVGA3D) are not.
     /// </summary>
-    public static bool IsSoftware(string? renderer) =>
-        renderer != null && (renderer.Contains("llvmpipe", StringComparison.OrdinalIgnoreCase)
-                             || renderer.Contains("softpipe", StringComparison.OrdinalIgnoreCase)
-                             || renderer.Contains("swrast", StringComparison.OrdinalIgnoreCase)
-                             || renderer.Contains("software", StringComparison.OrdinalIgnoreCase)
-                             || renderer.Equals("GDI Generic", StringComparison.OrdinalIgnoreCase));
+    public static bool IsSoftware(string? renderer)
+    {
+        if (renderer == null) return false;
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Before any window exists: whether the GL a window will get is likely to rasterise on the
+    /// CPU. Mesa is told to (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER), or on Linux there is no GPU
+    /// device node (/dev/dri), so Mesa can only fall back to llvmpipe.
+    /// </summary>
+    public static bool ExpectSoftware()
+    {
+        var always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver is "llvmpipe" or "softpipe" or "swr") return true;
+        return OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri");
+    }
 
     /// <summary>Waits until the GL has carried out every command so far (glFinish); timed runs use it to split drawing from rasterising.</summary>
     public static void Finish()
     {
         if (finish == null) finish = (delegate* unmanaged<void>)Entry("glFinish");
         if (finish != null) finish();
+    }
+
+    /// <summary>Switches multisampled rasterising on or off (it only has an effect where the window was opened with samples).</summary>
+    public static void SetMultisample(bool on)
+    {
+        if (enable == null) enable = (delegate* unmanaged<uint, void>)Entry("glEnable");
+        if (disable == null) disable = (delegate* unmanaged<uint, void>)Entry("glDisable");
+        if (on && enable != null) enable(GlMultisample);
+        if (!on && disable != null) disable(GlMultisample);
+    }
+
+    /// <summary>Whether multisampled rasterising is switched on (false also when it cannot be read).</summary>
+    public static bool MultisampleEnabled()
+    {
+        if (isEnabled == null) isEnabled = (delegate* unmanaged<uint, byte>)Entry("glIsEnabled");
+        return isEnabled != null && isEnabled(GlMultisample) != 0;
+    }
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 without multisampling, −1 when it cannot be read).</summary>
+    public static int Samples()
+    {
+        if (getIntegerv == null) getIntegerv = (delegate* unmanaged<uint, int*, void>)Entry("glGetIntegerv");
+        if (getIntegerv == null) return -1;
+        var samples = -1;
+        getIntegerv(GlSamples, &samples);
+        return samples;
     }
 
     private static string? Read(uint name)

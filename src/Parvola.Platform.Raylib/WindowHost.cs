@@ -15,8 +15,11 @@ public sealed class WindowOptions
     public int MinWidth { get; init; } = 960;
     public int MinHeight { get; init; } = 540;
 
-    /// <summary>1: full effects and 4× antialiasing; 0: neither. Antialiasing is chosen when the window opens.</summary>
-    public int QualityLevel { get; init; } = 1;
+    /// <summary>
+    /// 1: full effects and 4× antialiasing; 0: neither. Null chooses when the window opens: 0 where
+    /// the GL rasterises in software (<see cref="GlInfo.IsSoftware"/>), 1 elsewhere.
+    /// </summary>
+    public int? QualityLevel { get; init; }
 
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
@@ -70,7 +73,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     {
         this.options = options;
         this.log = log;
-        qualityLevel = Math.Clamp(options.QualityLevel, 0, 1);
+        qualityLevel = Math.Clamp(options.QualityLevel ?? 1, 0, 1);
         drawCurrent = () => DrawFrame(session!.Scene);
     }
 
@@ -88,11 +91,22 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// <summary>Game seconds run in this window (paused time excluded).</summary>
     public double GameSeconds { get; private set; }
 
+    /// <summary>
+    /// The quality level. Antialiasing needs a window opened with samples (level 1 at opening); in
+    /// such a window, level 0 switches multisampling off and level 1 back on.
+    /// </summary>
     public int QualityLevel
     {
         get => qualityLevel;
-        set => qualityLevel = Math.Clamp(value, 0, 1);
+        set
+        {
+            qualityLevel = Math.Clamp(value, 0, 1);
+            if (Rl.IsWindowReady() && !closed) GlInfo.SetMultisample(qualityLevel >= 1);
+        }
     }
+
+    /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
+    public string? GlRenderer { get; private set; }
 
     /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
     public static unsafe WindowHost Open(WindowOptions options, Log log)
@@ -102,18 +116,40 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         Rl.SetTraceLogCallback(&OnRaylibMessage);
 
         var host = new WindowHost(options, log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (host.qualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
-        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib
+        // cannot take it back in a later window: the automatic choice guesses from the machine
+        // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
+        // choice there is level 0.
+        var expectSoftware = GlInfo.ExpectSoftware();
+        host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        host.GlRenderer = GlInfo.Renderer();
+        var software = GlInfo.IsSoftware(host.GlRenderer);
+        host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
+        var samples = GlInfo.Samples();
+        if (host.qualityLevel == 0 && samples > 0) GlInfo.SetMultisample(false); // the samples stay, their work does not
+        log.Information($"GL renderer \"{host.GlRenderer ?? "unknown"}\" ({(software ? "software" : "hardware")}): quality level {host.qualityLevel} " +
+                        $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
+                        (host.qualityLevel == 0 && samples > 0 ? $" (the window has {samples} samples per pixel, switched off)" : ""));
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.Renderer = new SceneRenderer();
         host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
         return host;
+    }
+
+    /// <summary>
+    /// Opens the raylib window. raylib keeps the flags of every earlier call (they are only ever
+    /// added to), so antialiasing once asked for in a process stays on for later windows.
+    /// </summary>
+    private void OpenWindow(bool antialiased)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialiased) flags |= ConfigFlags.Msaa4xHint;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -123,6 +159,14 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         {
             if (level < (int)TraceLogLevel.Warning) return;
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // raylib warns when a glyph (an accented capital, say) rasterises taller than the size asked
+            // for; the glyph is kept and drawn whole, so this is a note, not a fault.
+            if (level == (int)TraceLogLevel.Warning && message.StartsWith("FONT: Character", StringComparison.Ordinal)
+                && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal))
+            {
+                raylibLog?.Information("raylib: " + message);
+                return;
+            }
             if (level == (int)TraceLogLevel.Warning) raylibLog?.Warning("raylib: " + message);
             else raylibLog?.Error("raylib: " + message);
         }
