@@ -41,37 +41,130 @@ public static class MeshBuilder
 
     private static readonly int[] SideSteps = [3, 4, 5, 6, 8, 10, 12];
 
-    public static MeshVertex[] Build(Model model)
-    {
-        var list = new List<MeshVertex>();
-        foreach (var part in model.Parts) AddPart(list, part);
-        return list.ToArray();
-    }
+    /// <summary>The full mesh of a model (faces hidden inside its other parts left out, see <see cref="Build(Model, float)"/>).</summary>
+    public static MeshVertex[] Build(Model model) => Build(model, float.PositiveInfinity);
 
     /// <summary>
-    /// A simpler mesh of the model for where one model unit spans at most
-    /// <paramref name="pixelsPerUnit"/> pixels on screen: round shapes get as few sides as keep
-    /// their outline within <see cref="MaxRoundErrorPixels"/> of the curve, and parts that would
+    /// The mesh of a model for where one model unit spans at most <paramref name="pixelsPerUnit"/>
+    /// pixels on screen (infinity: the full model). In a simpler mesh, round shapes get as few sides
+    /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
     /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
-    /// middle side) are left out. Infinity gives the full model.
+    /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
+    /// half a pixel. At every level, faces that lie inside another opaque part of the model, or
+    /// rest against one facing into it, are left out: nothing can see them.
     /// </summary>
     public static MeshVertex[] Build(Model model, float pixelsPerUnit)
     {
-        if (float.IsPositiveInfinity(pixelsPerUnit) || float.IsNaN(pixelsPerUnit)) return Build(model);
-        var list = new List<MeshVertex>();
+        var full = float.IsPositiveInfinity(pixelsPerUnit) || float.IsNaN(pixelsPerUnit);
+        var parts = new List<(ModelPart Part, Detail Detail)>(model.Parts.Count);
         foreach (var part in model.Parts)
         {
+            if (full)
+            {
+                parts.Add((part, Detail.Full));
+                continue;
+            }
             var size = Vector3.Abs(part.Size) * pixelsPerUnit;
             var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
             var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
             if (longest < 1f || middle < 0.5f) continue;
             var across = MathF.Max(size.X, size.Z);
-            AddPart(list, part, new Detail(
+            parts.Add((part, new Detail(
                 Sides(across, CylinderSides),
                 Sides(across, SphereSlices),
-                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks)));
+                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
+                MinFacePixels / pixelsPerUnit)));
+        }
+
+        var list = new List<MeshVertex>();
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var start = list.Count;
+            AddPart(list, parts[i].Part, parts[i].Detail);
+            RemoveHidden(list, start, parts, i);
         }
         return list.ToArray();
+    }
+
+    /// <summary>Faces narrower than this many pixels are left out of simpler meshes.</summary>
+    public const float MinFacePixels = 0.5f;
+
+    /// <summary>How far, in model units, a point may stand outside a part and still count as on it.</summary>
+    private const float OnSurface = 1e-4f;
+
+    /// <summary>How far a face's middle is moved along its normal to see which side of it lies inside another part.</summary>
+    private const float Nudge = 1e-3f;
+
+    /// <summary>Drops the triangles from <paramref name="start"/> on (all of part <paramref name="self"/>) that another opaque part hides.</summary>
+    private static void RemoveHidden(List<MeshVertex> list, int start, List<(ModelPart Part, Detail Detail)> parts, int self)
+    {
+        var write = start;
+        for (var t = start; t < list.Count; t += 3)
+        {
+            var a = list[t].Position;
+            var b = list[t + 1].Position;
+            var c = list[t + 2].Position;
+            var hidden = false;
+            var normal = Vector3.Cross(b - a, c - a);
+            var length = normal.Length();
+            if (length > 1e-12f)
+            {
+                var front = (a + b + c) / 3f + normal / length * Nudge;
+                for (var q = 0; q < parts.Count && !hidden; q++)
+                {
+                    if (q == self) continue;
+                    var (occluder, detail) = parts[q];
+                    if (occluder.Color.A < 0.999f || occluder.Shape == Shape.Quad) continue;
+                    // A convex part holding all three corners holds the whole face; the face is hidden
+                    // when its front side looks into the part (it is not a face lying on the part's own surface).
+                    hidden = Contains(occluder, detail, a, OnSurface) && Contains(occluder, detail, b, OnSurface)
+                             && Contains(occluder, detail, c, OnSurface) && Contains(occluder, detail, front, 0f);
+                }
+            }
+            if (hidden) continue;
+            if (write != t)
+            {
+                list[write] = list[t];
+                list[write + 1] = list[t + 1];
+                list[write + 2] = list[t + 2];
+            }
+            write += 3;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>
+    /// Whether a point lies in a part as it is drawn at a detail (round shapes taken by the circle
+    /// inside their polygon, so a point counted in is in), allowing <paramref name="slack"/> model units.
+    /// </summary>
+    public static bool Contains(ModelPart part, Detail detail, Vector3 point, float slack)
+    {
+        var local = Vector3.Transform(point - part.Position, Quaternion.Conjugate(part.Rotation));
+        var size = Vector3.Abs(part.Size);
+        if (size.X < 1e-9f || size.Y < 1e-9f || size.Z < 1e-9f) return false;
+        var u = local / size;
+        var tol = new Vector3(slack) / size;
+        var tolAcross = MathF.Max(tol.X, tol.Z);
+        if (MathF.Abs(u.Y) > 0.5f + tol.Y) return false;
+        switch (part.Shape)
+        {
+            case Shape.Box:
+                return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f + tol.Z;
+            case Shape.Cylinder:
+                return new Vector2(u.X, u.Z).Length() <= 0.5f * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
+            case Shape.Cone:
+                return new Vector2(u.X, u.Z).Length() <= MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+            case Shape.Sphere:
+                return u.Length() <= 0.5f * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
+                                     + MathF.Max(tolAcross, tol.Y);
+            case Shape.Pyramid:
+                var half = 0.5f * (0.5f - u.Y);
+                return MathF.Abs(u.X) <= half + tolAcross && MathF.Abs(u.Z) <= half + tolAcross;
+            case Shape.Wedge:
+                return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f * (0.5f - u.Y) + MathF.Max(tol.Y, tol.Z);
+            default:
+                return false;
+        }
     }
 
     /// <summary>The fewest sides (of the steps up to <paramref name="full"/>) whose polygon stays within the allowed gap of a circle this many pixels across.</summary>
@@ -102,8 +195,11 @@ public static class MeshBuilder
         return (centre, MathF.Max(MathF.Sqrt(radius), 1e-4f));
     }
 
-    /// <summary>How finely round shapes are cut: sides of cylinders and cones, slices and stacks of spheres.</summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks)
+    /// <summary>
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, and
+    /// the narrowest face (in model units) that is kept on boxes and disc rims.
+    /// </summary>
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
     }
@@ -139,8 +235,8 @@ public static class MeshBuilder
         var emit = new Emitter(list, part);
         switch (part.Shape)
         {
-            case Shape.Box: Box(ref emit); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides); break;
+            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace); break;
             case Shape.Cone: Cone(ref emit, detail.CylinderSides); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
@@ -229,15 +325,26 @@ public static class MeshBuilder
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static void Box(ref Emitter e)
+    private static void Box(ref Emitter e, Vector3 size, float minFace)
     {
         const float h = 0.5f;
-        e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
-        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
-        e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
-        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
-        e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
-        e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+        // A face narrower than minFace (the thin edge of a board, say) is left out.
+        bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
+        if (Wide(size.X, size.Z))
+        {
+            e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
+            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
+        }
+        if (Wide(size.X, size.Y))
+        {
+            e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
+            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
+        }
+        if (Wide(size.Z, size.Y))
+        {
+            e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
+            e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+        }
     }
 
     private static Vector3 Ring(int i, int sides, float y, float radius = 0.5f)
@@ -246,7 +353,7 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e, int sides)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true)
     {
         for (var i = 0; i < sides; i++)
         {
@@ -254,7 +361,7 @@ public static class MeshBuilder
             var b1 = Ring(i + 1, sides, -0.5f);
             var t0 = Ring(i, sides, 0.5f);
             var t1 = Ring(i + 1, sides, 0.5f);
-            e.Face(b0, b1, t1, t0);
+            if (rim) e.Face(b0, b1, t1, t0);
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }

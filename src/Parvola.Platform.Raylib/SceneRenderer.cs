@@ -101,11 +101,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
-    /// when that level is drawn: the full model above 48 px, then meshes whose round shapes have
-    /// fewer sides and whose sub-pixel parts are left out, made for 48 px and for 16 px (see
-    /// <see cref="MeshBuilder.Build(Model, float)"/>).
+    /// when that level is drawn: the full model above 64 px, then simpler meshes each made for the
+    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), so that
+    /// none strays more than half a pixel from the full model where it is used. The steps are
+    /// close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
-    public static readonly float[] DetailPixels = [float.PositiveInfinity, 48f, 16f];
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f];
 
     private sealed class Batch
     {

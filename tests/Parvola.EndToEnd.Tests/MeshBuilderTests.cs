@@ -107,7 +107,47 @@ public class MeshBuilderTests
             new ModelPart(Shape.Box, new Vector3(0, 1, 0), new Vector3(x, y, z), Grey),
         ]);
         var simple = MeshBuilder.Build(model, pixelsPerUnit);
-        Assert.Equal(leftOut ? 36 : 72, simple.Length);
         Assert.Equal(leftOut, simple.All(v => v.Position.Y <= 0.5f));
+        Assert.Equal(36, simple.Count(v => v.Position.Y <= 0.5f));
+    }
+
+    /// <summary>Of a board, the faces narrower than half a pixel go; what is left are its two broad sides.</summary>
+    [Theory]
+    [InlineData(20f, 4)]     // edges 0.4 px wide
+    [InlineData(30f, 12)]    // 0.6 px: all six faces
+    public void Faces_narrower_than_half_a_pixel_are_left_out(float pixelsPerUnit, int triangles)
+    {
+        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1, 1, 0.02f), Grey)]);
+        var simple = MeshBuilder.Build(board, pixelsPerUnit);
+        Assert.Equal(triangles, simple.Length / 3);
+        Assert.Equal(12, MeshBuilder.Build(board).Length / 3);
+    }
+
+    /// <summary>
+    /// Faces no one can see are left out: a block standing on a slab loses its bottom, a post sunk
+    /// into the block loses its bottom, two blocks side by side lose the faces they press together;
+    /// faces only partly covered stay (the slab's top, the neighbour's bottom that reaches past the
+    /// slab), and so does a sticker lying on the slab facing the same way. A see-through block
+    /// hides nothing behind it. Triangles are told apart by their part's colour.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 12, 8, 10, 10, 2)]
+    [InlineData(true, 12, 8, 12, 12, 2)]
+    public void Faces_inside_or_pressed_against_an_opaque_part_are_left_out(bool seeThroughBlock, int slabs, int blocks, int posts, int neighbours, int stickers)
+    {
+        Color[] colours = [new(1, 0, 0), new(0, 1, 0, seeThroughBlock ? 0.5f : 1f), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1)];
+        var model = new Model("yard",
+        [
+            new ModelPart(Shape.Box, new Vector3(0, 0.05f, 0), new Vector3(2, 0.1f, 2), colours[0]),     // slab, x −1..1
+            new ModelPart(Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(1, 1, 1), colours[1]),         // block on it
+            new ModelPart(Shape.Box, new Vector3(0, 1.1f, 0), new Vector3(0.2f, 0.6f, 0.2f), colours[2]), // post, half in the block
+            new ModelPart(Shape.Box, new Vector3(1, 0.6f, 0), new Vector3(1, 1, 1), colours[3]),         // neighbour, x 0.5..1.5
+            new ModelPart(Shape.Quad, new Vector3(-0.7f, 0.1f, -0.7f), new Vector3(0.3f, 1, 0.3f), colours[4]),
+        ]);
+
+        var mesh = MeshBuilder.Build(model);
+        var counts = colours.Select(c => mesh.Count(v => v.Rgba == MeshBuilder.Pack(c)) / 3).ToArray();
+
+        Assert.Equal([slabs, blocks, posts, neighbours, stickers], counts);
     }
 }

@@ -265,7 +265,10 @@ public class RendererTests(SharedWindow shared)
         }
         var simple = Draw(window, host.Scene, tmp["levels.png"]);
 
-        Assert.Equal([1, 1, 1], renderer.LastLevelCounts);
+        // The nearest in full detail, the other two each at a simpler level of its own.
+        Assert.Equal(1, renderer.LastLevelCounts[0]);
+        Assert.Equal(3, renderer.LastLevelCounts.Count(n => n == 1));
+        Assert.Equal(3, renderer.LastLevelCounts.Sum());
         Assert.True(renderer.LastTriangleCount < fullTriangles, $"{renderer.LastTriangleCount} triangles with detail levels, {fullTriangles} without");
 
         foreach (var (name, colour) in new[] { ("Near", NearFigure), ("Middle", MiddleFigure), ("Far", FarFigure) })
