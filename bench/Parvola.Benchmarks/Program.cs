@@ -4,7 +4,7 @@ namespace Parvola.Benchmarks;
 
 public static class Program
 {
-    /// <summary>"render [seconds] [--quality 0|1] [--split] [--pictures DIR]" is the timed window run; anything else goes to BenchmarkDotNet.</summary>
+    /// <summary>"render [seconds] [options]" is the timed window run (see <see cref="RenderRun"/>); anything else goes to BenchmarkDotNet.</summary>
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderRun.Run(args[1..]);

@@ -19,7 +19,8 @@ public static class RenderRun
 {
     private const double SettleSeconds = 1.5;
 
-    private sealed record View(string Name, Action<Scene> Apply);
+    /// <summary>A view of the settlement: set up once, and moved on every frame while it is timed (null: it rests).</summary>
+    private sealed record View(string Name, Action<Scene> Apply, Action<Scene, double>? Move = null);
 
     public static int Run(string[] args)
     {
@@ -29,17 +30,19 @@ public static class RenderRun
         string? pictures = null;
         var cull = true;
         var detail = true;
+        var still = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
             else if (args[i] == "--no-cull") cull = false;
             else if (args[i] == "--no-detail-levels") detail = false;
+            else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image]");
                 return 2;
             }
         }
@@ -54,7 +57,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still);
         }
         finally
         {
@@ -63,7 +66,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -71,16 +74,27 @@ public static class RenderRun
         services.Set<ISystemClock>(new SystemClock());
         var context = new SceneContext(log, new GameRandom(1), folder, new StoredSettings(folder, log), services);
 
+        var start = System.Numerics.Vector3.Zero;
+        void Zoom(Scene scene, bool fullyOut)
+        {
+            var cameraObject = scene.Find("Main Camera")!;
+            if (start == System.Numerics.Vector3.Zero) start = cameraObject.Transform.Position;
+            cameraObject.Transform.Position = start;
+            cameraObject.GetComponent<Camera>()!.FieldOfView = fullyOut ? cameraObject.GetComponent<CameraControl>()!.maxFov : 60f;
+        }
+        // Panning: the camera sweeps from side to side, six units each way every four seconds, as a drag would move it.
+        void Pan(Scene scene, double t) =>
+            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)(t * Math.PI / 2)), 0, 0);
+
         View[] views =
         [
-            new("starting view", _ => { }),
-            new("zoomed fully out", scene =>
-            {
-                var cameraObject = scene.Find("Main Camera")!;
-                cameraObject.GetComponent<Camera>()!.FieldOfView = cameraObject.GetComponent<CameraControl>()!.maxFov;
-            }),
+            new("starting view", scene => Zoom(scene, false)),
+            new("zoomed fully out", scene => Zoom(scene, true)),
+            new("panning", scene => Zoom(scene, false), Pan),
+            new("panning zoomed out", scene => Zoom(scene, true), Pan),
         ];
-        var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels)>();
+        var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
+        var imagesBefore = 0;
 
         GameSession? session = null;
         WindowHost? window = null;
@@ -129,7 +143,12 @@ public static class RenderRun
             }
 
             // Each view settles before it is timed (the first frames after a change pay for new meshes).
-            if (elapsed < SettleSeconds) return;
+            views[viewIndex].Move?.Invoke(scene, elapsed);
+            if (elapsed < SettleSeconds)
+            {
+                imagesBefore = window!.Renderer.StillImagesMade;
+                return;
+            }
             if (!pictureTaken)
             {
                 samples.Add(t);
@@ -147,7 +166,7 @@ public static class RenderRun
 
             var r = window!.Renderer;
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
-                string.Join("/", r.LastLevelCounts)));
+                string.Join("/", r.LastLevelCounts), r.LastStillCount, r.StillImagesMade - imagesBefore));
             viewIndex++;
             if (viewIndex == views.Length)
             {
@@ -170,6 +189,7 @@ public static class RenderRun
         {
             window.Renderer.CullOutsideView = cull;
             window.Renderer.UseDetailLevels = detail;
+            window.Renderer.UseStillImage = still;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -181,18 +201,19 @@ public static class RenderRun
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
             Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-            Console.WriteLine($"{"view",-18} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
-            foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels) in results)
+            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)
             {
                 var interval = frames.Select(f => f.Interval).ToArray();
                 Console.WriteLine(
-                    $"{view.Name,-18} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
+                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
                     $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
-                    $"{instances,9} {draws,6} {triangles,10} {culled,7}  {levels}");
+                    $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
             PrintHeaviestModels(session.Scene);
-            Console.WriteLine("(update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
+            Console.WriteLine("(still: instances copied from the still image in the last frame; images: still images made while timed. " +
+                              "Update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
                               "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
                               "(--split only); present: showing the frame, where a software GL rasterises what is left)");
         }

@@ -115,6 +115,50 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Count;
     }
 
+    /// <summary>What the renderer remembers of one mesh renderer from frame to frame, to tell which stand still.</summary>
+    private sealed class Standing
+    {
+        public Matrix4x4 World;
+        public Platform.Color Tint;
+        public BatchKey Key;
+        public int SeenFrame = int.MinValue;
+        public int StillFrames;
+        public bool InImage;
+    }
+
+    private readonly record struct Item(BatchKey Key, Matrix4x4 World, Platform.Color Tint, Standing State)
+    {
+        public bool Opaque => !Key.Transparent && !Key.OnTop;
+    }
+
+    /// <summary>Everything besides the meshes that decides what the world looks like.</summary>
+    private readonly record struct ViewKey(Matrix4x4 ViewProjection, int Width, int Height, Vector3 Sun, Vector3 SunColor, Vector3 Ambient, Platform.Color Background);
+
+    private const string CopyVertexShader = """
+        #version 330
+        out vec2 uv;
+        void main()
+        {
+            // One triangle over the whole screen, made from the vertex number alone.
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            uv = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D picture;
+        uniform sampler2D depth;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(picture, uv);
+            gl_FragDepth = texture(depth, uv).r;
+        }
+        """;
+
     /// <summary>One compiled variant of the scene shader and where its uniforms are.</summary>
     private sealed class ShaderProgram
     {
@@ -139,6 +183,23 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly ShaderProgram plain, pictured;
     private ShaderProgram? current;
+
+    // The still image: the opaque meshes that stood still, drawn once into a picture and a depth
+    // buffer of their own and copied onto the screen each frame while nothing in it changes.
+    private readonly Shader copy;
+    private readonly int copyPicture, copyDepth;
+    private readonly uint emptyVao;
+    private readonly bool windowHasSamples;
+    private readonly Dictionary<MeshRenderer, Standing> standing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Item> items = new();
+    private readonly List<Standing> inImage = new();
+    private readonly Dictionary<BatchKey, Batch> imageBatches = new();
+    private readonly List<Batch> imageFrameBatches = new();
+    private uint imageFbo, imagePicture, imageDepth;
+    private int imageWidth, imageHeight;
+    private bool imageValid;
+    private ViewKey imageKey, lastViewKey;
+    private int frame, imageFrame, restFrames;
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> frameBatches = new();
     private readonly List<GpuMesh> meshes = new();
@@ -149,7 +210,23 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         plain = new ShaderProgram(picture: false);
         pictured = new ShaderProgram(picture: true);
+        copy = Rl.LoadShaderFromMemory(CopyVertexShader, CopyFragmentShader);
+        if (copy.Id == 0 || copy.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The still image shader did not compile (GLSL 330 is required).");
+        copyPicture = Rl.GetShaderLocation(copy, "picture");
+        copyDepth = Rl.GetShaderLocation(copy, "depth");
+        emptyVao = Rlgl.LoadVertexArray();
+        windowHasSamples = GlInfo.Samples() != 0;
     }
+
+    /// <summary>Frames a mesh must stand unchanged before it goes into the still image.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Frames the view must stay the same before the still image is made.</summary>
+    public const int RestFrames = 3;
+
+    /// <summary>Frames between remakes of a valid still image to take in meshes that have settled since.</summary>
+    public const int RefreshFrames = 120;
 
     /// <summary>Direction the sunlight travels, in world space.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -177,6 +254,21 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Whether models small on screen are drawn with their simpler meshes (on unless a timed run compares).</summary>
     public bool UseDetailLevels { get; set; } = true;
 
+    /// <summary>
+    /// Whether the opaque meshes that stand still are kept in a still image while the view rests
+    /// (on; it only works where the window draws without antialiasing, since the image has one sample a pixel).
+    /// </summary>
+    public bool UseStillImage { get; set; } = true;
+
+    /// <summary>Whether the window draws without antialiasing, so that a still image of one sample a pixel looks the same as drawing.</summary>
+    public bool StillImagePossible => !windowHasSamples || !GlInfo.MultisampleEnabled();
+
+    /// <summary>Instances in the last frame that came from the still image instead of being drawn.</summary>
+    public int LastStillCount { get; private set; }
+
+    /// <summary>Times the still image has been made.</summary>
+    public int StillImagesMade { get; private set; }
+
     /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
     {
@@ -198,13 +290,176 @@ public sealed unsafe class SceneRenderer : IDisposable
         LastDrawCalls = 0;
         LastTriangleCount = 0;
         LastCulledCount = 0;
+        LastStillCount = 0;
         Array.Clear(LastLevelCounts);
-        if (camera == null || width <= 0 || height <= 0) return;
+        frame++;
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            DropImage();
+            return;
+        }
 
         var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        var viewKey = new ViewKey(viewProjection, width, height, SunDirection, SunColor, Ambient, bg);
         Collect(scene, new ViewVolume(camera, viewProjection, height));
-        if (frameBatches.Count == 0) return;
+        LastInstanceCount = items.Count;
+        if (frame % 600 == 0) ForgetUnseen();
 
+        restFrames = viewKey == lastViewKey ? restFrames + 1 : 0;
+        lastViewKey = viewKey;
+        var stillPossible = UseStillImage && StillImagePossible;
+        if (imageValid && !(stillPossible && viewKey == imageKey && ImageStillRight())) DropImage();
+        if (stillPossible && restFrames >= RestFrames)
+        {
+            var settledOutside = 0;
+            foreach (var item in items)
+                if (!item.State.InImage && item.Opaque && item.State.StillFrames >= SettleFrames) settledOutside++;
+            if (settledOutside > 0 && (!imageValid || frame - imageFrame >= RefreshFrames)) MakeImage(viewKey, viewProjection);
+        }
+
+        foreach (var b in frameBatches) b.Count = 0;
+        frameBatches.Clear();
+        foreach (var item in items)
+        {
+            if (imageValid && item.State.InImage)
+            {
+                LastStillCount++;
+                continue;
+            }
+            AddTo(batches, frameBatches, item);
+        }
+        if (frameBatches.Count == 0 && !imageValid) return;
+
+        BeginPasses(viewProjection);
+        if (imageValid) CopyImage();
+        DrawPasses(frameBatches);
+        EndPasses();
+    }
+
+    /// <summary>Whether every mesh in the still image is in this frame too, unchanged.</summary>
+    private bool ImageStillRight()
+    {
+        var seen = 0;
+        foreach (var item in items)
+        {
+            if (!item.State.InImage) continue;
+            if (item.State.StillFrames == 0) return false;
+            seen++;
+        }
+        return seen == inImage.Count;
+    }
+
+    private void DropImage()
+    {
+        foreach (var st in inImage) st.InImage = false;
+        inImage.Clear();
+        imageValid = false;
+    }
+
+    /// <summary>Draws the opaque meshes that have stood still into the still image.</summary>
+    private void MakeImage(in ViewKey key, in Matrix4x4 viewProjection)
+    {
+        DropImage();
+        // The window's framebuffer in pixels (more than its size in screen units on a high-density display).
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        if (!EnsureImageTargets(width, height)) return;
+
+        foreach (var b in imageFrameBatches) b.Count = 0;
+        imageFrameBatches.Clear();
+        foreach (var item in items)
+        {
+            if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
+            item.State.InImage = true;
+            inImage.Add(item.State);
+            AddTo(imageBatches, imageFrameBatches, item);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(imageFbo);
+        Rlgl.Viewport(0, 0, width, height);
+        var bg = ToRaylib(key.Background);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        BeginPasses(viewProjection);
+        DrawPasses(imageFrameBatches);
+        EndPasses();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+
+        imageKey = key;
+        imageValid = true;
+        imageFrame = frame;
+        StillImagesMade++;
+    }
+
+    private bool EnsureImageTargets(int width, int height)
+    {
+        if (imageFbo != 0 && width == imageWidth && height == imageHeight) return true;
+        UnloadImageTargets();
+        imageFbo = Rlgl.LoadFramebuffer();
+        imagePicture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        imageDepth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(imageFbo, imagePicture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(imageFbo, imageDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = (bool)Rlgl.FramebufferComplete(imageFbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            UnloadImageTargets();
+            UseStillImage = false; // this GL cannot draw into a depth texture: draw everything every frame
+            return false;
+        }
+        imageWidth = width;
+        imageHeight = height;
+        return true;
+    }
+
+    private void UnloadImageTargets()
+    {
+        if (imageFbo != 0) Rlgl.UnloadFramebuffer(imageFbo);
+        if (imagePicture != 0) Rlgl.UnloadTexture(imagePicture);
+        if (imageDepth != 0) Rlgl.UnloadTexture(imageDepth);
+        imageFbo = imagePicture = imageDepth = 0;
+        imageWidth = imageHeight = 0;
+    }
+
+    /// <summary>Copies the still image's colours and depths onto the screen, over the cleared background.</summary>
+    private void CopyImage()
+    {
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(copy.Id);
+        current = null;
+        SetInt(copyPicture, 0);
+        SetInt(copyDepth, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(imagePicture);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(imageDepth);
+        Rlgl.EnableVertexArray(emptyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
+
+    private void AddTo(Dictionary<BatchKey, Batch> dictionary, List<Batch> list, in Item item)
+    {
+        if (!dictionary.TryGetValue(item.Key, out var batch))
+        {
+            batch = new Batch { Key = item.Key };
+            dictionary[item.Key] = batch;
+        }
+        if (batch.Count == 0) list.Add(batch);
+        Append(batch, item.World, item.Tint);
+    }
+
+    private void BeginPasses(in Matrix4x4 viewProjection)
+    {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
         // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
@@ -214,7 +469,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         SetFrameUniforms(viewProjection);
+    }
 
+    private void DrawPasses(List<Batch> list)
+    {
         // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
         // then the markers that must show through whatever stands in front of them.
         for (var pass = 0; pass < 3; pass++)
@@ -223,14 +481,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             var onTop = pass == 2;
             if (transparent) Rlgl.DisableDepthMask();
             if (onTop) Rlgl.DisableDepthTest();
-            foreach (var b in frameBatches)
+            foreach (var b in list)
             {
                 if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
                 DrawBatch(b);
             }
             if (transparent) Rlgl.EnableDepthMask();
+            if (onTop) Rlgl.EnableDepthTest();
         }
+    }
 
+    private static void EndPasses()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
@@ -238,6 +500,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
         Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as rlgl leaves it for everything else
         Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Forgets mesh renderers not drawn lately (destroyed, switched off or long out of view).</summary>
+    private void ForgetUnseen()
+    {
+        List<MeshRenderer>? gone = null;
+        foreach (var (renderer, st) in standing)
+            if (st.SeenFrame < frame - 1 && !st.InImage) (gone ??= new()).Add(renderer);
+        if (gone != null) foreach (var r in gone) standing.Remove(r);
     }
 
     private void SetFrameUniforms(in Matrix4x4 viewProjection)
@@ -341,10 +612,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
     }
 
+    /// <summary>Gathers this frame's instances in view, with their level of detail, and notes which stand still.</summary>
     private void Collect(Scene scene, in ViewVolume view)
     {
-        foreach (var b in frameBatches) b.Count = 0;
-        frameBatches.Clear();
+        items.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -378,17 +649,20 @@ public sealed unsafe class SceneRenderer : IDisposable
 
                 var tint = r.Tint;
                 var key = new BatchKey(MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
-                if (!batches.TryGetValue(key, out var batch))
+                if (!standing.TryGetValue(r, out var st))
                 {
-                    batch = new Batch { Key = key };
-                    batches[key] = batch;
+                    st = new Standing();
+                    standing[r] = st;
                 }
-                if (batch.Count == 0) frameBatches.Add(batch);
-                Append(batch, world, tint);
+                var same = st.SeenFrame == frame - 1 && st.Key == key && st.Tint == tint && st.World == world;
+                st.StillFrames = same ? st.StillFrames + 1 : 0;
+                st.World = world;
+                st.Tint = tint;
+                st.Key = key;
+                st.SeenFrame = frame;
+                items.Add(new Item(key, world, tint, st));
             }
         }
-        LastInstanceCount = 0;
-        foreach (var b in frameBatches) LastInstanceCount += b.Count;
     }
 
     private static void Append(Batch b, in Matrix4x4 m, Platform.Color tint)
@@ -545,5 +819,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         foreach (var t in textures) Rlgl.UnloadTexture(t);
         Rl.UnloadShader(plain.Shader);
         Rl.UnloadShader(pictured.Shader);
+        Rl.UnloadShader(copy);
+        Rlgl.UnloadVertexArray(emptyVao);
+        UnloadImageTargets();
     }
 }

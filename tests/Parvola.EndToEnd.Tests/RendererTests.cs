@@ -289,4 +289,125 @@ public class RendererTests(SharedWindow shared)
             Assert.InRange(b.Y, a.Y - 1, a.Y + 1);
         }
     }
+
+    private static readonly Color StillRed = new(1, 0, 0);
+    private static readonly Color StillGreen = new(0, 1, 0);
+    private static readonly Color StillBlue = new(0, 0, 1);
+
+    /// <summary>Three boxes and, in front of the red one, a see-through one that is drawn every frame over the still image.</summary>
+    private static void BuildStillScene(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+
+        void Put(string name, Color colour, Vector3 at, Color? tint = null)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Model = Solid(name, Shape.Box, colour);
+            if (tint is { } t) r.Tint = t;
+        }
+
+        Put("Red", StillRed, new Vector3(-2.5f, 2, 0));
+        Put("Green", StillGreen, new Vector3(0, 2, 0));
+        Put("Blue", StillBlue, new Vector3(2.5f, 2, 0));
+        Put("Glass", Color.White, new Vector3(-2.5f, 2, -1.5f), new Color(1, 1, 1, 0.5f));
+    }
+
+    private static int Differing(Png a, Png b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+        {
+            var (p, q) = (a[x, y], b[x, y]);
+            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// While the view rests, meshes that stand still come from a still image: the picture must be
+    /// the one drawing gives, and stay so when a mesh in the image moves or is switched off (no
+    /// ghost where it was) and when the image is made again with the mesh in its new place.
+    /// </summary>
+    [SkippableFact]
+    public void The_still_image_shows_what_drawing_would_and_follows_what_moves()
+    {
+        Display.Require();
+        shared.Run(window => TheStillImageFollows(window));
+    }
+
+    private static void TheStillImageFollows(WindowHost window)
+    {
+        var renderer = window.Renderer;
+        Skip.IfNot(renderer.StillImagePossible, "The window draws with antialiasing: no still image here.");
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildStillScene);
+        host.Frame();
+        var shots = 0;
+
+        void Rest(int frames = SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 2)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                Rl.EndDrawing();
+            }
+        }
+
+        // The frame as the still image gives it, then as drawing gives it.
+        (Png Still, int FromImage, Png Drawn) Both()
+        {
+            var still = Draw(window, host.Scene, tmp[$"still{shots}.png"]);
+            var fromImage = renderer.LastStillCount;
+            renderer.UseStillImage = false;
+            try
+            {
+                return (still, fromImage, Draw(window, host.Scene, tmp[$"drawn{shots++}.png"]));
+            }
+            finally
+            {
+                renderer.UseStillImage = true;
+            }
+        }
+
+        Rest();
+        var made = renderer.StillImagesMade;
+        Rest();
+        var (still, fromImage, drawn) = Both();
+        Assert.Equal(3, fromImage); // the three boxes; the see-through one is drawn every frame
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ between the still image and drawing");
+        Assert.True(Centroid(still, Colour(StillBlue)).Count > 200);
+
+        // With the image made again, the blue box moves up: it must leave its old place at once.
+        Rest();
+        Assert.Equal(3, renderer.LastStillCount);
+        var blue = host.Scene.Find("Blue")!;
+        var before = Centroid(drawn, Colour(StillBlue));
+        blue.Transform.Position += new Vector3(0, 2, 0);
+        (still, fromImage, drawn) = Both();
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ after the blue box moved");
+        Assert.True(Centroid(still, Colour(StillBlue)).Y < before.Y - 50, "the blue box is still drawn where it was");
+
+        // Green switched off: gone from the picture at once.
+        Rest();
+        Assert.Equal(2, renderer.LastStillCount); // red and green; blue has not settled long enough to be taken in yet
+        host.Scene.Find("Green")!.SetActive(false);
+        (still, _, drawn) = Both();
+        Assert.Equal(0, Centroid(still, Colour(StillGreen)).Count);
+        Assert.True(Differing(still, drawn) <= 20);
+
+        // Once the view has rested again, a new image holds the blue box in its new place (the
+        // red box went into one as soon as the view rested; the blue one, settled later, at the next remake).
+        Rest(SceneRenderer.SettleFrames + SceneRenderer.RefreshFrames + SceneRenderer.RestFrames + 2);
+        (still, fromImage, drawn) = Both();
+        Assert.True(renderer.StillImagesMade > made, "no new still image was made");
+        Assert.Equal(2, fromImage);
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ in the new still image");
+    }
 }
