@@ -212,6 +212,10 @@ public static class RenderRun
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
             PrintHeaviestModels(session.Scene);
+            if (Environment.GetEnvironmentVariable("PV_SLOW") == "1")
+                foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
+                    Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)
+                        .Select(x => $"#{x.i} {x.f.Interval:F0}={x.f.Update:F0}+{x.f.World:F0}+{x.f.Interface:F0}+{x.f.Present:F0}")));
             Console.WriteLine("(still: instances copied from the still image in the last frame; images: still images made while timed. " +
                               "Update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
                               "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +

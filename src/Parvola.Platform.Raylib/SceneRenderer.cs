@@ -225,7 +225,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Frames the view must stay the same before the still image is made.</summary>
     public const int RestFrames = 3;
 
-    /// <summary>Frames between remakes of a valid still image to take in meshes that have settled since.</summary>
+    /// <summary>Frames between remakes of a valid still image to take in a few meshes that have settled since (many are taken in at once).</summary>
     public const int RefreshFrames = 120;
 
     /// <summary>Direction the sunlight travels, in world space.</summary>
@@ -314,7 +314,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             var settledOutside = 0;
             foreach (var item in items)
                 if (!item.State.InImage && item.Opaque && item.State.StillFrames >= SettleFrames) settledOutside++;
-            if (settledOutside > 0 && (!imageValid || frame - imageFrame >= RefreshFrames)) MakeImage(viewKey, viewProjection);
+            // Remade at once when what settled outside it is a good part of it (drawing those every
+            // frame would soon cost more than one remake), else now and then.
+            if (settledOutside > 0 && (!imageValid || settledOutside * 4 >= inImage.Count || frame - imageFrame >= RefreshFrames))
+                MakeImage(viewKey, viewProjection);
         }
 
         foreach (var b in frameBatches) b.Count = 0;
