@@ -11,9 +11,12 @@ namespace Parvola.Benchmarks;
 /// <summary>
 /// The timed window run for the drawing budget: the real window host and the real game scene,
 /// filled with the late-game settlement, drawn as fast as the machine allows (no frame cap, no
-/// vertical sync) for a number of seconds at the starting view and as many zoomed fully out.
-/// Prints per view the frame time median and 95th percentile, frames per second, where the
-/// frame's time went, and what the renderer sent to the GPU.
+/// vertical sync) for a number of seconds in each of four views: the starting view, zoomed fully
+/// out, and both again with the camera sweeping from side to side. Prints per view the frame time
+/// median and 95th percentile, frames per second, where the frame's time went, and what the
+/// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
+/// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
+/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames).
 /// </summary>
 public static class RenderRun
 {
@@ -31,18 +34,20 @@ public static class RenderRun
         var cull = true;
         var detail = true;
         var still = true;
+        var slowest = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
             else if (args[i] == "--no-cull") cull = false;
             else if (args[i] == "--no-detail-levels") detail = false;
             else if (args[i] == "--no-still-image") still = false;
+            else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest]");
                 return 2;
             }
         }
@@ -57,7 +62,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest);
         }
         finally
         {
@@ -66,7 +71,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -212,7 +217,7 @@ public static class RenderRun
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
             PrintHeaviestModels(session.Scene);
-            if (Environment.GetEnvironmentVariable("PV_SLOW") == "1")
+            if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
                     Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)
                         .Select(x => $"#{x.i} {x.f.Interval:F0}={x.f.Update:F0}+{x.f.World:F0}+{x.f.Interface:F0}+{x.f.Present:F0}")));

@@ -76,14 +76,33 @@ public static class MeshBuilder
                 MinFacePixels / pixelsPerUnit)));
         }
 
+        // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
+        var boxes = new (Vector3 Min, Vector3 Max)[parts.Count];
+        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part);
+
         var list = new List<MeshVertex>();
         for (var i = 0; i < parts.Count; i++)
         {
             var start = list.Count;
             AddPart(list, parts[i].Part, parts[i].Detail);
-            RemoveHidden(list, start, parts, i);
+            RemoveHidden(list, start, parts, boxes, i);
         }
         return list.ToArray();
+    }
+
+    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+            var p = Vector3.Transform(unit * part.Size, part.Rotation) + part.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var slack = new Vector3(OnSurface);
+        return (min - slack, max + slack);
     }
 
     /// <summary>Faces narrower than this many pixels are left out of simpler meshes.</summary>
@@ -96,8 +115,21 @@ public static class MeshBuilder
     private const float Nudge = 1e-3f;
 
     /// <summary>Drops the triangles from <paramref name="start"/> on (all of part <paramref name="self"/>) that another opaque part hides.</summary>
-    private static void RemoveHidden(List<MeshVertex> list, int start, List<(ModelPart Part, Detail Detail)> parts, int self)
+    private static void RemoveHidden(List<MeshVertex> list, int start, List<(ModelPart Part, Detail Detail)> parts,
+        (Vector3 Min, Vector3 Max)[] boxes, int self)
     {
+        // Only parts whose box meets this one's can hide any of its faces.
+        var (selfMin, selfMax) = boxes[self];
+        var near = new List<int>();
+        for (var q = 0; q < parts.Count; q++)
+        {
+            if (q == self || parts[q].Part.Color.A < 0.999f || parts[q].Part.Shape == Shape.Quad) continue;
+            var (min, max) = boxes[q];
+            if (min.X <= selfMax.X && max.X >= selfMin.X && min.Y <= selfMax.Y && max.Y >= selfMin.Y && min.Z <= selfMax.Z && max.Z >= selfMin.Z)
+                near.Add(q);
+        }
+        if (near.Count == 0) return;
+
         var write = start;
         for (var t = start; t < list.Count; t += 3)
         {
@@ -110,15 +142,14 @@ public static class MeshBuilder
             if (length > 1e-12f)
             {
                 var front = (a + b + c) / 3f + normal / length * Nudge;
-                for (var q = 0; q < parts.Count && !hidden; q++)
+                foreach (var q in near)
                 {
-                    if (q == self) continue;
                     var (occluder, detail) = parts[q];
-                    if (occluder.Color.A < 0.999f || occluder.Shape == Shape.Quad) continue;
                     // A convex part holding all three corners holds the whole face; the face is hidden
                     // when its front side looks into the part (it is not a face lying on the part's own surface).
                     hidden = Contains(occluder, detail, a, OnSurface) && Contains(occluder, detail, b, OnSurface)
                              && Contains(occluder, detail, c, OnSurface) && Contains(occluder, detail, front, 0f);
+                    if (hidden) break;
                 }
             }
             if (hidden) continue;

@@ -377,8 +377,6 @@ public class RendererTests(SharedWindow shared)
         }
 
         Rest();
-        var made = renderer.StillImagesMade;
-        Rest();
         var (still, fromImage, drawn) = Both();
         Assert.Equal(3, fromImage); // the three boxes; the see-through one is drawn every frame
         Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ between the still image and drawing");
@@ -394,17 +392,18 @@ public class RendererTests(SharedWindow shared)
         Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ after the blue box moved");
         Assert.True(Centroid(still, Colour(StillBlue)).Y < before.Y - 50, "the blue box is still drawn where it was");
 
-        // Green switched off: gone from the picture at once.
+        // Settled again, the blue box is taken back in at once (it is a good part of the image);
+        // then green is switched off: gone from the picture at once.
         Rest();
-        Assert.Equal(2, renderer.LastStillCount); // red and green; blue has not settled long enough to be taken in yet
+        Assert.Equal(3, renderer.LastStillCount);
+        var made = renderer.StillImagesMade;
         host.Scene.Find("Green")!.SetActive(false);
         (still, _, drawn) = Both();
         Assert.Equal(0, Centroid(still, Colour(StillGreen)).Count);
         Assert.True(Differing(still, drawn) <= 20);
 
-        // Once the view has rested again, a new image holds the blue box in its new place (the
-        // red box went into one as soon as the view rested; the blue one, settled later, at the next remake).
-        Rest(SceneRenderer.SettleFrames + SceneRenderer.RefreshFrames + SceneRenderer.RestFrames + 2);
+        // Once the view has rested again, a new image holds the other two.
+        Rest();
         (still, fromImage, drawn) = Both();
         Assert.True(renderer.StillImagesMade > made, "no new still image was made");
         Assert.Equal(2, fromImage);
