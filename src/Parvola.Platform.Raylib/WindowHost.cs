@@ -159,8 +159,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         {
             if (level < (int)TraceLogLevel.Warning) return;
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
-            // raylib warns when a glyph (an accented capital, say) rasterises taller than the size asked
-            // for; the glyph is kept and drawn whole, so this is a note, not a fault.
+            // raylib warns when a glyph (an accented letter, say) rasterises taller than the size asked
+            // for at small sizes; it still makes the glyph, so this is a note about the font, not a fault.
             if (level == (int)TraceLogLevel.Warning && message.StartsWith("FONT: Character", StringComparison.Ordinal)
                 && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal))
             {
