@@ -16,11 +16,9 @@ public sealed class LateGameSettlement : IDisposable
     {
         Host = new HeadlessHost(GameScene.Build, new HeadlessOptions { RethrowExceptions = true });
         Host.Frame();
-        GameManager = Host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-        Grid = Host.Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
-        GameManager.zints = 1e300;
-        while (GameManager.centralBaseLevel < GameManager.gridLims.Count - 1) GameManager.IncreaseCentralBaseLevel();
-        Fill();
+        LateGameFill.Apply(Host.Scene);
+        GameManager = LateGameFill.GameManagerOf(Host.Scene);
+        Grid = LateGameFill.GridOf(Host.Scene);
         Host.Frame(); // every building initialises
         Host.Frame(); // every building collects its neighbours
     }
@@ -29,12 +27,42 @@ public sealed class LateGameSettlement : IDisposable
     public GameManager GameManager { get; }
     public PlacementGrid Grid { get; }
 
-    private void Fill()
+    /// <summary>Squares of the usable area that hold no building.</summary>
+    public int FreeSquares() => LateGameFill.FreeSquares(Host.Scene);
+
+    public void Dispose() => Host.Dispose();
+}
+
+/// <summary>
+/// Turns a fresh game scene into the late-game settlement, in whatever host runs it (the headless
+/// one for game-logic benchmarks, the window for the drawing run). Call it after the scene's first
+/// frame; the buildings initialise in the next two.
+/// </summary>
+public static class LateGameFill
+{
+    public static GameManager GameManagerOf(Scene scene) => scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+
+    public static PlacementGrid GridOf(Scene scene) => scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+
+    public static void Apply(Scene scene)
     {
+        var gameManager = GameManagerOf(scene);
+        var grid = GridOf(scene);
+        gameManager.zints = 1e300;
+        while (gameManager.centralBaseLevel < gameManager.gridLims.Count - 1) gameManager.IncreaseCentralBaseLevel();
+
         var claimed = new bool[PlacementGrid.Size, PlacementGrid.Size];
         for (var i = 0; i < PlacementGrid.Size; i++)
             for (var j = 0; j < PlacementGrid.Size; j++)
-                claimed[i, j] = Grid.gridOccupancy[i, j] != null;
+                claimed[i, j] = grid.gridOccupancy[i, j] != null;
+
+        void Put(string tag, int column, int row, int side)
+        {
+            var prefab = gameManager.buildingTemplateDict[tag];
+            var centre = grid.FindWorldPos([column, row]) + new Vector3(side * 0.5f, 0f, side * 0.5f);
+            var o = scene.Instantiate(prefab, centre, Quaternion.Identity);
+            o.GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+        }
 
         string[] small = ["Home", "Field", "Workshop", "Home"];
         for (var bi = 1; bi < 51; bi += 2)
@@ -62,23 +90,14 @@ public sealed class LateGameSettlement : IDisposable
         }
     }
 
-    private void Put(string tag, int column, int row, int side)
-    {
-        var prefab = GameManager.buildingTemplateDict[tag];
-        var centre = Grid.FindWorldPos([column, row]) + new Vector3(side * 0.5f, 0f, side * 0.5f);
-        var o = Host.Scene.Instantiate(prefab, centre, Quaternion.Identity);
-        o.GetComponent<BuildingActions>()!.firstPlacementFrame = true;
-    }
-
     /// <summary>Squares of the usable area that hold no building.</summary>
-    public int FreeSquares()
+    public static int FreeSquares(Scene scene)
     {
+        var grid = GridOf(scene);
         var free = 0;
         for (var i = 1; i <= 50; i++)
             for (var j = 1; j <= 50; j++)
-                if (Grid.gridOccupancy[i, j] == null) free++;
+                if (grid.gridOccupancy[i, j] == null) free++;
         return free;
     }
-
-    public void Dispose() => Host.Dispose();
 }

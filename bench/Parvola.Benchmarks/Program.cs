@@ -7,15 +7,22 @@ namespace Parvola.Benchmarks;
 
 public static class Program
 {
-    public static void Main(string[] args)
+    /// <summary>
+    /// "render [seconds] [options]" is the timed window run (see <see cref="RenderRun"/>);
+    /// "--frames [n]" times the full settlement's frames with a stopwatch; anything else goes to
+    /// BenchmarkDotNet.
+    /// </summary>
+    public static int Main(string[] args)
     {
+        if (args.Length > 0 && args[0] == "render") return RenderRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--frames")
         {
             TimeFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000);
-            return;
+            return 0;
         }
         // The budgets are medians, so the median is always shown.
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args, DefaultConfig.Instance.AddColumn(StatisticColumn.Median));
+        return 0;
     }
 
     /// <summary>

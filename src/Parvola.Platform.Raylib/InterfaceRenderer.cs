@@ -33,7 +33,27 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     /// <summary>Where images whose picture is a model get it from; without it such images draw as plain rectangles.</summary>
     public ModelIcons? Icons { get; set; }
 
-    /// <summary>Labels attached to scene objects, drawn facing the camera over the 3D scene.</summary>
+    /// <summary>One run of one world label waiting to be drawn: which font picture it uses and where it goes.</summary>
+    private readonly record struct LabelRun(uint Font, float Size, int Label, bool Shadow, TextLayout Layout, int Segment, float Left, float Top, PColor Colour);
+
+    private readonly List<LabelRun> labelRuns = new();
+
+    private static readonly Comparison<LabelRun> ByFontThenDistance = (a, b) =>
+    {
+        var c = a.Font.CompareTo(b.Font);
+        if (c != 0) return c;
+        c = a.Size.CompareTo(b.Size);
+        if (c != 0) return c;
+        c = a.Label.CompareTo(b.Label);
+        return c != 0 ? c : b.Shadow.CompareTo(a.Shadow);
+    };
+
+    /// <summary>
+    /// Labels attached to scene objects, drawn facing the camera over the 3D scene. Every glyph of a
+    /// font size comes from one picture, and switching pictures makes raylib send what it has
+    /// gathered so far, so the labels' runs are drawn font by font: within a font, smaller (farther)
+    /// labels first and each shadow before its text.
+    /// </summary>
     public void DrawWorldLabels(Scene scene)
     {
         var sys = scene.GetSystem<InterfaceSystem>();
@@ -42,6 +62,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         sys.FontMetrics = Fonts;
         screenHeight = scene.ScreenSize.Y;
         var labels = sys.WorldLabels;
+        labelRuns.Clear();
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
@@ -50,13 +71,21 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             // The layout is centred on a zero-size box: its offsets are relative to the label's point.
             var originX = p.X;
             var originTop = screenHeight - p.Y;
-            if (label.ShadowColor.A > 0)
+            var segs = layout.Segments;
+            for (var k = 0; k < segs.Count; k++)
             {
-                var shadowOffset = MathF.Max(1f, MathF.Round(size / 16f));
-                DrawSegments(layout, originX + shadowOffset, originTop + shadowOffset, label.ShadowColor, forceColour: true);
+                var font = Fonts.Get(segs[k].PixelSize).Texture.Id;
+                if (label.ShadowColor.A > 0)
+                {
+                    var shadowOffset = MathF.Max(1f, MathF.Round(size / 16f));
+                    labelRuns.Add(new LabelRun(font, size, i, true, layout, k, originX + shadowOffset, originTop + shadowOffset, label.ShadowColor));
+                }
+                labelRuns.Add(new LabelRun(font, size, i, false, layout, k, originX, originTop, label.Color));
             }
-            DrawSegments(layout, originX, originTop, label.Color, forceColour: false);
         }
+        labelRuns.Sort(ByFontThenDistance);
+        foreach (var run in labelRuns)
+            DrawSegment(run.Layout.Segments[run.Segment], run.Left, run.Top, run.Colour, forceColour: run.Shadow, tint: null);
     }
 
     /// <summary>Every enabled canvas of the scene, as laid out after this frame's LateUpdate.</summary>
@@ -265,31 +294,32 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private void DrawSegments(TextLayout layout, float left, float top, PColor colour, bool forceColour, PColor? tint = null)
     {
         var segs = layout.Segments;
-        for (var i = 0; i < segs.Count; i++)
+        for (var i = 0; i < segs.Count; i++) DrawSegment(segs[i], left, top, colour, forceColour, tint);
+    }
+
+    private void DrawSegment(in TextSegment s, float left, float top, PColor colour, bool forceColour, PColor? tint)
+    {
+        var c = colour;
+        if (!forceColour && s.Color is { } own)
         {
-            var s = segs[i];
-            var c = colour;
-            if (!forceColour && s.Color is { } own)
-            {
-                // A coloured run keeps the label's tint and fading, not its colour.
-                var t = tint ?? PColor.White;
-                c = new PColor(own.R * t.R, own.G * t.G, own.B * t.B, own.A * colour.A);
-            }
-            var count = 0;
-            var text = s.Text;
-            for (var k = 0; k < text.Length && count < codepointBuffer.Length; k++)
-            {
-                int cp = text[k];
-                if (char.IsHighSurrogate(text[k]) && k + 1 < text.Length) cp = char.ConvertToUtf32(text[k], text[++k]);
-                codepointBuffer[count++] = cp;
-            }
-            if (count == 0) continue;
-            var font = Fonts.Get(s.PixelSize);
-            var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
-            fixed (int* cps = codepointBuffer)
-            {
-                RL.DrawTextCodepoints(font, cps, count, pos, s.PixelSize, Fonts.Spacing(s.PixelSize), ToRaylib(c));
-            }
+            // A coloured run keeps the label's tint and fading, not its colour.
+            var t = tint ?? PColor.White;
+            c = new PColor(own.R * t.R, own.G * t.G, own.B * t.B, own.A * colour.A);
+        }
+        var count = 0;
+        var text = s.Text;
+        for (var k = 0; k < text.Length && count < codepointBuffer.Length; k++)
+        {
+            int cp = text[k];
+            if (char.IsHighSurrogate(text[k]) && k + 1 < text.Length) cp = char.ConvertToUtf32(text[k], text[++k]);
+            codepointBuffer[count++] = cp;
+        }
+        if (count == 0) return;
+        var font = Fonts.Get(s.PixelSize);
+        var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
+        fixed (int* cps = codepointBuffer)
+        {
+            RL.DrawTextCodepoints(font, cps, count, pos, s.PixelSize, Fonts.Spacing(s.PixelSize), ToRaylib(c));
         }
     }
 

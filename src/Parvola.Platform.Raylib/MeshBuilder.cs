@@ -36,11 +36,203 @@ public static class MeshBuilder
 
     private static readonly Vector2 NoUv = new(-1, -1);
 
-    public static MeshVertex[] Build(Model model)
+    /// <summary>Largest gap, in pixels, that a round shape's polygon may leave from the true curve in a simpler mesh.</summary>
+    public const float MaxRoundErrorPixels = 0.5f;
+
+    private static readonly int[] SideSteps = [3, 4, 5, 6, 8, 10, 12];
+
+    /// <summary>The full mesh of a model (faces hidden inside its other parts left out, see <see cref="Build(Model, float)"/>).</summary>
+    public static MeshVertex[] Build(Model model) => Build(model, float.PositiveInfinity);
+
+    /// <summary>
+    /// The mesh of a model for where one model unit spans at most <paramref name="pixelsPerUnit"/>
+    /// pixels on screen (infinity: the full model). In a simpler mesh, round shapes get as few sides
+    /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
+    /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
+    /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
+    /// half a pixel. At every level, faces that lie inside another opaque part of the model, or
+    /// rest against one facing into it, are left out: nothing can see them.
+    /// </summary>
+    public static MeshVertex[] Build(Model model, float pixelsPerUnit)
     {
+        var full = float.IsPositiveInfinity(pixelsPerUnit) || float.IsNaN(pixelsPerUnit);
+        var parts = new List<(ModelPart Part, Detail Detail)>(model.Parts.Count);
+        foreach (var part in model.Parts)
+        {
+            if (full)
+            {
+                parts.Add((part, Detail.Full));
+                continue;
+            }
+            var size = Vector3.Abs(part.Size) * pixelsPerUnit;
+            var longest = MathF.Max(size.X, MathF.Max(size.Y, size.Z));
+            var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+            if (longest < 1f || middle < 0.5f) continue;
+            var across = MathF.Max(size.X, size.Z);
+            parts.Add((part, new Detail(
+                Sides(across, CylinderSides),
+                Sides(across, SphereSlices),
+                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
+                MinFacePixels / pixelsPerUnit)));
+        }
+
+        // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
+        var boxes = new (Vector3 Min, Vector3 Max)[parts.Count];
+        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part);
+
         var list = new List<MeshVertex>();
-        foreach (var part in model.Parts) AddPart(list, part);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            var start = list.Count;
+            AddPart(list, parts[i].Part, parts[i].Detail);
+            RemoveHidden(list, start, parts, boxes, i);
+        }
         return list.ToArray();
+    }
+
+    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part)
+    {
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+            var p = Vector3.Transform(unit * part.Size, part.Rotation) + part.Position;
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var slack = new Vector3(OnSurface);
+        return (min - slack, max + slack);
+    }
+
+    /// <summary>Faces narrower than this many pixels are left out of simpler meshes.</summary>
+    public const float MinFacePixels = 0.5f;
+
+    /// <summary>How far, in model units, a point may stand outside a part and still count as on it.</summary>
+    private const float OnSurface = 1e-4f;
+
+    /// <summary>How far a face's middle is moved along its normal to see which side of it lies inside another part.</summary>
+    private const float Nudge = 1e-3f;
+
+    /// <summary>Drops the triangles from <paramref name="start"/> on (all of part <paramref name="self"/>) that another opaque part hides.</summary>
+    private static void RemoveHidden(List<MeshVertex> list, int start, List<(ModelPart Part, Detail Detail)> parts,
+        (Vector3 Min, Vector3 Max)[] boxes, int self)
+    {
+        // Only parts whose box meets this one's can hide any of its faces.
+        var (selfMin, selfMax) = boxes[self];
+        var near = new List<int>();
+        for (var q = 0; q < parts.Count; q++)
+        {
+            if (q == self || parts[q].Part.Color.A < 0.999f || parts[q].Part.Shape == Shape.Quad) continue;
+            var (min, max) = boxes[q];
+            if (min.X <= selfMax.X && max.X >= selfMin.X && min.Y <= selfMax.Y && max.Y >= selfMin.Y && min.Z <= selfMax.Z && max.Z >= selfMin.Z)
+                near.Add(q);
+        }
+        if (near.Count == 0) return;
+
+        var write = start;
+        for (var t = start; t < list.Count; t += 3)
+        {
+            var a = list[t].Position;
+            var b = list[t + 1].Position;
+            var c = list[t + 2].Position;
+            var hidden = false;
+            var normal = Vector3.Cross(b - a, c - a);
+            var length = normal.Length();
+            if (length > 1e-12f)
+            {
+                var front = (a + b + c) / 3f + normal / length * Nudge;
+                foreach (var q in near)
+                {
+                    var (occluder, detail) = parts[q];
+                    // A convex part holding all three corners holds the whole face; the face is hidden
+                    // when its front side looks into the part (it is not a face lying on the part's own surface).
+                    hidden = Contains(occluder, detail, a, OnSurface) && Contains(occluder, detail, b, OnSurface)
+                             && Contains(occluder, detail, c, OnSurface) && Contains(occluder, detail, front, 0f);
+                    if (hidden) break;
+                }
+            }
+            if (hidden) continue;
+            if (write != t)
+            {
+                list[write] = list[t];
+                list[write + 1] = list[t + 1];
+                list[write + 2] = list[t + 2];
+            }
+            write += 3;
+        }
+        list.RemoveRange(write, list.Count - write);
+    }
+
+    /// <summary>
+    /// Whether a point lies in a part as it is drawn at a detail (round shapes taken by the circle
+    /// inside their polygon, so a point counted in is in), allowing <paramref name="slack"/> model units.
+    /// </summary>
+    public static bool Contains(ModelPart part, Detail detail, Vector3 point, float slack)
+    {
+        var local = Vector3.Transform(point - part.Position, Quaternion.Conjugate(part.Rotation));
+        var size = Vector3.Abs(part.Size);
+        if (size.X < 1e-9f || size.Y < 1e-9f || size.Z < 1e-9f) return false;
+        var u = local / size;
+        var tol = new Vector3(slack) / size;
+        var tolAcross = MathF.Max(tol.X, tol.Z);
+        if (MathF.Abs(u.Y) > 0.5f + tol.Y) return false;
+        switch (part.Shape)
+        {
+            case Shape.Box:
+                return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f + tol.Z;
+            case Shape.Cylinder:
+                return new Vector2(u.X, u.Z).Length() <= 0.5f * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
+            case Shape.Cone:
+                return new Vector2(u.X, u.Z).Length() <= MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+            case Shape.Sphere:
+                return u.Length() <= 0.5f * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
+                                     + MathF.Max(tolAcross, tol.Y);
+            case Shape.Pyramid:
+                var half = 0.5f * (0.5f - u.Y);
+                return MathF.Abs(u.X) <= half + tolAcross && MathF.Abs(u.Z) <= half + tolAcross;
+            case Shape.Wedge:
+                return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f * (0.5f - u.Y) + MathF.Max(tol.Y, tol.Z);
+            default:
+                return false;
+        }
+    }
+
+    /// <summary>The fewest sides (of the steps up to <paramref name="full"/>) whose polygon stays within the allowed gap of a circle this many pixels across.</summary>
+    public static int Sides(float diameterPixels, int full)
+    {
+        foreach (var n in SideSteps)
+        {
+            if (n >= full) return full;
+            if (diameterPixels * 0.5f * (1f - MathF.Cos(MathF.PI / n)) <= MaxRoundErrorPixels) return n;
+        }
+        return full;
+    }
+
+    /// <summary>The sphere around a triangle list: centred on the middle of its box, reaching its farthest corner.</summary>
+    public static (Vector3 Centre, float Radius) BoundingSphere(ReadOnlySpan<MeshVertex> vertices)
+    {
+        if (vertices.IsEmpty) return (Vector3.Zero, 1e-4f);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (ref readonly var v in vertices)
+        {
+            min = Vector3.Min(min, v.Position);
+            max = Vector3.Max(max, v.Position);
+        }
+        var centre = (min + max) * 0.5f;
+        var radius = 0f;
+        foreach (ref readonly var v in vertices) radius = MathF.Max(radius, Vector3.DistanceSquared(v.Position, centre));
+        return (centre, MathF.Max(MathF.Sqrt(radius), 1e-4f));
+    }
+
+    /// <summary>
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, and
+    /// the narrowest face (in model units) that is kept on boxes and disc rims.
+    /// </summary>
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f)
+    {
+        public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
     }
 
     /// <summary>
@@ -67,15 +259,17 @@ public static class MeshBuilder
         return (unique.ToArray(), indices);
     }
 
-    public static void AddPart(List<MeshVertex> list, ModelPart part)
+    public static void AddPart(List<MeshVertex> list, ModelPart part) => AddPart(list, part, Detail.Full);
+
+    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail)
     {
         var emit = new Emitter(list, part);
         switch (part.Shape)
         {
-            case Shape.Box: Box(ref emit); break;
-            case Shape.Cylinder: Cylinder(ref emit); break;
-            case Shape.Cone: Cone(ref emit); break;
-            case Shape.Sphere: Sphere(ref emit); break;
+            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides); break;
+            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
             case Shape.Quad: Quad(ref emit); break;
@@ -114,24 +308,22 @@ public static class MeshBuilder
             var pa = Place(a);
             var pb = Place(b);
             var pc = Place(c);
-            Vector3 n;
-            if (forcedNormal is { } f)
-            {
-                n = Vector3.Transform(f, part.Rotation);
-            }
-            else
-            {
-                n = Vector3.Cross(pb - pa, pc - pa);
-                var len = n.Length();
-                if (len < 1e-9f) n = Vector3.UnitY;
-                else
-                {
-                    n /= len;
-                    // Outward: away from the centre of the (convex) shape.
-                    if (Vector3.Dot(n, (pa + pb + pc) / 3f - centre) < 0) n = -n;
-                }
-            }
+            var n = Vector3.Cross(pb - pa, pc - pa);
+            var len = n.Length();
+            if (len < 1e-9f) n = Vector3.UnitY;
+            else n /= len;
+            // Outward: the forced normal's side, else away from the centre of the (convex) shape.
+            var outward = forcedNormal is { } f ? Vector3.Transform(f, part.Rotation) : (pa + pb + pc) / 3f - centre;
+            var flip = Vector3.Dot(n, outward) < 0;
+            if (forcedNormal != null) n = Vector3.Normalize(outward);
+            else if (flip) n = -n;
             if (part.Unlit) n = Vector3.Zero;
+            // Every triangle is wound so that (b − a) × (c − a) points outward, which lets the renderer cull back faces.
+            if (flip)
+            {
+                (pb, pc) = (pc, pb);
+                (uvB, uvC) = (uvC, uvB);
+            }
             list.Add(new MeshVertex { Position = pa, Normal = n, Uv = uvA ?? NoUv, Rgba = rgba });
             list.Add(new MeshVertex { Position = pb, Normal = n, Uv = uvB ?? NoUv, Rgba = rgba });
             list.Add(new MeshVertex { Position = pc, Normal = n, Uv = uvC ?? NoUv, Rgba = rgba });
@@ -164,15 +356,26 @@ public static class MeshBuilder
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static void Box(ref Emitter e)
+    private static void Box(ref Emitter e, Vector3 size, float minFace)
     {
         const float h = 0.5f;
-        e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
-        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
-        e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
-        e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
-        e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
-        e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+        // A face narrower than minFace (the thin edge of a board, say) is left out.
+        bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
+        if (Wide(size.X, size.Z))
+        {
+            e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
+            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
+        }
+        if (Wide(size.X, size.Y))
+        {
+            e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
+            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
+        }
+        if (Wide(size.Z, size.Y))
+        {
+            e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
+            e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+        }
     }
 
     private static Vector3 Ring(int i, int sides, float y, float radius = 0.5f)
@@ -181,48 +384,48 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true)
     {
-        for (var i = 0; i < CylinderSides; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, CylinderSides, -0.5f);
-            var b1 = Ring(i + 1, CylinderSides, -0.5f);
-            var t0 = Ring(i, CylinderSides, 0.5f);
-            var t1 = Ring(i + 1, CylinderSides, 0.5f);
-            e.Face(b0, b1, t1, t0);
+            var b0 = Ring(i, sides, -0.5f);
+            var b1 = Ring(i + 1, sides, -0.5f);
+            var t0 = Ring(i, sides, 0.5f);
+            var t1 = Ring(i + 1, sides, 0.5f);
+            if (rim) e.Face(b0, b1, t1, t0);
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
     }
 
-    private static void Cone(ref Emitter e)
+    private static void Cone(ref Emitter e, int sides)
     {
         var apex = V(0, 0.5f, 0);
-        for (var i = 0; i < CylinderSides; i++)
+        for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, CylinderSides, -0.5f);
-            var b1 = Ring(i + 1, CylinderSides, -0.5f);
+            var b0 = Ring(i, sides, -0.5f);
+            var b1 = Ring(i + 1, sides, -0.5f);
             e.Triangle(b0, b1, apex);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
     }
 
-    private static void Sphere(ref Emitter e)
+    private static void Sphere(ref Emitter e, int slices, int stacks)
     {
-        for (var s = 0; s < SphereStacks; s++)
+        for (var s = 0; s < stacks; s++)
         {
-            var phi0 = MathF.PI * s / SphereStacks;
-            var phi1 = MathF.PI * (s + 1) / SphereStacks;
+            var phi0 = MathF.PI * s / stacks;
+            var phi1 = MathF.PI * (s + 1) / stacks;
             float y0 = 0.5f * MathF.Cos(phi0), y1 = 0.5f * MathF.Cos(phi1);
             float r0 = 0.5f * MathF.Sin(phi0), r1 = 0.5f * MathF.Sin(phi1);
-            for (var i = 0; i < SphereSlices; i++)
+            for (var i = 0; i < slices; i++)
             {
-                var a = Ring(i, SphereSlices, y0, r0);
-                var b = Ring(i + 1, SphereSlices, y0, r0);
-                var c = Ring(i + 1, SphereSlices, y1, r1);
-                var d = Ring(i, SphereSlices, y1, r1);
+                var a = Ring(i, slices, y0, r0);
+                var b = Ring(i + 1, slices, y0, r0);
+                var c = Ring(i + 1, slices, y1, r1);
+                var d = Ring(i, slices, y1, r1);
                 if (s == 0) e.Triangle(a, c, d);
-                else if (s == SphereStacks - 1) e.Triangle(a, b, c);
+                else if (s == stacks - 1) e.Triangle(a, b, c);
                 else e.Face(a, b, c, d);
             }
         }

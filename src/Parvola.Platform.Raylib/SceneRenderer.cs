@@ -21,6 +21,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private const int LocInstanceModel = 4;
     private const int LocInstanceTint = 8;
 
+    // Faces are flat, so each vertex of a face has the face's normal and lighting it per vertex is
+    // the same as lighting it per pixel; it leaves the rasteriser only the colour (and, for pictures,
+    // the texture coordinates) to interpolate, which is most of the per-triangle setup in a software GL.
     private const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -31,52 +34,59 @@ public sealed unsafe class SceneRenderer : IDisposable
         layout(location = 8) in vec4 instanceTint;
         uniform mat4 viewProjection;
         uniform vec2 tiling;
-        out vec3 fragNormal;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        #ifdef PICTURE
         out vec2 fragUv;
+        #endif
         out vec4 fragColor;
-        out float fragTextured;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
             gl_Position = viewProjection * world;
-            fragNormal = mat3(instanceModel) * vertexNormal;
-            fragTextured = vertexUv.x < -0.5 ? 0.0 : 1.0;
-            fragUv = vertexUv * tiling;
-            fragColor = vertexColor * instanceTint;
+            vec3 normal = mat3(instanceModel) * vertexNormal;
+            float len = length(normal);
+            vec3 light = len > 0.01 ? ambient + sunColor * max(dot(normal / len, -sunDirection), 0.0) : vec3(1.0);
+            vec4 c = vertexColor * instanceTint;
+            fragColor = vec4(c.rgb * light, c.a);
+            #ifdef PICTURE
+            // Faces without the picture carry (−1, −1); they stay below zero after tiling.
+            fragUv = vertexUv.x < -0.5 ? vec2(-1.0) : vertexUv * tiling;
+            #endif
         }
         """;
 
     private const string FragmentShader = """
         #version 330
-        in vec3 fragNormal;
+        #ifdef PICTURE
         in vec2 fragUv;
-        in vec4 fragColor;
-        in float fragTextured;
         uniform sampler2D picture;
-        uniform int usePicture;
-        uniform vec3 sunDirection;
-        uniform vec3 sunColor;
-        uniform vec3 ambient;
+        #endif
+        in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
             vec4 c = fragColor;
-            if (usePicture == 1 && fragTextured > 0.5) c *= texture(picture, fragUv);
+            #ifdef PICTURE
+            if (fragUv.x >= 0.0) c *= texture(picture, fragUv);
+            #endif
             if (c.a < 0.004) discard;
-            vec3 light = vec3(1.0);
-            float len = length(fragNormal);
-            if (len > 0.01)
-            {
-                vec3 n = fragNormal / len;
-                light = ambient + sunColor * max(dot(n, -sunDirection), 0.0);
-            }
-            finalColor = vec4(c.rgb * light, c.a);
+            finalColor = c;
         }
         """;
 
-    private sealed class GpuMesh
+    /// <summary>What the renderer keeps of a model: its bounding sphere and a GPU mesh per level of detail, made when first needed.</summary>
+    private sealed class RenderModel
     {
         public required SceneRenderer Owner;
+        public Vector3 Centre;
+        public float Radius;
+        public readonly GpuMesh?[] Levels = new GpuMesh?[DetailPixels.Length];
+    }
+
+    private sealed class GpuMesh
+    {
         public uint Vao;
         public uint Vbo;
         public uint Ebo;
@@ -87,7 +97,16 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private sealed record GpuTexture(SceneRenderer Owner, uint Id);
 
-    private readonly record struct BatchKey(Model Model, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+    private readonly record struct BatchKey(GpuMesh Mesh, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+
+    /// <summary>
+    /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
+    /// when that level is drawn: the full model above 64 px, then simpler meshes each made for the
+    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), so that
+    /// none strays more than half a pixel from the full model where it is used. The steps are
+    /// close together so that each model is drawn with a mesh made for at most 1.5 times its size.
+    /// </summary>
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f];
 
     private sealed class Batch
     {
@@ -96,8 +115,91 @@ public sealed unsafe class SceneRenderer : IDisposable
         public int Count;
     }
 
-    private readonly Shader shader;
-    private readonly int locViewProjection, locTiling, locPicture, locUsePicture, locSunDirection, locSunColor, locAmbient;
+    /// <summary>What the renderer remembers of one mesh renderer from frame to frame, to tell which stand still.</summary>
+    private sealed class Standing
+    {
+        public Matrix4x4 World;
+        public Platform.Color Tint;
+        public BatchKey Key;
+        public int SeenFrame = int.MinValue;
+        public int StillFrames;
+        public bool InImage;
+    }
+
+    private readonly record struct Item(BatchKey Key, Matrix4x4 World, Platform.Color Tint, Standing State)
+    {
+        public bool Opaque => !Key.Transparent && !Key.OnTop;
+    }
+
+    /// <summary>Everything besides the meshes that decides what the world looks like.</summary>
+    private readonly record struct ViewKey(Matrix4x4 ViewProjection, int Width, int Height, Vector3 Sun, Vector3 SunColor, Vector3 Ambient, Platform.Color Background);
+
+    private const string CopyVertexShader = """
+        #version 330
+        out vec2 uv;
+        void main()
+        {
+            // One triangle over the whole screen, made from the vertex number alone.
+            vec2 p = vec2(float((gl_VertexID << 1) & 2), float(gl_VertexID & 2));
+            uv = p;
+            gl_Position = vec4(p * 2.0 - 1.0, 0.0, 1.0);
+        }
+        """;
+
+    private const string CopyFragmentShader = """
+        #version 330
+        in vec2 uv;
+        uniform sampler2D picture;
+        uniform sampler2D depth;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(picture, uv);
+            gl_FragDepth = texture(depth, uv).r;
+        }
+        """;
+
+    /// <summary>One compiled variant of the scene shader and where its uniforms are.</summary>
+    private sealed class ShaderProgram
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, Tiling, Picture, SunDirection, SunColor, Ambient;
+
+        public ShaderProgram(bool picture)
+        {
+            var define = picture ? "#define PICTURE\n" : "";
+            static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
+            Shader = Rl.LoadShaderFromMemory(With(VertexShader, define), With(FragmentShader, define));
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            ViewProjection = Rl.GetShaderLocation(Shader, "viewProjection");
+            Tiling = Rl.GetShaderLocation(Shader, "tiling");
+            Picture = Rl.GetShaderLocation(Shader, "picture");
+            SunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Rl.GetShaderLocation(Shader, "sunColor");
+            Ambient = Rl.GetShaderLocation(Shader, "ambient");
+        }
+    }
+
+    private readonly ShaderProgram plain, pictured;
+    private ShaderProgram? current;
+
+    // The still image: the opaque meshes that stood still, drawn once into a picture and a depth
+    // buffer of their own and copied onto the screen each frame while nothing in it changes.
+    private readonly Shader copy;
+    private readonly int copyPicture, copyDepth;
+    private readonly uint emptyVao;
+    private readonly bool windowHasSamples;
+    private readonly Dictionary<MeshRenderer, Standing> standing = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Item> items = new();
+    private readonly List<Standing> inImage = new();
+    private readonly Dictionary<BatchKey, Batch> imageBatches = new();
+    private readonly List<Batch> imageFrameBatches = new();
+    private uint imageFbo, imagePicture, imageDepth;
+    private int imageWidth, imageHeight;
+    private bool imageValid;
+    private ViewKey imageKey, lastViewKey;
+    private int frame, imageFrame, restFrames;
     private readonly Dictionary<BatchKey, Batch> batches = new();
     private readonly List<Batch> frameBatches = new();
     private readonly List<GpuMesh> meshes = new();
@@ -106,17 +208,25 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public SceneRenderer()
     {
-        shader = Rl.LoadShaderFromMemory(VertexShader, FragmentShader);
-        if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault())
-            throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
-        locViewProjection = Rl.GetShaderLocation(shader, "viewProjection");
-        locTiling = Rl.GetShaderLocation(shader, "tiling");
-        locPicture = Rl.GetShaderLocation(shader, "picture");
-        locUsePicture = Rl.GetShaderLocation(shader, "usePicture");
-        locSunDirection = Rl.GetShaderLocation(shader, "sunDirection");
-        locSunColor = Rl.GetShaderLocation(shader, "sunColor");
-        locAmbient = Rl.GetShaderLocation(shader, "ambient");
+        plain = new ShaderProgram(picture: false);
+        pictured = new ShaderProgram(picture: true);
+        copy = Rl.LoadShaderFromMemory(CopyVertexShader, CopyFragmentShader);
+        if (copy.Id == 0 || copy.Id == Rlgl.GetShaderIdDefault())
+            throw new InvalidOperationException("The still image shader did not compile (GLSL 330 is required).");
+        copyPicture = Rl.GetShaderLocation(copy, "picture");
+        copyDepth = Rl.GetShaderLocation(copy, "depth");
+        emptyVao = Rlgl.LoadVertexArray();
+        windowHasSamples = GlInfo.Samples() != 0;
     }
+
+    /// <summary>Frames a mesh must stand unchanged before it goes into the still image.</summary>
+    public const int SettleFrames = 30;
+
+    /// <summary>Frames the view must stay the same before the still image is made.</summary>
+    public const int RestFrames = 3;
+
+    /// <summary>Frames between remakes of a valid still image to take in a few meshes that have settled since (many are taken in at once).</summary>
+    public const int RefreshFrames = 120;
 
     /// <summary>Direction the sunlight travels, in world space.</summary>
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
@@ -128,6 +238,36 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>Instanced draw calls issued in the last frame.</summary>
     public int LastDrawCalls { get; private set; }
+
+    /// <summary>Triangles sent to the GPU in the last frame, every instance counted.</summary>
+    public long LastTriangleCount { get; private set; }
+
+    /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
+    public int LastCulledCount { get; private set; }
+
+    /// <summary>Instances drawn in the last frame at each level of detail (index as in <see cref="DetailPixels"/>).</summary>
+    public int[] LastLevelCounts { get; } = new int[DetailPixels.Length];
+
+    /// <summary>Whether meshes wholly outside the view are left out (on unless a timed run compares).</summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>Whether models small on screen are drawn with their simpler meshes (on unless a timed run compares).</summary>
+    public bool UseDetailLevels { get; set; } = true;
+
+    /// <summary>
+    /// Whether the opaque meshes that stand still are kept in a still image while the view rests
+    /// (on; it only works where the window draws without antialiasing, since the image has one sample a pixel).
+    /// </summary>
+    public bool UseStillImage { get; set; } = true;
+
+    /// <summary>Whether the window draws without antialiasing, so that a still image of one sample a pixel looks the same as drawing.</summary>
+    public bool StillImagePossible => !windowHasSamples || !GlInfo.MultisampleEnabled();
+
+    /// <summary>Instances in the last frame that came from the still image instead of being drawn.</summary>
+    public int LastStillCount { get; private set; }
+
+    /// <summary>Times the still image has been made.</summary>
+    public int StillImagesMade { get; private set; }
 
     /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
@@ -148,26 +288,194 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rl.ClearBackground(ToRaylib(bg));
         LastInstanceCount = 0;
         LastDrawCalls = 0;
-        if (camera == null || width <= 0 || height <= 0) return;
-
-        Collect(scene);
-        if (frameBatches.Count == 0) return;
+        LastTriangleCount = 0;
+        LastCulledCount = 0;
+        LastStillCount = 0;
+        Array.Clear(LastLevelCounts);
+        frame++;
+        if (camera == null || width <= 0 || height <= 0)
+        {
+            DropImage();
+            return;
+        }
 
         var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        var viewKey = new ViewKey(viewProjection, width, height, SunDirection, SunColor, Ambient, bg);
+        Collect(scene, new ViewVolume(camera, viewProjection, height));
+        LastInstanceCount = items.Count;
+        if (frame % 600 == 0) ForgetUnseen();
+
+        restFrames = viewKey == lastViewKey ? restFrames + 1 : 0;
+        lastViewKey = viewKey;
+        var stillPossible = UseStillImage && StillImagePossible;
+        if (imageValid && !(stillPossible && viewKey == imageKey && ImageStillRight())) DropImage();
+        if (stillPossible && restFrames >= RestFrames)
+        {
+            var settledOutside = 0;
+            foreach (var item in items)
+                if (!item.State.InImage && item.Opaque && item.State.StillFrames >= SettleFrames) settledOutside++;
+            // Remade at once when what settled outside it is a good part of it (drawing those every
+            // frame would soon cost more than one remake), else now and then.
+            if (settledOutside > 0 && (!imageValid || settledOutside * 4 >= inImage.Count || frame - imageFrame >= RefreshFrames))
+                MakeImage(viewKey, viewProjection);
+        }
+
+        foreach (var b in frameBatches) b.Count = 0;
+        frameBatches.Clear();
+        foreach (var item in items)
+        {
+            if (imageValid && item.State.InImage)
+            {
+                LastStillCount++;
+                continue;
+            }
+            AddTo(batches, frameBatches, item);
+        }
+        if (frameBatches.Count == 0 && !imageValid) return;
+
+        BeginPasses(viewProjection);
+        if (imageValid) CopyImage();
+        DrawPasses(frameBatches);
+        EndPasses();
+    }
+
+    /// <summary>Whether every mesh in the still image is in this frame too, unchanged.</summary>
+    private bool ImageStillRight()
+    {
+        var seen = 0;
+        foreach (var item in items)
+        {
+            if (!item.State.InImage) continue;
+            if (item.State.StillFrames == 0) return false;
+            seen++;
+        }
+        return seen == inImage.Count;
+    }
+
+    private void DropImage()
+    {
+        foreach (var st in inImage) st.InImage = false;
+        inImage.Clear();
+        imageValid = false;
+    }
+
+    /// <summary>Draws the opaque meshes that have stood still into the still image.</summary>
+    private void MakeImage(in ViewKey key, in Matrix4x4 viewProjection)
+    {
+        DropImage();
+        // The window's framebuffer in pixels (more than its size in screen units on a high-density display).
+        var width = Rl.GetRenderWidth();
+        var height = Rl.GetRenderHeight();
+        if (!EnsureImageTargets(width, height)) return;
+
+        foreach (var b in imageFrameBatches) b.Count = 0;
+        imageFrameBatches.Clear();
+        foreach (var item in items)
+        {
+            if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
+            item.State.InImage = true;
+            inImage.Add(item.State);
+            AddTo(imageBatches, imageFrameBatches, item);
+        }
 
         Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling(); // the view mirrors the left-handed world, so windings flip
+        Rlgl.EnableFramebuffer(imageFbo);
+        Rlgl.Viewport(0, 0, width, height);
+        var bg = ToRaylib(key.Background);
+        Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
+        Rlgl.ClearScreenBuffers();
+        BeginPasses(viewProjection);
+        DrawPasses(imageFrameBatches);
+        EndPasses();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, width, height);
+
+        imageKey = key;
+        imageValid = true;
+        imageFrame = frame;
+        StillImagesMade++;
+    }
+
+    private bool EnsureImageTargets(int width, int height)
+    {
+        if (imageFbo != 0 && width == imageWidth && height == imageHeight) return true;
+        UnloadImageTargets();
+        imageFbo = Rlgl.LoadFramebuffer();
+        imagePicture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        imageDepth = Rlgl.LoadTextureDepth(width, height, false);
+        Rlgl.FramebufferAttach(imageFbo, imagePicture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(imageFbo, imageDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = (bool)Rlgl.FramebufferComplete(imageFbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            UnloadImageTargets();
+            UseStillImage = false; // this GL cannot draw into a depth texture: draw everything every frame
+            return false;
+        }
+        imageWidth = width;
+        imageHeight = height;
+        return true;
+    }
+
+    private void UnloadImageTargets()
+    {
+        if (imageFbo != 0) Rlgl.UnloadFramebuffer(imageFbo);
+        if (imagePicture != 0) Rlgl.UnloadTexture(imagePicture);
+        if (imageDepth != 0) Rlgl.UnloadTexture(imageDepth);
+        imageFbo = imagePicture = imageDepth = 0;
+        imageWidth = imageHeight = 0;
+    }
+
+    /// <summary>Copies the still image's colours and depths onto the screen, over the cleared background.</summary>
+    private void CopyImage()
+    {
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableShader(copy.Id);
+        current = null;
+        SetInt(copyPicture, 0);
+        SetInt(copyDepth, 1);
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.EnableTexture(imagePicture);
+        Rlgl.ActiveTextureSlot(1);
+        Rlgl.EnableTexture(imageDepth);
+        Rlgl.EnableVertexArray(emptyVao);
+        Rlgl.DrawVertexArray(0, 3);
+        Rlgl.DisableTexture();
+        Rlgl.ActiveTextureSlot(0);
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(shader.Id);
-        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
-        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
-        SetVec3(locSunColor, SunColor);
-        SetVec3(locAmbient, Ambient);
-        SetInt(locPicture, 0);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0);
+    }
 
+    private void AddTo(Dictionary<BatchKey, Batch> dictionary, List<Batch> list, in Item item)
+    {
+        if (!dictionary.TryGetValue(item.Key, out var batch))
+        {
+            batch = new Batch { Key = item.Key };
+            dictionary[item.Key] = batch;
+        }
+        if (batch.Count == 0) list.Add(batch);
+        Append(batch, item.World, item.Tint);
+    }
+
+    private void BeginPasses(in Matrix4x4 viewProjection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
+        // left-handed world, so outside faces reach the screen clockwise: GL's front faces are our back faces.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        SetFrameUniforms(viewProjection);
+    }
+
+    private void DrawPasses(List<Batch> list)
+    {
         // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
         // then the markers that must show through whatever stands in front of them.
         for (var pass = 0; pass < 3; pass++)
@@ -176,19 +484,57 @@ public sealed unsafe class SceneRenderer : IDisposable
             var onTop = pass == 2;
             if (transparent) Rlgl.DisableDepthMask();
             if (onTop) Rlgl.DisableDepthTest();
-            foreach (var b in frameBatches)
+            foreach (var b in list)
             {
                 if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
                 DrawBatch(b);
             }
             if (transparent) Rlgl.EnableDepthMask();
+            if (onTop) Rlgl.EnableDepthTest();
         }
+    }
 
+    private static void EndPasses()
+    {
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as rlgl leaves it for everything else
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Forgets mesh renderers not drawn lately (destroyed, switched off or long out of view).</summary>
+    private void ForgetUnseen()
+    {
+        List<MeshRenderer>? gone = null;
+        foreach (var (renderer, st) in standing)
+            if (st.SeenFrame < frame - 1 && !st.InImage) (gone ??= new()).Add(renderer);
+        if (gone != null) foreach (var r in gone) standing.Remove(r);
+    }
+
+    private void SetFrameUniforms(in Matrix4x4 viewProjection)
+    {
+        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
+        var vp = Matrix4x4.Transpose(viewProjection);
+        foreach (var program in (ReadOnlySpan<ShaderProgram>)[pictured, plain])
+        {
+            Rlgl.EnableShader(program.Shader.Id);
+            Rlgl.SetUniformMatrix(program.ViewProjection, vp);
+            SetVec3(program.SunDirection, Vector3.Normalize(SunDirection));
+            SetVec3(program.SunColor, SunColor);
+            SetVec3(program.Ambient, Ambient);
+            if (program.Picture >= 0) SetInt(program.Picture, 0);
+        }
+        current = plain;
+    }
+
+    private void Use(ShaderProgram program)
+    {
+        if (current == program) return;
+        Rlgl.EnableShader(program.Shader.Id);
+        current = program;
     }
 
     private readonly Batch single = new() { Key = default };
@@ -199,7 +545,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public void DrawModel(Model model, Matrix4x4 world, Matrix4x4 viewProjection)
     {
-        single.Key = new BatchKey(model, null, Vector2.One, false);
+        single.Key = new BatchKey(MeshOf(model, 0), null, Vector2.One, false);
         single.Count = 0;
         Append(single, world, Platform.Color.White);
 
@@ -208,12 +554,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableBackfaceCulling();
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
-        Rlgl.EnableShader(shader.Id);
-        Rlgl.SetUniformMatrix(locViewProjection, Matrix4x4.Transpose(viewProjection));
-        SetVec3(locSunDirection, Vector3.Normalize(SunDirection));
-        SetVec3(locSunColor, SunColor);
-        SetVec3(locAmbient, Ambient);
-        SetInt(locPicture, 0);
+        SetFrameUniforms(viewProjection);
         DrawBatch(single);
         Rlgl.DisableVertexArray();
         Rlgl.ActiveTextureSlot(0);
@@ -222,10 +563,62 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableDepthTest();
     }
 
-    private void Collect(Scene scene)
+    /// <summary>
+    /// The camera's view for one frame: the six planes of its frustum (normalised, inside where
+    /// the distance is positive) and what turns a world radius at a depth into pixels on screen.
+    /// </summary>
+    private readonly struct ViewVolume
     {
-        foreach (var b in frameBatches) b.Count = 0;
-        frameBatches.Clear();
+        private readonly Vector4 left, right, bottom, top, near, far;
+        private readonly Vector3 eye, forward;
+        private readonly float pixelsPerUnitAtDepthOne, nearClip;
+
+        public ViewVolume(Camera camera, in Matrix4x4 viewProjection, int height)
+        {
+            // Row-vector form: clip = (x, y, z, 1) × M, so each clip coordinate is a column of M.
+            var m = viewProjection;
+            var cx = new Vector4(m.M11, m.M21, m.M31, m.M41);
+            var cy = new Vector4(m.M12, m.M22, m.M32, m.M42);
+            var cz = new Vector4(m.M13, m.M23, m.M33, m.M43);
+            var cw = new Vector4(m.M14, m.M24, m.M34, m.M44);
+            left = Normalise(cw + cx);
+            right = Normalise(cw - cx);
+            bottom = Normalise(cw + cy);
+            top = Normalise(cw - cy);
+            near = Normalise(cw + cz);
+            far = Normalise(cw - cz);
+            eye = camera.Transform.Position;
+            forward = camera.Transform.Forward;
+            nearClip = camera.NearClip;
+            pixelsPerUnitAtDepthOne = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
+        }
+
+        private static Vector4 Normalise(Vector4 p)
+        {
+            var length = new Vector3(p.X, p.Y, p.Z).Length();
+            return length < 1e-12f ? p : p / length;
+        }
+
+        private static float Distance(in Vector4 plane, Vector3 point) => plane.X * point.X + plane.Y * point.Y + plane.Z * point.Z + plane.W;
+
+        /// <summary>Whether a sphere lies wholly outside one of the planes.</summary>
+        public bool Outside(Vector3 centre, float radius) =>
+            Distance(left, centre) < -radius || Distance(right, centre) < -radius ||
+            Distance(bottom, centre) < -radius || Distance(top, centre) < -radius ||
+            Distance(near, centre) < -radius || Distance(far, centre) < -radius;
+
+        /// <summary>The radius on screen, in pixels, of a sphere in view (taken at its centre's depth, at least the near plane's).</summary>
+        public float PixelRadius(Vector3 centre, float radius)
+        {
+            var depth = MathF.Max(Vector3.Dot(centre - eye, forward), nearClip);
+            return radius * pixelsPerUnitAtDepthOne / depth;
+        }
+    }
+
+    /// <summary>Gathers this frame's instances in view, with their level of detail, and notes which stand still.</summary>
+    private void Collect(Scene scene, in ViewVolume view)
+    {
+        items.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -235,19 +628,44 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (var c = 0; c < comps.Count; c++)
             {
                 if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
-                var tint = r.Tint;
-                var key = new BatchKey(r.Model, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
-                if (!batches.TryGetValue(key, out var batch))
+                var model = ModelOf(r.Model);
+                var world = o.Transform.LocalToWorldMatrix;
+                // Row-vector form: the first three rows are where the model's axes go.
+                var scale = MathF.Sqrt(MathF.Max(
+                    new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
+                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
+                        new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
+                var centre = Vector3.Transform(model.Centre, world);
+                var radius = model.Radius * scale;
+                if (CullOutsideView && view.Outside(centre, radius))
                 {
-                    batch = new Batch { Key = key };
-                    batches[key] = batch;
+                    LastCulledCount++;
+                    continue;
                 }
-                if (batch.Count == 0) frameBatches.Add(batch);
-                Append(batch, o.Transform.LocalToWorldMatrix, tint);
+                var level = 0;
+                if (UseDetailLevels)
+                {
+                    var pixels = view.PixelRadius(centre, radius);
+                    while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
+                }
+                LastLevelCounts[level]++;
+
+                var tint = r.Tint;
+                var key = new BatchKey(MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
+                if (!standing.TryGetValue(r, out var st))
+                {
+                    st = new Standing();
+                    standing[r] = st;
+                }
+                var same = st.SeenFrame == frame - 1 && st.Key == key && st.Tint == tint && st.World == world;
+                st.StillFrames = same ? st.StillFrames + 1 : 0;
+                st.World = world;
+                st.Tint = tint;
+                st.Key = key;
+                st.SeenFrame = frame;
+                items.Add(new Item(key, world, tint, st));
             }
         }
-        LastInstanceCount = 0;
-        foreach (var b in frameBatches) LastInstanceCount += b.Count;
     }
 
     private static void Append(Batch b, in Matrix4x4 m, Platform.Color tint)
@@ -265,36 +683,57 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawBatch(Batch b)
     {
-        var mesh = MeshOf(b.Key.Model);
+        var mesh = b.Key.Mesh;
         if (mesh.IndexCount == 0) return;
         EnsureInstanceCapacity(mesh, b.Count);
 
         if (b.Key.Texture is { } tex)
         {
+            Use(pictured);
             Rlgl.ActiveTextureSlot(0);
             Rlgl.EnableTexture(TextureOf(tex));
-            SetInt(locUsePicture, 1);
-            SetVec2(locTiling, b.Key.Tiling);
+            SetVec2(pictured.Tiling, b.Key.Tiling);
         }
         else
         {
-            Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
-            SetInt(locUsePicture, 0);
-            SetVec2(locTiling, Vector2.One);
+            Use(plain);
         }
 
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * InstanceBytes, 0);
         Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
         LastDrawCalls++;
+        LastTriangleCount += (long)(mesh.IndexCount / 3) * b.Count;
     }
 
-    private GpuMesh MeshOf(Model model)
+    private RenderModel ModelOf(Model model)
     {
-        if (model.RendererData is GpuMesh cached && cached.Owner == this) return cached;
-        var (vertices, indices) = MeshBuilder.Index(MeshBuilder.Build(model));
-        var mesh = new GpuMesh { Owner = this, IndexCount = indices.Length };
+        if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
+        var full = MeshBuilder.Build(model);
+        var (centre, radius) = MeshBuilder.BoundingSphere(full);
+        var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
+        render.Levels[0] = Upload(full);
+        model.RendererData = render;
+        return render;
+    }
+
+    private GpuMesh MeshOf(Model model, int level) => MeshOf(ModelOf(model), model, level);
+
+    private GpuMesh MeshOf(RenderModel render, Model model, int level)
+    {
+        if (render.Levels[level] is { } made) return made;
+        var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        // A level that leaves the model as it was shares the mesh of the level above.
+        var above = MeshOf(render, model, level - 1);
+        var mesh = triangles.Length == above.IndexCount ? above : Upload(triangles);
+        render.Levels[level] = mesh;
+        return mesh;
+    }
+
+    private GpuMesh Upload(MeshVertex[] triangles)
+    {
+        var (vertices, indices) = MeshBuilder.Index(triangles);
+        var mesh = new GpuMesh { IndexCount = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
@@ -307,7 +746,6 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DisableVertexBuffer();
         Rlgl.DisableVertexBufferElement();
         CreateInstanceBuffer(mesh, 16);
-        model.RendererData = mesh;
         meshes.Add(mesh);
         return mesh;
     }
@@ -382,6 +820,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             Rlgl.UnloadVertexArray(m.Vao);
         }
         foreach (var t in textures) Rlgl.UnloadTexture(t);
-        Rl.UnloadShader(shader);
+        Rl.UnloadShader(plain.Shader);
+        Rl.UnloadShader(pictured.Shader);
+        Rl.UnloadShader(copy);
+        Rlgl.UnloadVertexArray(emptyVao);
+        UnloadImageTargets();
     }
 }

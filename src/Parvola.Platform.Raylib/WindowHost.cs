@@ -15,8 +15,11 @@ public sealed class WindowOptions
     public int MinWidth { get; init; } = 960;
     public int MinHeight { get; init; } = 540;
 
-    /// <summary>1: full effects and 4× antialiasing; 0: neither. Antialiasing is chosen when the window opens.</summary>
-    public int QualityLevel { get; init; } = 1;
+    /// <summary>
+    /// 1: full effects and 4× antialiasing; 0: neither. Null chooses when the window opens: 0 where
+    /// the GL rasterises in software (<see cref="GlInfo.IsSoftware"/>), 1 elsewhere.
+    /// </summary>
+    public int? QualityLevel { get; init; }
 
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
@@ -29,7 +32,25 @@ public sealed class WindowOptions
 
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
+
+    /// <summary>Called after every shown frame with where its time went (timed runs use it).</summary>
+    public Action<FrameTimes>? FrameShown { get; init; }
+
+    /// <summary>
+    /// Waits for the GL to finish the world before the interface is drawn, so that
+    /// <see cref="FrameTimes.WorldFinish"/> shows how long rasterising the world takes beyond issuing it.
+    /// Slows the frame a little; only timed runs ask for it.
+    /// </summary>
+    public bool FinishWorldForTiming { get; init; }
 }
+
+/// <summary>
+/// Where one window frame's time went, in milliseconds: the game's update (everything in the frame
+/// but drawing), the world and the interface as the CPU issues them, the wait for the world to be
+/// rasterised (0 unless <see cref="WindowOptions.FinishWorldForTiming"/>), showing the frame (where
+/// a software rasteriser finishes its work and the driver may wait), and the time since the frame before.
+/// </summary>
+public readonly record struct FrameTimes(double Update, double World, double WorldFinish, double Interface, double Present, double Interval);
 
 /// <summary>
 /// The game in a native window: opens it, feeds real frame time and the mouse and keyboard to the
@@ -52,9 +73,11 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     {
         this.options = options;
         this.log = log;
-        qualityLevel = Math.Clamp(options.QualityLevel, 0, 1);
+        qualityLevel = Math.Clamp(options.QualityLevel ?? 1, 0, 1);
         drawCurrent = () => DrawFrame(session!.Scene);
     }
+
+    private long worldTicks, finishTicks, interfaceTicks;
 
     public SceneRenderer Renderer { get; private set; } = null!;
     public InterfaceRenderer Interface { get; private set; } = null!;
@@ -68,11 +91,22 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// <summary>Game seconds run in this window (paused time excluded).</summary>
     public double GameSeconds { get; private set; }
 
+    /// <summary>
+    /// The quality level. Antialiasing needs a window opened with samples (level 1 at opening); in
+    /// such a window, level 0 switches multisampling off and level 1 back on.
+    /// </summary>
     public int QualityLevel
     {
         get => qualityLevel;
-        set => qualityLevel = Math.Clamp(value, 0, 1);
+        set
+        {
+            qualityLevel = Math.Clamp(value, 0, 1);
+            if (Rl.IsWindowReady() && !closed) GlInfo.SetMultisample(qualityLevel >= 1);
+        }
     }
+
+    /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
+    public string? GlRenderer { get; private set; }
 
     /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
     public static unsafe WindowHost Open(WindowOptions options, Log log)
@@ -82,18 +116,40 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         Rl.SetTraceLogCallback(&OnRaylibMessage);
 
         var host = new WindowHost(options, log);
-        var flags = ConfigFlags.ResizableWindow;
-        if (host.qualityLevel >= 1) flags |= ConfigFlags.Msaa4xHint;
-        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
-        Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
-        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+        // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib
+        // cannot take it back in a later window: the automatic choice guesses from the machine
+        // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
+        // choice there is level 0.
+        var expectSoftware = GlInfo.ExpectSoftware();
+        host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        host.GlRenderer = GlInfo.Renderer();
+        var software = GlInfo.IsSoftware(host.GlRenderer);
+        host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
+        var samples = GlInfo.Samples();
+        if (host.qualityLevel == 0 && samples > 0) GlInfo.SetMultisample(false); // the samples stay, their work does not
+        log.Information($"GL renderer \"{host.GlRenderer ?? "unknown"}\" ({(software ? "software" : "hardware")}): quality level {host.qualityLevel} " +
+                        $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
+                        (host.qualityLevel == 0 && samples > 0 ? $" (the window has {samples} samples per pixel, switched off)" : ""));
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.Renderer = new SceneRenderer();
         host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
         return host;
+    }
+
+    /// <summary>
+    /// Opens the raylib window. raylib keeps the flags of every earlier call (they are only ever
+    /// added to), so antialiasing once asked for in a process stays on for later windows.
+    /// </summary>
+    private void OpenWindow(bool antialiased)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (antialiased) flags |= ConfigFlags.Msaa4xHint;
+        if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
+        Rl.SetConfigFlags(flags);
+        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -103,6 +159,14 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         {
             if (level < (int)TraceLogLevel.Warning) return;
             var message = Logging.GetLogMessage((IntPtr)text, (IntPtr)args);
+            // raylib warns when a glyph (an accented letter, say) rasterises taller than the size asked
+            // for at small sizes; it still makes the glyph, so this is a note about the font, not a fault.
+            if (level == (int)TraceLogLevel.Warning && message.StartsWith("FONT: Character", StringComparison.Ordinal)
+                && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal))
+            {
+                raylibLog?.Information("raylib: " + message);
+                return;
+            }
             if (level == (int)TraceLogLevel.Warning) raylibLog?.Warning("raylib: " + message);
             else raylibLog?.Error("raylib: " + message);
         }
@@ -122,6 +186,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         game.Context.Services.Set<IRenderQuality>(this);
         var started = Process.GetCurrentProcess().StartTime;
         var first = true;
+        var lastShown = Stopwatch.GetTimestamp();
         while (true)
         {
             if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
@@ -147,14 +212,25 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             game.ScreenSize = new Vector2(Width, Height);
             var input = Input.Poll(dt);
             Rl.BeginDrawing();
+            worldTicks = finishTicks = interfaceTicks = 0;
+            var frameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, input, drawCurrent);
             if (pendingCapture != null)
             {
                 WriteScreenshot(pendingCapture);
                 pendingCapture = null;
             }
+            var presentStart = Stopwatch.GetTimestamp();
             Rl.EndDrawing();
+            var shown = Stopwatch.GetTimestamp();
             GameSeconds += Math.Min(dt, GameTime.MaxDeltaTime);
+            if (options.FrameShown is { } report)
+            {
+                static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+                report(new FrameTimes(Ms(presentStart - frameStart - worldTicks - finishTicks - interfaceTicks), Ms(worldTicks), Ms(finishTicks), Ms(interfaceTicks),
+                    Ms(shown - presentStart), Ms(shown - lastShown)));
+            }
+            lastShown = shown;
 
             if (first)
             {
@@ -181,9 +257,16 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// </summary>
     public void DrawFrame(Scene scene)
     {
+        var start = Stopwatch.GetTimestamp();
         Renderer.DrawWorld(scene, Width, Height);
+        var world = Stopwatch.GetTimestamp();
+        if (options.FinishWorldForTiming) GlInfo.Finish();
+        var finished = Stopwatch.GetTimestamp();
         Interface.DrawWorldLabels(scene);
         Interface.DrawInterface(scene);
+        worldTicks += world - start;
+        finishTicks += finished - world;
+        interfaceTicks += Stopwatch.GetTimestamp() - finished;
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>

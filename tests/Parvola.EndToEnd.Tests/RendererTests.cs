@@ -10,7 +10,7 @@ namespace Parvola.EndToEnd.Tests;
 /// the right is drawn on the right, where <see cref="Camera.WorldToScreenPoint"/> says it is.
 /// </summary>
 [Collection("Window")]
-public class RendererTests
+public class RendererTests(SharedWindow shared)
 {
     private static Model Solid(string name, Shape shape, Color color) =>
         new(name, [new ModelPart(shape, Vector3.Zero, Vector3.One, color) { Unlit = true }]);
@@ -69,29 +69,23 @@ public class RendererTests
     public void The_world_is_drawn_unmirrored_where_the_camera_projects_it()
     {
         Display.Require();
+        shared.Run(window => TheWorldIsDrawnUnmirrored(window));
+    }
+
+    private static void TheWorldIsDrawnUnmirrored(WindowHost window)
+    {
         using var tmp = new TempFolder();
         var log = new Log();
-        using var window = WindowHost.Open(new WindowOptions { TargetFps = 0 }, log);
-        using var host = new HeadlessHost(Build, new HeadlessOptions
-        {
-            DataFolder = tmp["data"],
-            Log = log,
-            ScreenSize = new Vector2(window.Width, window.Height),
-        });
+        using var host = Host(tmp, log, window, Build);
         host.Frame();
 
-        var shot = tmp["frame.png"];
-        Rl.BeginDrawing();
-        window.DrawFrame(host.Scene);
-        Assert.True(window.WriteScreenshot(shot));
-        Rl.EndDrawing();
+        var png = Draw(window, host.Scene, tmp["frame.png"]);
 
         Assert.Equal(6, window.Renderer.LastInstanceCount);     // not the inactive one, not the switched-off one
         Assert.Equal(4, window.Renderer.LastDrawCalls);         // one per model: the three copies share one
         Assert.NotNull(White.RendererData);
         Assert.Null(Magenta.RendererData);                      // never drawn, never uploaded
 
-        var png = Png.Read(shot);
         Assert.Equal((window.Width, window.Height), (png.Width, png.Height));
         var camera = host.Scene.MainCamera!;
 
@@ -114,5 +108,305 @@ public class RendererTests
         Assert.True(Centroid(png, p => p.R > 250 && p.G < 5 && p.B < 5).X > png.Width / 2.0, "+x must be on the right");
         Assert.True(Centroid(png, p => p.G > 250 && p.R < 5).Y < png.Height / 2.0, "up must be up");
         Assert.Equal(0, Centroid(png, p => p.R > 200 && p.B > 200 && p.G < 60).Count);
+    }
+
+    private static HeadlessHost Host(TempFolder tmp, Log log, WindowHost window, Action<Scene> build) =>
+        new(build, new HeadlessOptions
+        {
+            DataFolder = tmp["data"],
+            Log = log,
+            ScreenSize = new Vector2(window.Width, window.Height),
+        });
+
+    private static Png Draw(WindowHost window, Scene scene, string path)
+    {
+        Rl.BeginDrawing();
+        window.DrawFrame(scene);
+        Assert.True(window.WriteScreenshot(path));
+        Rl.EndDrawing();
+        return Png.Read(path);
+    }
+
+    private static bool Near(byte value, float wanted) => Math.Abs(value - wanted * 255f) < 6f;
+
+    private static Func<(byte R, byte G, byte B, byte A), bool> Colour(Color c) => p => Near(p.R, c.R) && Near(p.G, c.G) && Near(p.B, c.B);
+
+    private static readonly Color EdgeColour = new(1, 0.5f, 0);
+    private static readonly Color ScaledColour = new(0, 1, 1);
+    private static readonly Color ChildColour = new(1, 1, 0);
+
+    /// <summary>
+    /// Camera at (0, 2, −10) looking along +z, far plane at 30. At depth 10 the view reaches
+    /// 10.26 units to either side. Three boxes lie wholly outside (left, behind, beyond the far
+    /// plane); three reach into the view although a careless test would drop them: one whose
+    /// centre is past the right edge, one stretched five times along x whose centre is far off to
+    /// the left, and one placed through a parent that stands far outside.
+    /// </summary>
+    private static void BuildCullingScene(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        var camera = cam.AddComponent<Camera>();
+        camera.BackgroundColor = Color.Black;
+        camera.FarClip = 30f;
+
+        GameObject Put(string name, Color colour, Vector3 at, Transform? parent = null)
+        {
+            var o = scene.CreateObject(name, parent);
+            if (parent == null) o.Transform.Position = at;
+            else o.Transform.LocalPosition = at;
+            o.AddComponent<MeshRenderer>().Model = Solid(name, Shape.Box, colour);
+            return o;
+        }
+
+        Put("Outside left", new Color(1, 0, 0), new Vector3(-14, 2, 0));
+        Put("Behind", new Color(1, 0, 0), new Vector3(0, 2, -14));
+        Put("Beyond far", new Color(1, 0, 0), new Vector3(0, 2, 45));
+        Put("Edge", EdgeColour, new Vector3(10.6f, 2, 0));
+        Put("Scaled", ScaledColour, new Vector3(-12, 2, 0)).Transform.LocalScale = new Vector3(5, 1, 1);
+        var parent = scene.CreateObject("Far parent");
+        parent.Transform.Position = new Vector3(40, 0, 0);
+        Put("Child", ChildColour, new Vector3(-40, 4.5f, 5), parent.Transform);
+    }
+
+    [SkippableFact]
+    public void Meshes_wholly_outside_the_view_are_left_out_and_those_reaching_into_it_are_drawn()
+    {
+        Display.Require();
+        shared.Run(window => MeshesOutsideTheViewAreLeftOut(window));
+    }
+
+    private static void MeshesOutsideTheViewAreLeftOut(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildCullingScene);
+        host.Frame();
+
+        var png = Draw(window, host.Scene, tmp["culled.png"]);
+
+        Assert.Equal(3, window.Renderer.LastCulledCount);
+        Assert.Equal(3, window.Renderer.LastInstanceCount);
+
+        var edge = Centroid(png, Colour(EdgeColour));
+        Assert.True(edge.Count > 100, $"the box past the right edge shows only {edge.Count} pixels");
+        Assert.True(edge.X > png.Width - 60, $"the box past the right edge is drawn at x = {edge.X}");
+        var scaled = Centroid(png, Colour(ScaledColour));
+        Assert.True(scaled.Count > 100, $"the stretched box shows only {scaled.Count} pixels");
+        Assert.True(scaled.X < 60, $"the stretched box is drawn at x = {scaled.X}");
+
+        var child = Centroid(png, Colour(ChildColour));
+        var expected = host.Scene.MainCamera!.WorldToScreenPoint(host.Scene.Find("Child")!.Transform.Position);
+        Assert.True(child.Count > 200, $"the child shows only {child.Count} pixels");
+        Assert.InRange(child.X, expected.X - 4, expected.X + 4);
+        Assert.InRange(png.Height - 1 - child.Y, expected.Y - 4, expected.Y + 4);
+    }
+
+    private static readonly Color NearFigure = new(1, 0, 0);
+    private static readonly Color MiddleFigure = new(0, 1, 0);
+    private static readonly Color FarFigure = new(0, 0, 1);
+
+    /// <summary>
+    /// A block with a ball on top and a thin rod out to the side, all in one colour: the ball has
+    /// fewer sides in the simpler meshes and the rod, a fifth of a pixel thick when far, is left out.
+    /// </summary>
+    private static Model Figure(string name, Color colour) => new(name,
+    [
+        new ModelPart(Shape.Box, new Vector3(0, -0.2f, 0), new Vector3(0.8f, 0.6f, 0.8f), colour) { Unlit = true },
+        new ModelPart(Shape.Sphere, new Vector3(0, 0.3f, 0), new Vector3(0.5f), colour) { Unlit = true },
+        new ModelPart(Shape.Box, new Vector3(0.6f, 0, 0), new Vector3(0.6f, 0.015f, 0.015f), colour) { Unlit = true },
+    ]);
+
+    /// <summary>Three figures (bounding radius 0.92) at depths 5, 15 and 40: about 115, 38 and 14 pixels in radius on a 720-pixel-high window.</summary>
+    private static void BuildFigures(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+
+        void Put(string name, Color colour, Vector3 at)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = at;
+            o.AddComponent<MeshRenderer>().Model = Figure(name, colour);
+        }
+
+        Put("Near", NearFigure, new Vector3(-2.5f, 2, -5));
+        Put("Middle", MiddleFigure, new Vector3(0, 2, 5));
+        Put("Far", FarFigure, new Vector3(2.5f, 2, 30));
+    }
+
+    [SkippableFact]
+    public void Models_small_on_screen_are_drawn_simpler_and_cover_the_same_pixels()
+    {
+        Display.Require();
+        shared.Run(window => SmallModelsAreDrawnSimpler(window));
+    }
+
+    private static void SmallModelsAreDrawnSimpler(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildFigures);
+        host.Frame();
+        var renderer = window.Renderer;
+
+        Png full;
+        long fullTriangles;
+        renderer.UseDetailLevels = false;
+        try
+        {
+            full = Draw(window, host.Scene, tmp["full.png"]);
+            fullTriangles = renderer.LastTriangleCount;
+        }
+        finally
+        {
+            renderer.UseDetailLevels = true;
+        }
+        var simple = Draw(window, host.Scene, tmp["levels.png"]);
+
+        // The nearest in full detail, the other two each at a simpler level of its own.
+        Assert.Equal(1, renderer.LastLevelCounts[0]);
+        Assert.Equal(3, renderer.LastLevelCounts.Count(n => n == 1));
+        Assert.Equal(3, renderer.LastLevelCounts.Sum());
+        Assert.True(renderer.LastTriangleCount < fullTriangles, $"{renderer.LastTriangleCount} triangles with detail levels, {fullTriangles} without");
+
+        foreach (var (name, colour) in new[] { ("Near", NearFigure), ("Middle", MiddleFigure), ("Far", FarFigure) })
+        {
+            var match = Colour(colour);
+            var a = Centroid(full, match);
+            var b = Centroid(simple, match);
+            Assert.True(a.Count > 100, $"{name}: only {a.Count} pixels in full detail");
+            // A simpler outline stays within half a pixel of the full one: pixels change only along
+            // the round edges and where sub-pixel parts were, a small part of the figure's outline.
+            var changed = 0;
+            for (var y = 0; y < full.Height; y++)
+            for (var x = 0; x < full.Width; x++)
+                if (match(full[x, y]) != match(simple[x, y])) changed++;
+            var outline = 2 * Math.PI * Math.Sqrt(a.Count / Math.PI);
+            Assert.True(changed <= outline * 0.25, $"{name}: {changed} pixels differ between full detail and simpler ({a.Count} pixels, outline about {outline:F0})");
+            Assert.InRange(b.X, a.X - 1, a.X + 1);
+            Assert.InRange(b.Y, a.Y - 1, a.Y + 1);
+        }
+    }
+
+    private static readonly Color StillRed = new(1, 0, 0);
+    private static readonly Color StillGreen = new(0, 1, 0);
+    private static readonly Color StillBlue = new(0, 0, 1);
+
+    /// <summary>Three boxes and, in front of the red one, a see-through one that is drawn every frame over the still image.</summary>
+    private static void BuildStillScene(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0, 2, -10);
+        cam.AddComponent<Camera>().BackgroundColor = Color.Black;
+
+        void Put(string name, Color colour, Vector3 at, Color? tint = null)
+        {
+            var o = scene.CreateObject(name);
+            o.Transform.Position = at;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Model = Solid(name, Shape.Box, colour);
+            if (tint is { } t) r.Tint = t;
+        }
+
+        Put("Red", StillRed, new Vector3(-2.5f, 2, 0));
+        Put("Green", StillGreen, new Vector3(0, 2, 0));
+        Put("Blue", StillBlue, new Vector3(2.5f, 2, 0));
+        Put("Glass", Color.White, new Vector3(-2.5f, 2, -1.5f), new Color(1, 1, 1, 0.5f));
+    }
+
+    private static int Differing(Png a, Png b)
+    {
+        var n = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+        {
+            var (p, q) = (a[x, y], b[x, y]);
+            if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) n++;
+        }
+        return n;
+    }
+
+    /// <summary>
+    /// While the view rests, meshes that stand still come from a still image: the picture must be
+    /// the one drawing gives, and stay so when a mesh in the image moves or is switched off (no
+    /// ghost where it was) and when the image is made again with the mesh in its new place.
+    /// </summary>
+    [SkippableFact]
+    public void The_still_image_shows_what_drawing_would_and_follows_what_moves()
+    {
+        Display.Require();
+        shared.Run(window => TheStillImageFollows(window));
+    }
+
+    private static void TheStillImageFollows(WindowHost window)
+    {
+        var renderer = window.Renderer;
+        Skip.IfNot(renderer.StillImagePossible, "The window draws with antialiasing: no still image here.");
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildStillScene);
+        host.Frame();
+        var shots = 0;
+
+        void Rest(int frames = SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 2)
+        {
+            for (var i = 0; i < frames; i++)
+            {
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                Rl.EndDrawing();
+            }
+        }
+
+        // The frame as the still image gives it, then as drawing gives it.
+        (Png Still, int FromImage, Png Drawn) Both()
+        {
+            var still = Draw(window, host.Scene, tmp[$"still{shots}.png"]);
+            var fromImage = renderer.LastStillCount;
+            renderer.UseStillImage = false;
+            try
+            {
+                return (still, fromImage, Draw(window, host.Scene, tmp[$"drawn{shots++}.png"]));
+            }
+            finally
+            {
+                renderer.UseStillImage = true;
+            }
+        }
+
+        Rest();
+        var (still, fromImage, drawn) = Both();
+        Assert.Equal(3, fromImage); // the three boxes; the see-through one is drawn every frame
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ between the still image and drawing");
+        Assert.True(Centroid(still, Colour(StillBlue)).Count > 200);
+
+        // With the image made again, the blue box moves up: it must leave its old place at once.
+        Rest();
+        Assert.Equal(3, renderer.LastStillCount);
+        var blue = host.Scene.Find("Blue")!;
+        var before = Centroid(drawn, Colour(StillBlue));
+        blue.Transform.Position += new Vector3(0, 2, 0);
+        (still, fromImage, drawn) = Both();
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ after the blue box moved");
+        Assert.True(Centroid(still, Colour(StillBlue)).Y < before.Y - 50, "the blue box is still drawn where it was");
+
+        // Settled again, the blue box is taken back in at once (it is a good part of the image);
+        // then green is switched off: gone from the picture at once.
+        Rest();
+        Assert.Equal(3, renderer.LastStillCount);
+        var made = renderer.StillImagesMade;
+        host.Scene.Find("Green")!.SetActive(false);
+        (still, _, drawn) = Both();
+        Assert.Equal(0, Centroid(still, Colour(StillGreen)).Count);
+        Assert.True(Differing(still, drawn) <= 20);
+
+        // Once the view has rested again, a new image holds the other two.
+        Rest();
+        (still, fromImage, drawn) = Both();
+        Assert.True(renderer.StillImagesMade > made, "no new still image was made");
+        Assert.Equal(2, fromImage);
+        Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ in the new still image");
     }
 }

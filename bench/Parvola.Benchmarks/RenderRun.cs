@@ -1,0 +1,254 @@
+using System.Diagnostics;
+using System.Globalization;
+using Parvola.Game.Core;
+using Parvola.Game.Placement;
+using Parvola.Game.SceneConfig;
+using Parvola.Platform;
+using Parvola.Platform.Raylib;
+
+namespace Parvola.Benchmarks;
+
+/// <summary>
+/// The timed window run for the drawing budget: the real window host and the real game scene,
+/// filled with the late-game settlement, drawn as fast as the machine allows (no frame cap, no
+/// vertical sync) for a number of seconds in each of four views: the starting view, zoomed fully
+/// out, and both again with the camera sweeping from side to side. Prints per view the frame time
+/// median and 95th percentile, frames per second, where the frame's time went, and what the
+/// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
+/// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
+/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames).
+/// </summary>
+public static class RenderRun
+{
+    private const double SettleSeconds = 1.5;
+
+    /// <summary>A view of the settlement: set up once, and moved on every frame while it is timed (null: it rests).</summary>
+    private sealed record View(string Name, Action<Scene> Apply, Action<Scene, double>? Move = null);
+
+    public static int Run(string[] args)
+    {
+        var seconds = 10.0;
+        int? quality = null;
+        var split = false;
+        string? pictures = null;
+        var cull = true;
+        var detail = true;
+        var still = true;
+        var slowest = false;
+        for (var i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--split") split = true;
+            else if (args[i] == "--no-cull") cull = false;
+            else if (args[i] == "--no-detail-levels") detail = false;
+            else if (args[i] == "--no-still-image") still = false;
+            else if (args[i] == "--slowest") slowest = true;
+            else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
+            else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
+            else
+            {
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest]");
+                return 2;
+            }
+        }
+
+        var dataPath = Path.Combine(Path.GetTempPath(), "parvola-render-" + Guid.NewGuid().ToString("N"));
+        var folder = new DataFolder(dataPath);
+        if (folder.Prepare() is { } problem)
+        {
+            Console.Error.WriteLine($"render: the data folder {dataPath} cannot be used: {problem}");
+            return 3;
+        }
+
+        try
+        {
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest);
+        }
+        finally
+        {
+            try { Directory.Delete(dataPath, recursive: true); }
+            catch (IOException) { }
+        }
+    }
+
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest)
+    {
+        using var log = new Log();
+        log.WriteToConsole(Console.Error);
+        var services = new Services();
+        services.Set<ISystemClock>(new SystemClock());
+        var context = new SceneContext(log, new GameRandom(1), folder, new StoredSettings(folder, log), services);
+
+        var start = System.Numerics.Vector3.Zero;
+        void Zoom(Scene scene, bool fullyOut)
+        {
+            var cameraObject = scene.Find("Main Camera")!;
+            if (start == System.Numerics.Vector3.Zero) start = cameraObject.Transform.Position;
+            cameraObject.Transform.Position = start;
+            cameraObject.GetComponent<Camera>()!.FieldOfView = fullyOut ? cameraObject.GetComponent<CameraControl>()!.maxFov : 60f;
+        }
+        // Panning: the camera sweeps from side to side, six units each way every four seconds, as a drag would move it.
+        void Pan(Scene scene, double t) =>
+            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)(t * Math.PI / 2)), 0, 0);
+
+        View[] views =
+        [
+            new("starting view", scene => Zoom(scene, false)),
+            new("zoomed fully out", scene => Zoom(scene, true)),
+            new("panning", scene => Zoom(scene, false), Pan),
+            new("panning zoomed out", scene => Zoom(scene, true), Pan),
+        ];
+        var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
+        var imagesBefore = 0;
+
+        GameSession? session = null;
+        WindowHost? window = null;
+        var frame = 0;
+        var viewIndex = -1;
+        var phaseStart = Stopwatch.GetTimestamp();
+        var samples = new List<FrameTimes>();
+        var failed = false;
+        var pictureTaken = false;
+        var timed = 0.0;
+
+        void OnFrame(FrameTimes t)
+        {
+            var scene = session!.Scene;
+            frame++;
+            if (frame == 1)
+            {
+                LateGameFill.Apply(scene);
+                phaseStart = Stopwatch.GetTimestamp();
+                return;
+            }
+
+            // The welcome panel and the tutorial belong to a new game; a late-game player sees neither.
+            var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
+            if (welcome is { Showing: true }) welcome.Close();
+            var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
+            if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
+
+            var elapsed = Stopwatch.GetElapsedTime(phaseStart).TotalSeconds;
+            if (viewIndex < 0)
+            {
+                if (elapsed < SettleSeconds) return;
+                var free = LateGameFill.FreeSquares(scene);
+                if (free != 0)
+                {
+                    Console.Error.WriteLine($"render: the settlement leaves {free} squares free");
+                    failed = true;
+                    services.Get<IAppControl>().Quit();
+                    return;
+                }
+                viewIndex = 0;
+                views[0].Apply(scene);
+                phaseStart = Stopwatch.GetTimestamp();
+                samples = [];
+                return;
+            }
+
+            // Each view settles before it is timed (the first frames after a change pay for new meshes).
+            views[viewIndex].Move?.Invoke(scene, elapsed);
+            if (elapsed < SettleSeconds)
+            {
+                imagesBefore = window!.Renderer.StillImagesMade;
+                return;
+            }
+            if (!pictureTaken)
+            {
+                samples.Add(t);
+                timed = elapsed - SettleSeconds;
+            }
+            if (elapsed < SettleSeconds + seconds) return;
+            if (pictures != null && !pictureTaken)
+            {
+                // The next frame of this view is written out; it is not timed.
+                window!.RequestScreenshot(Path.Combine(pictures, views[viewIndex].Name.Replace(' ', '-') + ".png"));
+                pictureTaken = true;
+                return;
+            }
+            pictureTaken = false;
+
+            var r = window!.Renderer;
+            results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
+                string.Join("/", r.LastLevelCounts), r.LastStillCount, r.StillImagesMade - imagesBefore));
+            viewIndex++;
+            if (viewIndex == views.Length)
+            {
+                services.Get<IAppControl>().Quit();
+                return;
+            }
+            views[viewIndex].Apply(scene);
+            phaseStart = Stopwatch.GetTimestamp();
+            samples = [];
+        }
+
+        window = WindowHost.Open(new WindowOptions
+        {
+            TargetFps = 0,
+            QualityLevel = quality, // none given: the window host chooses
+            FrameShown = OnFrame,
+            FinishWorldForTiming = split,
+        }, log);
+        using (window)
+        {
+            window.Renderer.CullOutsideView = cull;
+            window.Renderer.UseDetailLevels = detail;
+            window.Renderer.UseStillImage = still;
+            services.Set<IRenderQuality>(window);
+            session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
+                screenSize: new System.Numerics.Vector2(window.Width, window.Height));
+            var renderer = window.GlRenderer ?? "(not readable)";
+            var pixelSamples = GlInfo.Samples();
+            window.Run(session);
+
+            Console.WriteLine();
+            Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
+            Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
+                              $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
+            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)
+            {
+                var interval = frames.Select(f => f.Interval).ToArray();
+                Console.WriteLine(
+                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
+                    $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
+                    $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
+                    $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
+            }
+            PrintHeaviestModels(session.Scene);
+            if (slowest)
+                foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
+                    Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)
+                        .Select(x => $"#{x.i} {x.f.Interval:F0}={x.f.Update:F0}+{x.f.World:F0}+{x.f.Interface:F0}+{x.f.Present:F0}")));
+            Console.WriteLine("(still: instances copied from the still image in the last frame; images: still images made while timed. " +
+                              "Update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
+                              "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
+                              "(--split only); present: showing the frame, where a software GL rasterises what is left)");
+        }
+        var problems = log.WarningCount + log.ErrorCount;
+        if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
+        return failed || problems != 0 || results.Count != views.Length ? 1 : 0;
+    }
+
+    /// <summary>The models that make most of the triangles: copies × triangles per copy in full detail (and at the simpler levels), before any culling.</summary>
+    private static void PrintHeaviestModels(Scene scene)
+    {
+        var models = scene.FindComponents<MeshRenderer>()
+            .Where(r => r.Enabled && r.Model != null && r.GameObject.ActiveInHierarchy)
+            .GroupBy(r => r.Model!)
+            .Select(g => (Model: g.Key, Copies: g.Count(), Triangles: MeshBuilder.Build(g.Key).Length / 3,
+                Levels: SceneRenderer.DetailPixels.Skip(1).Select(p => MeshBuilder.Build(g.Key, p / MeshBuilder.BoundingSphere(MeshBuilder.Build(g.Key)).Radius).Length / 3)))
+            .OrderByDescending(m => (long)m.Copies * m.Triangles)
+            .Take(8);
+        Console.WriteLine("heaviest models: " + string.Join(", ", models.Select(m => $"{m.Model.Name} {m.Copies} × {m.Triangles} ({string.Join("/", m.Levels)})")));
+    }
+
+    private static double Percentile(double[] values, double p)
+    {
+        if (values.Length == 0) return double.NaN;
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[Math.Clamp((int)Math.Ceiling(p * sorted.Length) - 1, 0, sorted.Length - 1)];
+    }
+}

@@ -1,0 +1,120 @@
+using System.Runtime.InteropServices;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// The few OpenGL 1.1 calls that rlgl does not wrap, made on the window's current context: through
+/// the entry points raylib loaded for itself where it exports them, else from the system's GL library.
+/// </summary>
+public static unsafe class GlInfo
+{
+    private const uint GlVendor = 0x1F00;
+    private const uint GlRenderer = 0x1F01;
+    private const uint GlVersion = 0x1F02;
+
+    private static nint raylib;
+    private static nint system;
+    private static delegate* unmanaged<uint, byte*> getString;
+    private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<uint, void> enable, disable;
+    private static delegate* unmanaged<uint, int*, void> getIntegerv;
+    private static delegate* unmanaged<uint, byte> isEnabled;
+
+    private const uint GlMultisample = 0x809D;
+    private const uint GlSamples = 0x80A9;
+
+    /// <summary>The GL_RENDERER string ("llvmpipe (LLVM 15.0.6, 256 bits)", a GPU's name, …), or null when it cannot be read.</summary>
+    public static string? Renderer() => Read(GlRenderer);
+
+    public static string? Vendor() => Read(GlVendor);
+
+    public static string? Version() => Read(GlVersion);
+
+    private static readonly string[] SoftwareNames = ["llvmpipe", "softpipe", "swrast", "software", "GDI Generic", "Basic Render Driver"];
+
+    /// <summary>
+    /// Whether a renderer string names a rasteriser that runs on the CPU: Mesa's llvmpipe, softpipe
+    /// and swrast, Windows' GDI generic renderer and its Basic Render Driver (WARP), Apple's
+    /// software renderer. GPU drivers that merely mention LLVM (radeonsi, VMware's SVGA3D) are not.
+    /// </summary>
+    public static bool IsSoftware(string? renderer)
+    {
+        if (renderer == null) return false;
+        foreach (var name in SoftwareNames)
+            if (renderer.Contains(name, StringComparison.OrdinalIgnoreCase)) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Before any window exists: whether the GL a window will get is likely to rasterise on the
+    /// CPU. Mesa is told to (LIBGL_ALWAYS_SOFTWARE, GALLIUM_DRIVER), or on Linux there is no GPU
+    /// device node (/dev/dri), so Mesa can only fall back to llvmpipe.
+    /// </summary>
+    public static bool ExpectSoftware()
+    {
+        var always = Environment.GetEnvironmentVariable("LIBGL_ALWAYS_SOFTWARE");
+        if (always is "1" or "true" or "yes") return true;
+        var driver = Environment.GetEnvironmentVariable("GALLIUM_DRIVER");
+        if (driver is "llvmpipe" or "softpipe" or "swr") return true;
+        return OperatingSystem.IsLinux() && !Directory.Exists("/dev/dri");
+    }
+
+    /// <summary>Waits until the GL has carried out every command so far (glFinish); timed runs use it to split drawing from rasterising.</summary>
+    public static void Finish()
+    {
+        if (finish == null) finish = (delegate* unmanaged<void>)Entry("glFinish");
+        if (finish != null) finish();
+    }
+
+    /// <summary>Switches multisampled rasterising on or off (it only has an effect where the window was opened with samples).</summary>
+    public static void SetMultisample(bool on)
+    {
+        if (enable == null) enable = (delegate* unmanaged<uint, void>)Entry("glEnable");
+        if (disable == null) disable = (delegate* unmanaged<uint, void>)Entry("glDisable");
+        if (on && enable != null) enable(GlMultisample);
+        if (!on && disable != null) disable(GlMultisample);
+    }
+
+    /// <summary>Whether multisampled rasterising is switched on (false also when it cannot be read).</summary>
+    public static bool MultisampleEnabled()
+    {
+        if (isEnabled == null) isEnabled = (delegate* unmanaged<uint, byte>)Entry("glIsEnabled");
+        return isEnabled != null && isEnabled(GlMultisample) != 0;
+    }
+
+    /// <summary>Samples per pixel of the window's framebuffer (0 without multisampling, −1 when it cannot be read).</summary>
+    public static int Samples()
+    {
+        if (getIntegerv == null) getIntegerv = (delegate* unmanaged<uint, int*, void>)Entry("glGetIntegerv");
+        if (getIntegerv == null) return -1;
+        var samples = -1;
+        getIntegerv(GlSamples, &samples);
+        return samples;
+    }
+
+    private static string? Read(uint name)
+    {
+        if (getString == null) getString = (delegate* unmanaged<uint, byte*>)Entry("glGetString");
+        if (getString == null) return null;
+        var text = getString(name);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
+    }
+
+    private static nint Entry(string name)
+    {
+        // raylib keeps the functions it loaded in exported pointers (glad_gl…) on the platforms that export them.
+        if (raylib == 0) NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out raylib);
+        if (raylib != 0 && NativeLibrary.TryGetExport(raylib, "glad_" + name, out var slot) && *(nint*)slot != 0) return *(nint*)slot;
+
+        if (system == 0)
+        {
+            string[] names = OperatingSystem.IsWindows() ? ["opengl32.dll"]
+                : OperatingSystem.IsMacOS() ? ["/System/Library/Frameworks/OpenGL.framework/OpenGL"]
+                : ["libGL.so.1", "libGL.so"];
+            foreach (var n in names)
+                if (NativeLibrary.TryLoad(n, out system)) break;
+        }
+        return system != 0 && NativeLibrary.TryGetExport(system, name, out var entry) ? entry : 0;
+    }
+}

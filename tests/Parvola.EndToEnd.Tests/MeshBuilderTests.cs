@@ -1,0 +1,153 @@
+using System.Numerics;
+using Parvola.Platform;
+using Parvola.Platform.Raylib;
+
+namespace Parvola.EndToEnd.Tests;
+
+/// <summary>The meshes the renderer makes from model parts (no window needed).</summary>
+public class MeshBuilderTests
+{
+    private static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
+
+    public static TheoryData<Shape, Vector3, Vector3> Parts => new()
+    {
+        { Shape.Box, new Vector3(1, 1, 1), Vector3.Zero },
+        { Shape.Box, new Vector3(2, 0.1f, 0.5f), new Vector3(10, 35, -20) },
+        { Shape.Box, new Vector3(-1, 1, 1), Vector3.Zero },            // mirrored
+        { Shape.Cylinder, new Vector3(0.3f, 2, 0.3f), new Vector3(90, 0, 0) },
+        { Shape.Cone, new Vector3(1, 1.5f, 1), new Vector3(0, 0, 30) },
+        { Shape.Sphere, new Vector3(1, 0.4f, 1), new Vector3(0, 45, 0) },
+        { Shape.Pyramid, new Vector3(1, 1, 1), new Vector3(180, 0, 0) },
+        { Shape.Wedge, new Vector3(1.4f, 0.5f, 1), new Vector3(0, 90, 0) },
+    };
+
+    /// <summary>
+    /// The renderer culls back faces by winding, so every triangle of a closed shape must be wound
+    /// with (b − a) × (c − a) pointing out of the shape, and a lit face's normal the same way.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Parts))]
+    public void Every_face_of_a_shape_is_wound_and_lit_outward(Shape shape, Vector3 size, Vector3 eulerDegrees)
+    {
+        var part = new ModelPart(shape, new Vector3(0.3f, 1, -2), size, Grey) { Rotation = MathEx.Euler(eulerDegrees) };
+        var mesh = MeshBuilder.Build(new Model("part", [part]));
+        var centre = part.Position + Vector3.Transform(MeshBuilder.UnitCentre(shape) * size, part.Rotation);
+
+        Assert.NotEmpty(mesh);
+        for (var i = 0; i < mesh.Length; i += 3)
+        {
+            var (a, b, c) = (mesh[i].Position, mesh[i + 1].Position, mesh[i + 2].Position);
+            var winding = Vector3.Cross(b - a, c - a);
+            var outward = (a + b + c) / 3f - centre;
+            Assert.True(Vector3.Dot(winding, outward) > 0, $"triangle {i / 3} of the {shape} is wound inward");
+            Assert.True(Vector3.Dot(mesh[i].Normal, winding) > 0, $"triangle {i / 3} of the {shape} is lit from inside");
+        }
+    }
+
+    [Fact]
+    public void A_flat_square_faces_up_so_it_is_seen_from_above_only()
+    {
+        var mesh = MeshBuilder.Build(new Model("quad", [new ModelPart(Shape.Quad, Vector3.Zero, new Vector3(2, 1, 3), Grey)]));
+        Assert.Equal(6, mesh.Length);
+        for (var i = 0; i < mesh.Length; i += 3)
+            Assert.True(Vector3.Cross(mesh[i + 1].Position - mesh[i].Position, mesh[i + 2].Position - mesh[i].Position).Y > 0);
+    }
+
+    /// <summary>
+    /// The simpler meshes: at <paramref name="pixelsPerUnit"/>, a standing cylinder of diameter
+    /// <paramref name="diameter"/> and height 1 keeps an outline within half a pixel of the circle
+    /// (measured on the mesh: how far the middle of each rim edge falls inside it), with no more
+    /// sides than the full mesh and fewer where the circle is small on screen. (A circle large on
+    /// screen stays as coarse as the full mesh makes it.)
+    /// </summary>
+    [Theory]
+    [InlineData(0.1f, 20f)]    // 2 px across
+    [InlineData(0.5f, 20f)]    // 10 px
+    [InlineData(1f, 30f)]      // 30 px
+    [InlineData(1f, 200f)]     // 200 px: as full
+    public void A_simpler_cylinder_stays_within_half_a_pixel_of_its_circle(float diameter, float pixelsPerUnit)
+    {
+        var model = new Model("post", [new ModelPart(Shape.Cylinder, Vector3.Zero, new Vector3(diameter, 1, diameter), Grey)]);
+        var full = MeshBuilder.Build(model);
+        var simple = MeshBuilder.Build(model, pixelsPerUnit);
+
+        var rim = simple.Select(v => v.Position).Where(p => p.Y > 0.49f && new Vector2(p.X, p.Z).Length() > diameter * 0.49f)
+            .Select(p => (X: MathF.Round(p.X, 4), Z: MathF.Round(p.Z, 4))).Distinct()
+            .Select(p => MathF.Atan2(p.Z, p.X)).Order().ToArray();
+        Assert.True(rim.Length >= 3, $"{rim.Length} rim corners");
+        var sides = rim.Length;
+        var radius = diameter / 2f;
+        var gap = radius * (1f - MathF.Cos(MathF.PI / sides));
+        for (var k = 0; k < sides; k++)
+        {
+            var a = rim[k];
+            var b = k + 1 < sides ? rim[k + 1] : rim[0] + MathF.Tau;
+            // Corners are spread evenly: no edge cuts deeper than the even polygon's.
+            Assert.InRange(b - a, MathF.Tau / sides - 1e-3f, MathF.Tau / sides + 1e-3f);
+        }
+        // Never coarser than half a pixel, unless the full mesh itself is (a large circle close up).
+        var fullGap = radius * (1f - MathF.Cos(MathF.PI / MeshBuilder.CylinderSides));
+        Assert.True(gap * pixelsPerUnit <= MathF.Max(MeshBuilder.MaxRoundErrorPixels, fullGap * pixelsPerUnit) + 1e-4f,
+            $"{sides} sides leave a gap of {gap * pixelsPerUnit:F2} px");
+        Assert.True(simple.Length <= full.Length);
+        if (diameter * pixelsPerUnit < 20f) Assert.True(simple.Length < full.Length, $"{sides} sides for a circle {diameter * pixelsPerUnit} px across");
+    }
+
+    /// <summary>Parts that would cover less than a pixel are left out of the simpler meshes; the rest stay.</summary>
+    [Theory]
+    [InlineData(0.6f, 0.02f, 0.02f, 20f, true)]    // a rod 12 px long and 0.4 px thick
+    [InlineData(0.6f, 0.03f, 0.02f, 20f, false)]   // a strip 12 px long and 0.6 px wide: kept
+    [InlineData(0.04f, 0.04f, 0.04f, 20f, true)]   // a speck 0.8 px across
+    [InlineData(0.06f, 0.06f, 0.06f, 20f, false)]  // 1.2 px: kept
+    [InlineData(0.04f, 0.04f, 0.04f, 1000f, false)]
+    public void Parts_too_small_to_cover_a_pixel_are_left_out(float x, float y, float z, float pixelsPerUnit, bool leftOut)
+    {
+        var model = new Model("bit", [
+            new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1), Grey),
+            new ModelPart(Shape.Box, new Vector3(0, 1, 0), new Vector3(x, y, z), Grey),
+        ]);
+        var simple = MeshBuilder.Build(model, pixelsPerUnit);
+        Assert.Equal(leftOut, simple.All(v => v.Position.Y <= 0.5f));
+        Assert.Equal(36, simple.Count(v => v.Position.Y <= 0.5f));
+    }
+
+    /// <summary>Of a board, the faces narrower than half a pixel go; what is left are its two broad sides.</summary>
+    [Theory]
+    [InlineData(20f, 4)]     // edges 0.4 px wide
+    [InlineData(30f, 12)]    // 0.6 px: all six faces
+    public void Faces_narrower_than_half_a_pixel_are_left_out(float pixelsPerUnit, int triangles)
+    {
+        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1, 1, 0.02f), Grey)]);
+        var simple = MeshBuilder.Build(board, pixelsPerUnit);
+        Assert.Equal(triangles, simple.Length / 3);
+        Assert.Equal(12, MeshBuilder.Build(board).Length / 3);
+    }
+
+    /// <summary>
+    /// Faces no one can see are left out: a block standing on a slab loses its bottom, a post sunk
+    /// into the block loses its bottom, two blocks side by side lose the faces they press together;
+    /// faces only partly covered stay (the slab's top, the neighbour's bottom that reaches past the
+    /// slab), and so does a sticker lying on the slab facing the same way. A see-through block
+    /// hides nothing behind it. Triangles are told apart by their part's colour.
+    /// </summary>
+    [Theory]
+    [InlineData(false, 12, 8, 10, 10, 2)]
+    [InlineData(true, 12, 8, 12, 12, 2)]
+    public void Faces_inside_or_pressed_against_an_opaque_part_are_left_out(bool seeThroughBlock, int slabs, int blocks, int posts, int neighbours, int stickers)
+    {
+        Color[] colours = [new(1, 0, 0), new(0, 1, 0, seeThroughBlock ? 0.5f : 1f), new(0, 0, 1), new(1, 1, 0), new(1, 0, 1)];
+        var model = new Model("yard",
+        [
+            new ModelPart(Shape.Box, new Vector3(0, 0.05f, 0), new Vector3(2, 0.1f, 2), colours[0]),     // slab, x −1..1
+            new ModelPart(Shape.Box, new Vector3(0, 0.6f, 0), new Vector3(1, 1, 1), colours[1]),         // block on it
+            new ModelPart(Shape.Box, new Vector3(0, 1.1f, 0), new Vector3(0.2f, 0.6f, 0.2f), colours[2]), // post, half in the block
+            new ModelPart(Shape.Box, new Vector3(1, 0.6f, 0), new Vector3(1, 1, 1), colours[3]),         // neighbour, x 0.5..1.5
+            new ModelPart(Shape.Quad, new Vector3(-0.7f, 0.1f, -0.7f), new Vector3(0.3f, 1, 0.3f), colours[4]),
+        ]);
+
+        var mesh = MeshBuilder.Build(model);
+        var counts = colours.Select(c => mesh.Count(v => v.Rgba == MeshBuilder.Pack(c)) / 3).ToArray();
+
+        Assert.Equal([slabs, blocks, posts, neighbours, stickers], counts);
+    }
+}
