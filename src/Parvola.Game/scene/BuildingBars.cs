@@ -123,13 +123,9 @@ public static class BuildingBars
         icon.Model = BuildingModels.For(tag, size[0], size[1]);
         icon.RaycastTarget = false;
 
-        var priceObject = scene.CreateObject("Price", slot.Transform);
-        priceObject.AddComponent<RectTransform>().Stretch(left: 2f, bottom: 2f, right: 2f, top: SlotHeight - 30f);
-        var price = priceObject.AddComponent<TextLabel>();
-        price.FontSize = 18f;
-        price.Alignment = TextAnchor.MiddleCenter;
-        price.WordWrap = false;
-        price.Color = monument ? new Color(0.75f, 0.8f, 0.9f) : new Color(1f, 0.88f, 0.4f);
+        var priceColour = monument ? new Color(0.75f, 0.8f, 0.9f) : new Color(1f, 0.88f, 0.4f);
+        var priceObject = InterfaceParts.Label(scene, "Price", slot.Transform, "", 18f, TextAnchor.MiddleCenter, priceColour, wordWrap: false).GameObject;
+        priceObject.GetComponent<RectTransform>()!.Stretch(left: 2f, bottom: 2f, right: 2f, top: SlotHeight - 30f);
         var priceLabel = priceObject.AddComponent<PriceLabel>();
         priceLabel.buildingTag = tag;
         priceLabel.monument = monument;
@@ -142,13 +138,8 @@ public static class BuildingBars
             tickImage.Color = TickColour;
             tickImage.CornerRadius = 14f;
             tickImage.RaycastTarget = false;
-            var mark = scene.CreateObject("Mark", tick.Transform);
-            mark.AddComponent<RectTransform>().Stretch();
-            var markText = mark.AddComponent<TextLabel>();
-            markText.Text = "OK";
-            markText.FontSize = 13f;
-            markText.Alignment = TextAnchor.MiddleCenter;
-            markText.WordWrap = false;
+            InterfaceParts.Label(scene, "Mark", tick.Transform, "OK", 13f, TextAnchor.MiddleCenter, Color.White, wordWrap: false)
+                .GetComponent<RectTransform>()!.Stretch();
             tick.SetActive(false);
         }
 
@@ -200,14 +191,8 @@ public static class BuildingBars
         var image = tab.AddComponent<Image>();
         image.CornerRadius = 8f;
         tab.AddComponent<Button>();
-        var label = scene.CreateObject("Text", tab.Transform);
-        label.AddComponent<RectTransform>().Stretch();
-        var t = label.AddComponent<TextLabel>();
-        t.Text = text;
-        t.FontSize = 20f;
-        t.Alignment = TextAnchor.MiddleCenter;
-        t.WordWrap = false;
-        t.Color = Color.White;
+        InterfaceParts.Label(scene, "Text", tab.Transform, text, 20f, TextAnchor.MiddleCenter, Color.White, wordWrap: false)
+            .GetComponent<RectTransform>()!.Stretch();
         return tab;
     }
 
@@ -250,17 +235,13 @@ public static class BuildingBars
     /// <summary>A label placed by its distance from the panel's left, top and right edges.</summary>
     private static GameObject Text(Scene scene, Transform parent, string name, float left, float top, float right, float height, float fontSize, TextAnchor alignment)
     {
-        var o = scene.CreateObject(name, parent);
-        var rect = o.AddComponent<RectTransform>();
+        var o = InterfaceParts.Label(scene, name, parent, "", fontSize, alignment, InkColour).GameObject;
+        var rect = o.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0f, 1f);
         rect.AnchoredPosition = new Vector2(left, -top);
         rect.SizeDelta = new Vector2(-(left + right), height);
-        var label = o.AddComponent<TextLabel>();
-        label.FontSize = fontSize;
-        label.Alignment = alignment;
-        label.Color = InkColour;
         return o;
     }
 }

@@ -48,7 +48,7 @@ public static class ResearchScreen
         backImage.Color = PanelColour;
         backImage.CornerRadius = 18f;
 
-        var heading = Label(scene, "Title", back.Transform, "Research", 34f, TextAnchor.MiddleLeft, Color.White);
+        var heading = InterfaceParts.Label(scene, "Title", back.Transform, "Research", 34f, TextAnchor.MiddleLeft, Color.White);
         heading.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -10f), new Vector2(400f, 56f));
 
         var close = PushButton(scene, "CloseButton", back.Transform, "Close", CloseColour, 22f);
@@ -106,7 +106,7 @@ public static class ResearchScreen
         rowImage.Color = index % 2 == 0 ? RowColour : RowAltColour;
         rowImage.CornerRadius = 10f;
 
-        var title = Label(scene, "Research Name", row.Transform, name + " (0)", 26f, TextAnchor.MiddleLeft, Color.White);
+        var title = InterfaceParts.Label(scene, "Research Name", row.Transform, name + " (0)", 26f, TextAnchor.MiddleLeft, Color.White);
         var titleRect = title.GetComponent<RectTransform>()!;
         titleRect.AnchorMin = new Vector2(0f, 0.5f);
         titleRect.AnchorMax = new Vector2(1f, 1f);
@@ -115,7 +115,7 @@ public static class ResearchScreen
         titleRect.SizeDelta = new Vector2(-280f, 0f);
         title.WordWrap = false;
 
-        var description = Label(scene, "Research Description", row.Transform, ResearchCatalogue.Descriptions[name], 19f, TextAnchor.UpperLeft, DescriptionColour);
+        var description = InterfaceParts.Label(scene, "Research Description", row.Transform, ResearchCatalogue.Descriptions[name], 19f, TextAnchor.UpperLeft, DescriptionColour);
         var descriptionRect = description.GetComponent<RectTransform>()!;
         descriptionRect.AnchorMin = new Vector2(0f, 0f);
         descriptionRect.AnchorMax = new Vector2(1f, 0.5f);
@@ -141,21 +141,8 @@ public static class ResearchScreen
         image.CornerRadius = 12f;
         var button = o.AddComponent<Button>();
         button.Colors = ButtonColours;
-        var label = Label(scene, "Text", o.Transform, text, fontSize, TextAnchor.MiddleCenter, Color.White);
+        var label = InterfaceParts.Label(scene, "Text", o.Transform, text, fontSize, TextAnchor.MiddleCenter, Color.White, wordWrap: false);
         label.GetComponent<RectTransform>()!.Stretch(left: 6f, right: 6f);
-        label.WordWrap = false;
         return button;
-    }
-
-    private static TextLabel Label(Scene scene, string name, Transform parent, string text, float size, TextAnchor alignment, Color colour)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectTransform>();
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = alignment;
-        label.Color = colour;
-        return label;
     }
 }

@@ -55,13 +55,8 @@ public static class TopBar
         faceImage.CornerRadius = 11f;
         faceImage.RaycastTarget = false;
 
-        var text = scene.CreateObject("ZintText", strip.Transform);
-        text.AddComponent<RectTransform>().Stretch(left: 58f, right: 18f);
-        var label = text.AddComponent<TextLabel>();
-        label.FontSize = 30f;
-        label.Alignment = TextAnchor.MiddleCenter;
-        label.WordWrap = false;
-        label.Color = Color.White;
+        var text = InterfaceParts.Label(scene, "ZintText", strip.Transform, "", 30f, TextAnchor.MiddleCenter, Color.White, wordWrap: false).GameObject;
+        text.GetComponent<RectTransform>()!.Stretch(left: 58f, right: 18f);
         text.AddComponent<ZintDisplay>();
         return canvasObject;
     }

@@ -69,9 +69,8 @@ public static class WelcomeScreens
         startImage.Color = ActionColour;
         startImage.CornerRadius = 12f;
         var startButton = start.AddComponent<Button>();
-        var startText = Label(scene, start.Transform, "Text", "Let's build!", 24f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter);
+        var startText = Label(scene, start.Transform, "Text", "Let's build!", 24f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         startText.GetComponent<RectTransform>()!.Stretch();
-        startText.GetComponent<TextLabel>()!.Color = Color.White;
 
         var welcome = panel.AddComponent<WelcomePanel>();
         welcome.tutorial = tutorial;
@@ -89,9 +88,8 @@ public static class WelcomeScreens
         image.CornerRadius = 12f;
         image.RaycastTarget = false;
 
-        var hint = Label(scene, strip.Transform, "Hint", "", 20f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft);
+        var hint = Label(scene, strip.Transform, "Hint", "", 20f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleLeft, Color.White);
         hint.GetComponent<RectTransform>()!.Stretch(left: 18f, right: 120f);
-        hint.GetComponent<TextLabel>()!.Color = Color.White;
 
         var skip = scene.CreateObject("SkipButton", strip.Transform);
         skip.AddComponent<RectTransform>().Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(92f, 42f));
@@ -99,9 +97,8 @@ public static class WelcomeScreens
         skipImage.Color = new Color(0.3f, 0.34f, 0.44f);
         skipImage.CornerRadius = 10f;
         var skipButton = skip.AddComponent<Button>();
-        var skipText = Label(scene, skip.Transform, "Text", "Skip", 20f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter);
+        var skipText = Label(scene, skip.Transform, "Text", "Skip", 20f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         skipText.GetComponent<RectTransform>()!.Stretch();
-        skipText.GetComponent<TextLabel>()!.Color = Color.White;
 
         var tutorial = strip.AddComponent<Tutorial>();
         skipButton.OnClick.AddListener(tutorial.Skip);
@@ -109,20 +106,16 @@ public static class WelcomeScreens
         return strip;
     }
 
-    private static GameObject Label(Scene scene, Transform parent, string name, string text, float size, Vector2 offset, Vector2 sizeDelta, TextAnchor alignment)
+    private static GameObject Label(Scene scene, Transform parent, string name, string text, float size, Vector2 offset, Vector2 sizeDelta, TextAnchor alignment, Color? colour = null)
     {
-        var o = scene.CreateObject(name, parent);
-        var rect = o.AddComponent<RectTransform>();
+        var label = InterfaceParts.Label(scene, name, parent, text, size, alignment, colour ?? InkColour);
+        var o = label.GameObject;
+        var rect = o.GetComponent<RectTransform>()!;
         rect.AnchorMin = new Vector2(0f, 1f);
         rect.AnchorMax = new Vector2(1f, 1f);
         rect.Pivot = new Vector2(0.5f, 1f);
         rect.AnchoredPosition = offset;
         rect.SizeDelta = sizeDelta;
-        var label = o.AddComponent<TextLabel>();
-        label.Text = text;
-        label.FontSize = size;
-        label.Alignment = alignment;
-        label.Color = InkColour;
         return o;
     }
 }
