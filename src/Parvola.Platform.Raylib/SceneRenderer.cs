@@ -461,14 +461,21 @@ public sealed unsafe class SceneRenderer : IDisposable
         Append(batch, item.World, item.Tint);
     }
 
-    private void BeginPasses(in Matrix4x4 viewProjection)
+    private void BeginPasses(in Matrix4x4 viewProjection, bool cullBackFaces = true)
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthTest();
-        // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
-        // left-handed world, so outside faces reach the screen clockwise: GL's front faces are our back faces.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
+        if (cullBackFaces)
+        {
+            // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
+            // left-handed world, so outside faces reach the screen clockwise: GL's front faces are our back faces.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         SetFrameUniforms(viewProjection);
@@ -549,18 +556,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         single.Count = 0;
         Append(single, world, Platform.Color.White);
 
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableDepthTest();
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.EnableColorBlend();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
-        SetFrameUniforms(viewProjection);
+        // Icon views need not mirror the world the way the main camera does, so nothing is culled.
+        BeginPasses(viewProjection, cullBackFaces: false);
         DrawBatch(single);
-        Rlgl.DisableVertexArray();
-        Rlgl.ActiveTextureSlot(0);
-        Rlgl.DisableTexture();
-        Rlgl.DisableShader();
-        Rlgl.DisableDepthTest();
+        EndPasses();
     }
 
     /// <summary>
