@@ -25,16 +25,11 @@ public class DroneBenchmarks
     {
         settlement = new LateGameSettlement();
         var gm = settlement.GameManager;
-        foreach (var building in gm.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1e12;
-        gm.droneModifiers.Add("DroneHold×1000000");
-        var row = settlement.Host.Scene.Find("Automatic Harvesting")!.Transform.Find("PurchaseButton")!.GameObject.GetComponent<ResearchPurchaseButton>()!;
+        settlement.KeepPickupsFull();
+        var row = settlement.ResearchRow("Automatic Harvesting");
         for (var i = 0; i < Drones; i++) row.CreateDrone();
         settlement.Host.Frame();
-        var random = new Random(7);
-        foreach (var drone in gm.droneScripts)
-        {
-            drone.Transform.Position = new Vector3(random.Next(-25, 25), drone.Transform.Position.Y, random.Next(-25, 25));
-        }
+        settlement.ScatterDrones(7);
         // Let the drones spread out to their first pickups.
         for (var i = 0; i < 300; i++) settlement.Host.Frame();
         if (gm.droneScripts.Count != Drones) throw new InvalidOperationException("The drones did not all start.");

@@ -33,18 +33,13 @@ public class FullSettlementBenchmarks
         var host = settlement.Host;
         if (settlement.FreeSquares() != 0) throw new InvalidOperationException("The settlement leaves squares free.");
 
-        foreach (var building in gm.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1e12;
-        gm.droneModifiers.Add("DroneHold×1000000");
+        settlement.KeepPickupsFull();
 
         Buy("Automatic Harvesting", Drones);
         Buy("More Settlers", Settlers);
         host.Frame();
 
-        var random = new Random(7);
-        foreach (var drone in gm.droneScripts)
-        {
-            drone.Transform.Position = new Vector3(random.Next(-25, 25), drone.Transform.Position.Y, random.Next(-25, 25));
-        }
+        settlement.ScatterDrones(7);
         // Let the drones spread out to their first pickups and the settlers take their first turns.
         for (var i = 0; i < 600; i++) host.Frame();
 
@@ -62,7 +57,7 @@ public class FullSettlementBenchmarks
     /// <summary>Buys a research item <paramref name="times"/> times through its row's purchase action.</summary>
     private void Buy(string research, int times)
     {
-        var row = settlement.Host.Scene.Find(research)!.Transform.Find("PurchaseButton")!.GameObject.GetComponent<ResearchPurchaseButton>()!;
+        var row = settlement.ResearchRow(research);
         for (var i = 0; i < times; i++)
         {
             row.AddResearch();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
+using Parvola.Game.Research;
 using Parvola.Game.SceneConfig;
 using Parvola.Platform;
 
@@ -26,6 +27,30 @@ public sealed class LateGameSettlement : IDisposable
     public HeadlessHost Host { get; }
     public GameManager GameManager { get; }
     public PlacementGrid Grid { get; }
+
+    /// <summary>
+    /// Every pickup full and never running dry, and drone holds so large that one hover fills them:
+    /// every drone search is then among all the pickups.
+    /// </summary>
+    public void KeepPickupsFull()
+    {
+        foreach (var building in GameManager.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1e12;
+        GameManager.droneModifiers.Add("DroneHold×1000000");
+    }
+
+    /// <summary>The purchase control of a research row.</summary>
+    public ResearchPurchaseButton ResearchRow(string research) =>
+        Host.Scene.Find(research)!.Transform.Find("PurchaseButton")!.GameObject.GetComponent<ResearchPurchaseButton>()!;
+
+    /// <summary>Moves the drones to seeded places over the settlement, so they do not all start from the base.</summary>
+    public void ScatterDrones(int seed)
+    {
+        var random = new Random(seed);
+        foreach (var drone in GameManager.droneScripts)
+        {
+            drone.Transform.Position = new Vector3(random.Next(-25, 25), drone.Transform.Position.Y, random.Next(-25, 25));
+        }
+    }
 
     /// <summary>Squares of the usable area that hold no building.</summary>
     public int FreeSquares() => LateGameFill.FreeSquares(Host.Scene);
