@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parvola.Game.SceneConfig.Models;
+using Parvola.Game.Buildings;
 using Parvola.Platform;
 
 namespace Parvola.Game.Tests;
@@ -77,7 +78,9 @@ public class BuildingModelTests
     [InlineData("Museum", 4, 4)]
     public void Every_part_stays_inside_the_footprint_and_above_the_ground(string tag, int width, int depth)
     {
-        var model = BuildingModels.For(tag, width, depth);
+        // The catalogue's footprint is the one the model is made for.
+        Assert.Equal([width, depth], BuildingActions.propertyDict[tag].zeroDimentions);
+        var model = BuildingModels.For(tag);
 
         Assert.Equal(tag, model.Name);
         Assert.NotEmpty(model.Parts);
@@ -100,11 +103,11 @@ public class BuildingModelTests
     [Fact]
     public void Tags_give_distinct_models_shared_between_calls()
     {
-        var models = Footprints.Select(f => BuildingModels.For(f.Tag, f.Width, f.Depth)).ToArray();
+        var models = Footprints.Select(f => BuildingModels.For(f.Tag)).ToArray();
 
         for (int i = 0; i < models.Length; i++)
         {
-            Assert.Same(models[i], BuildingModels.For(Footprints[i].Tag, Footprints[i].Width, Footprints[i].Depth));
+            Assert.Same(models[i], BuildingModels.For(Footprints[i].Tag));
             for (int j = i + 1; j < models.Length; j++)
                 Assert.False(models[i].Parts.SequenceEqual(models[j].Parts), $"{Footprints[i].Tag} looks like {Footprints[j].Tag}");
         }
@@ -119,15 +122,6 @@ public class BuildingModelTests
     [InlineData("Any")]
     public void A_tag_that_names_no_building_throws(string tag)
     {
-        Assert.Throws<KeyNotFoundException>(() => BuildingModels.For(tag, 1, 1));
-    }
-
-    [Theory]
-    [InlineData("Home", 2, 2)]
-    [InlineData("Factory", 2, 3)]
-    [InlineData("Museum", 3, 3)]
-    public void A_footprint_other_than_the_building_s_own_throws(string tag, float width, float depth)
-    {
-        Assert.Throws<ArgumentException>(() => BuildingModels.For(tag, width, depth));
+        Assert.Throws<KeyNotFoundException>(() => BuildingModels.For(tag));
     }
 }

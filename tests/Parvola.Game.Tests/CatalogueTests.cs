@@ -65,7 +65,7 @@ public class CatalogueTests
         Assert.Equal([width, depth], p.zeroDimentions);
         Assert.Equal(cost, p.zintCost);
         Assert.Equal(inc, p.costIncRate);
-        Assert.Equal(Parse(adjacent), p.adjacentEffects);
+        Assert.Equal(Parse(adjacent), p.adjacentEffects.ToDictionary());
         AssertMap(addition, p.globalAddition);
         AssertMap(multiplier, p.globalMultiplier);
         Assert.Equal(perMonument, p.perMonument);
@@ -79,10 +79,10 @@ public class CatalogueTests
         Assert.Equal(12999999488.0, (double)BuildingActions.propertyDict["Well"].zintCost);
     }
 
-    private static void AssertMap(string? expected, Dictionary<string, float>? actual)
+    private static void AssertMap(string? expected, IReadOnlyDictionary<string, float>? actual)
     {
         if (expected == null) Assert.Null(actual);
-        else Assert.Equal(Parse(expected), actual);
+        else Assert.Equal(Parse(expected), actual!.ToDictionary());
     }
 
     private static Dictionary<string, float> Parse(string text)

@@ -57,7 +57,7 @@ public partial class BuildingActions : Component
         if (firstPlacementFrame)
         {
             if (loadingFromSave) FreeBuildingInitialisation();
-            else BuildingInitialisation();
+            else if (!BuildingInitialisation()) return;
             prePlacement = false;
             firstPlacementFrame = false;
             noPlacePlane?.SetActive(false);
@@ -84,57 +84,43 @@ public partial class BuildingActions : Component
         return p;
     }
 
-    /// <summary>Placement of a newly bought building, and of a new game's central base.</summary>
-    public void BuildingInitialisation()
+    /// <summary>
+    /// Placement of a newly bought building, and of a new game's central base: it pays, claims its
+    /// squares and joins the settlement. When the balance no longer covers its price (another
+    /// purchase was paid first), the placement is refused like any other: nothing is charged and
+    /// the building is thrown away. False in that case.
+    /// </summary>
+    public bool BuildingInitialisation()
     {
-        var tag = Tag;
-        var properties = propertyDict[tag];
-
-        gameManager.zints -= Price(tag, gameManager.buildingCounts[tag], gameManager.globalAddition["BuildingCost"]);
+        if (!gameManager.PayForBuilding(this, out var price))
+        {
+            Log.Information($"Placement of {Tag} refused: the balance no longer covers its price of {price:0.##}");
+            Scene.Destroy(GameObject);
+            return false;
+        }
 
         ClaimSquares();
-
-        if (tag != "CentralBase")
-        {
-            gameManager.lastPlacedBuilding = GameObject;
-            gameManager.lastPlacedOccupiedSquares = occupiedSquares;
-        }
-
-        gameManager.buildingCounts[tag] += 1;
-        gameManager.placedBuildings.Add(GameObject);
-
-        if (properties.globalAddition != null)
-        {
-            foreach (var (key, value) in properties.globalAddition) gameManager.globalAddition[key] += value;
-        }
-        if (properties.globalMultiplier != null)
-        {
-            foreach (var (key, value) in properties.globalMultiplier) gameManager.globalMultiplier[key] *= value;
-        }
-        if (properties.perMonument != 0f) gameManager.perMonumentAddition += properties.perMonument;
-
-        if (isMonument) gameManager.placedMonuments.Add(tag);
-
-        if (tag is "CentralBase" or "DronePlatform") gameManager.droneUnloadBuildings.Add(GameObject);
-
-        gameManager.numberOfPlacedBuildings += 1;
-        zps = properties.baseZPS;
+        gameManager.RegisterBuilding(this, price, fromSave: false);
+        StartProducing(zintSpawnInterval);
         SizeWobble();
         UpdateTotalZPS();
-        InvokeRepeating(UpdateZints, zintSpawnInterval, zintSpawnInterval);
-        gameManager.boosts.CollectionChanged += Boosts_CollectionChanged;
+        return true;
     }
 
     /// <summary>A building re-created from the save: it takes its squares and produces, but pays nothing and changes no tables.</summary>
     public void FreeBuildingInitialisation()
     {
         ClaimSquares();
-        gameManager.placedBuildings.Add(GameObject);
-        if (Tag is "CentralBase" or "DronePlatform") gameManager.droneUnloadBuildings.Add(GameObject);
-        zps = propertyDict[Tag].baseZPS;
-        UpdateTotalZPS();
+        gameManager.RegisterBuilding(this, 0, fromSave: true);
         // Spread the ticks of re-created buildings so they do not all produce in the same frame.
-        InvokeRepeating(UpdateZints, zintSpawnInterval + Random.Range(0f, 3f), zintSpawnInterval);
+        StartProducing(zintSpawnInterval + Random.Range(0f, 3f));
+        UpdateTotalZPS();
+    }
+
+    private void StartProducing(float firstTick)
+    {
+        zps = propertyDict[Tag].baseZPS;
+        InvokeRepeating(UpdateZints, firstTick, zintSpawnInterval);
         gameManager.boosts.CollectionChanged += Boosts_CollectionChanged;
     }
 

@@ -38,6 +38,10 @@ public sealed class BuildingPropertyMap : IEnumerable<KeyValuePair<string, Build
 
 public partial class BuildingActions
 {
+    /// <summary>The monuments in the order they unlock.</summary>
+    public static readonly IReadOnlyList<string> monumentTags =
+        ["Statue", "BroadcastTower", "FerrisWheel", "ProcessingPlant", "BotanicalGarden", "Castle", "Mansion", "Museum"];
+
     /// <summary>Every building type by tag: the special entries, the ordinary buildings, then the monuments.</summary>
     public static readonly BuildingPropertyMap propertyDict = BuildCatalogue();
 
@@ -45,15 +49,10 @@ public partial class BuildingActions
     {
         var d = new BuildingPropertyMap();
 
-        static Dictionary<string, float> Map(params (string Key, float Value)[] entries)
-        {
-            var m = new Dictionary<string, float>();
-            foreach (var (k, v) in entries) m.Add(k, v);
-            return m;
-        }
+        static IReadOnlyDictionary<string, float> Map(params (string Key, float Value)[] entries) => Tables.Of(entries);
 
-        void Add(string tag, float baseZps, Dictionary<string, float> adjacent, float w, float h, float cost, float inc,
-            Dictionary<string, float>? addition = null, Dictionary<string, float>? multiplier = null,
+        void Add(string tag, float baseZps, IReadOnlyDictionary<string, float> adjacent, float w, float h, float cost, float inc,
+            IReadOnlyDictionary<string, float>? addition = null, IReadOnlyDictionary<string, float>? multiplier = null,
             float perMonument = 0f, float threshold = 0f)
         {
             d.Add(tag, new BuildingProperties

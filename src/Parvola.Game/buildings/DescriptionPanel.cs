@@ -99,7 +99,7 @@ public sealed class DescriptionPanel : Component
     /// <summary>The price of the next building of the type, as its placement will charge it; empty for a free one.</summary>
     private string PriceText(string tag)
     {
-        var c = BuildingActions.Price(tag, gameManager.buildingCounts[tag], gameManager.globalAddition["BuildingCost"]);
+        var c = gameManager.BuildingPrice(tag);
         if (c == 0) return "";
         var rounded = Math.Round(c, MidpointRounding.ToEven);
         var number = c > 100000

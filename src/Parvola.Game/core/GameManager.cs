@@ -11,10 +11,10 @@ namespace Parvola.Game.Core;
 /// <summary>
 /// The state of the game in progress, on the scene object "Game Manager": the balance, the placed
 /// buildings and their counts, the settlement-wide modifier tables, the boost lists, the monument
-/// sequence, the research counts and the central base level. Other components read and write its
-/// fields directly.
+/// sequence, the research counts and the central base level. Other components read its fields;
+/// changes go through its operations (earn, spend, register, buy research), which raise events.
 /// </summary>
-public sealed class GameManager : Component
+public sealed partial class GameManager : Component
 {
     private static bool screenAwakeLogged;
 
@@ -42,7 +42,7 @@ public sealed class GameManager : Component
     public ObservableCollection<string> offlineModifiers = new();
     public double optimalZPS = 0;
     public float zintLifetime = 20f;
-    public List<string> monumentOrder = ["Statue", "BroadcastTower", "FerrisWheel", "ProcessingPlant", "BotanicalGarden", "Castle", "Mansion", "Museum", "END"];
+    public List<string> monumentOrder = [.. BuildingActions.monumentTags, "END"];
     public List<string> placedMonuments = new();
     public int nextMonumentUnlockIndex = 0;
     public string nextMonumentUnlock = "";
@@ -72,6 +72,10 @@ public sealed class GameManager : Component
     public GameObject? welcomePanel;
     public int lastZintLifetime = 0;
     public Prefab? ufoTemplate;
+
+    /// <summary>Templates of the drones and settlers that research buys and loading re-creates.</summary>
+    public Prefab? droneTemplate;
+    public Prefab? astronautTemplate;
     public bool ufoSpawn = false;
     public float ufoSpawnWait = 25f;
     public float ufoSpawnProbability = 0.2f;
@@ -184,11 +188,7 @@ public sealed class GameManager : Component
 
     public void ToggleTutorialMode() => tutorialMode = !tutorialMode;
 
-    public void DoubleZints()
-    {
-        totalHarvestedZints += zints;
-        zints *= 2;
-    }
+    public void DoubleZints() => Earn(zints, ZintSource.Reward);
 
     /// <summary>Raises the central base level by one and widens the buildable square to the new level's side.</summary>
     public void IncreaseCentralBaseLevel()

@@ -237,9 +237,9 @@ public sealed class Drone : Component, IZintCarrier
         unloading = true;
         yield return null;
         yield return Hover();
-        gameManager.zints += currentZints;
-        gameManager.totalHarvestedZints += currentZints;
+        var load = currentZints;
         currentZints = 0;
+        gameManager.Earn(load, ZintSource.Drone);
         unloading = false;
         yield return null;
     }

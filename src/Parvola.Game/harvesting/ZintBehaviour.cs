@@ -91,16 +91,12 @@ public sealed class ZintBehaviour : Component
     public void HarvestZints()
     {
         var x = Math.Floor(parentBuildingScript.unharverstedZints);
-        gameManager.zints += x;
-        gameManager.totalHarvestedZints += x;
         parentBuildingScript.harvestedZints += x;
         parentBuildingScript.unharverstedZints -= x;
+        gameManager.Earn(x, ZintSource.Tap);
 
         // A building the player has harvested can no longer be taken back.
-        if (gameManager.lastPlacedBuilding != null && gameManager.lastPlacedBuilding == Transform.Parent?.GameObject)
-        {
-            gameManager.lastPlacedBuilding = null;
-        }
+        if (Transform.Parent?.GameObject is { } building) gameManager.ForgetLastPlacement(building);
     }
 
     /// <summary>Moves up to <paramref name="numberOfZints"/> into the drone's hold; the balance grows when the drone unloads.</summary>

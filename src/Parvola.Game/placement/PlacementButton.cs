@@ -17,25 +17,11 @@ public sealed class PlacementButton : PlacementButtonBase
         scrollBarRect.Velocity = new Vector2(v.X + 100f * horizontalAxis, v.Y);
     }
 
-    /// <summary>
-    /// The price before rounding: the first price grown by the count already standing, scaled by the
-    /// building cost factor, never below the first price. A balance exactly equal to it is enough.
-    /// </summary>
-    public double UnroundedPrice()
-    {
-        var tag = spawnTemplate!.Tag;
-        var properties = templateBuildingProperties[tag];
-        var n = gameManager.buildingCounts[tag];
-        var factor = 1f + gameManager.globalAddition["BuildingCost"];
-        double price = properties.zintCost * Math.Pow(properties.costIncRate, n) * factor;
-        if (!(price > properties.zintCost)) price = properties.zintCost;
-        return price;
-    }
-
     protected override void UpdateAppearance()
     {
         if (spawnTemplate == null) return;
-        var affordable = UnroundedPrice() <= gameManager.zints;
+        // Usable exactly when the balance covers what the placement will charge.
+        var affordable = gameManager.BuildingPrice(spawnTemplate.Tag) <= gameManager.zints;
         Show(affordable ? button.Colors.NormalColor : button.Colors.DisabledColor, affordable);
     }
 

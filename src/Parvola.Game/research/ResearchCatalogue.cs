@@ -1,3 +1,5 @@
+using Parvola.Game.Buildings;
+
 namespace Parvola.Game.Research;
 
 /// <summary>
@@ -29,13 +31,13 @@ public static class ResearchCatalogue
     ];
 
     /// <summary>The whole catalogue by research name. Shared and never written after start-up.</summary>
-    public static readonly IReadOnlyDictionary<string, ResearchProperties> researchDict = Build();
+    public static readonly IReadOnlyDictionary<string, ResearchProperties> researchDict = new System.Collections.ObjectModel.ReadOnlyDictionary<string, ResearchProperties>(Build());
 
     /// <summary>
     /// What a row says about its item when the game does not write a live text for it ("Larger Drone
     /// Hold", "Better Batteries", "Deep Learning" and "Refrigeration" rewrite theirs every frame).
     /// </summary>
-    public static readonly IReadOnlyDictionary<string, string> Descriptions = new Dictionary<string, string>
+    public static readonly IReadOnlyDictionary<string, string> Descriptions = new System.Collections.ObjectModel.ReadOnlyDictionary<string, string>(new Dictionary<string, string>
     {
         ["Upgrade Central Base"] = "Central base production ×10 and a wider area to build on",
         ["Automatic Harvesting"] = "A new drone that collects zints and flies them home",
@@ -55,7 +57,7 @@ public static class ResearchCatalogue
         ["Automatic Pipetting"] = "+10% to lab production",
         ["Hardened Drill Tips"] = "+10% to well production",
         ["Looped Thrusters"] = "+10% to landing pad production",
-    };
+    });
 
     private static Dictionary<string, ResearchProperties> Build()
     {
@@ -64,20 +66,20 @@ public static class ResearchCatalogue
             zintCost = cost,
             costIncRate = 1.45f,
             maxPurchases = 200,
-            researchMultiply = new() { [key] = 1.1f },
+            researchMultiply = Tables.Of((key, 1.1f)),
         };
 
         return new Dictionary<string, ResearchProperties>
         {
-            ["Upgrade Central Base"] = new() { zintCost = 10000f, costIncRate = 2000f, maxPurchases = 4, researchMultiply = new() { ["CentralBase"] = 10f } },
+            ["Upgrade Central Base"] = new() { zintCost = 10000f, costIncRate = 2000f, maxPurchases = 4, researchMultiply = Tables.Of(("CentralBase", 10f)) },
             ["Automatic Harvesting"] = new() { zintCost = 100f, costIncRate = 5.2f, maxPurchases = 100, researchEffect = "AddDrone" },
             ["Improved Boosters"] = new() { zintCost = 1000f, costIncRate = 1.8f, maxPurchases = 50, researchEffect = "DroneSpeed+0.25" },
             ["Larger Drone Hold"] = new() { zintCost = 1000f, costIncRate = 1.8f, maxPurchases = 100, researchEffect = "DroneHold\u00D71.5" },
             ["Better Batteries"] = new() { zintCost = 1000f, costIncRate = 1.5f, maxPurchases = 100, researchEffect = "DroneBattery+300" },
             ["Deep Learning"] = new() { zintCost = 1000f, costIncRate = 1.8f, maxPurchases = 50, researchEffect = "DroneOfflineEfficiency+0.01" },
-            ["More Settlers"] = new() { zintCost = 250f, costIncRate = 4.4f, maxPurchases = 200, researchEffect = "AddAstronaut", researchMultiply = new() { ["ZintProd"] = 1.05f } },
+            ["More Settlers"] = new() { zintCost = 250f, costIncRate = 4.4f, maxPurchases = 200, researchEffect = "AddAstronaut", researchMultiply = Tables.Of(("ZintProd", 1.05f)) },
             ["Good Publicity"] = new() { zintCost = 1200f, costIncRate = 3.75f, maxPurchases = 200, perMonument = 0.1f },
-            ["Refrigeration"] = new() { zintCost = 1000f, costIncRate = 14f, maxPurchases = 200, researchAdd = new() { ["ZintLifetime"] = 20f } },
+            ["Refrigeration"] = new() { zintCost = 1000f, costIncRate = 14f, maxPurchases = 200, researchAdd = Tables.Of(("ZintLifetime", 20f)) },
             ["Improved Hydroponics"] = Multiplier(500f, "Farm"),
             ["Thermodynamic Hacking"] = Multiplier(500f, "Factory"),
             ["Frictionless Bearings"] = Multiplier(4000f, "ZintMill"),

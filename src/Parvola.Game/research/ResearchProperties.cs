@@ -7,22 +7,22 @@ namespace Parvola.Game.Research;
 public class ResearchProperties
 {
     /// <summary>Price of the first purchase, and the floor under every later price.</summary>
-    public float zintCost { get; set; }
+    public float zintCost { get; init; }
 
     /// <summary>Factor by which the price grows with each purchase already made.</summary>
-    public float costIncRate { get; set; }
+    public float costIncRate { get; init; }
 
     /// <summary>How many times the item can be bought.</summary>
-    public int maxPurchases { get; set; }
+    public int maxPurchases { get; init; }
 
     /// <summary>A special effect picked by its start ("AddDrone", "AddAstronaut", or a modifier string); null for none.</summary>
-    public string? researchEffect { get; set; }
+    public string? researchEffect { get; init; }
 
     /// <summary>Added to the settlement's addition table on each purchase; null for none.</summary>
-    public Dictionary<string, float>? researchAdd { get; set; }
+    public IReadOnlyDictionary<string, float>? researchAdd { get; init; }
 
     /// <summary>Multiplied into the settlement's multiplier table on each purchase; null for none.</summary>
-    public Dictionary<string, float>? researchMultiply { get; set; }
+    public IReadOnlyDictionary<string, float>? researchMultiply { get; init; }
 
-    public float perMonument { get; set; }
+    public float perMonument { get; init; }
 }

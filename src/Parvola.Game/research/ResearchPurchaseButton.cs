@@ -25,8 +25,6 @@ public sealed class ResearchPurchaseButton : Component
     public double cost;
     public GameManager gameManager = null!;
     public PlacementGrid grid = null!;
-    public Prefab? droneTemplate;
-    public Prefab? astronautTemplate;
 
     protected override void Start()
     {
@@ -107,50 +105,16 @@ public sealed class ResearchPurchaseButton : Component
     };
 
     /// <summary>
-    /// Buys the item once: counts it, pays the cost of the last frame, and applies its effect. The
-    /// button is only usable while the item is affordable and below its limit, so this checks neither.
+    /// Buys the item once, if it is below its limit and the balance covers its cost at this moment
+    /// (the button's state is from the last frame): the game counts it, pays and applies its effect.
     /// </summary>
-    public void AddResearch()
-    {
-        var properties = researchDict[researchName];
-        purchaseCount[researchName] += 1;
-        gameManager.zints -= cost;
+    public void AddResearch() => gameManager.BuyResearch(researchName);
 
-        var effect = properties.researchEffect;
-        if (effect != null)
-        {
-            if (effect.StartsWith("AddDrone", StringComparison.Ordinal)) CreateDrone();
-            else if (effect.StartsWith("AddAstronaut", StringComparison.Ordinal)) CreateAstronaut();
-            else if (effect.StartsWith("DroneSpeed", StringComparison.Ordinal) || effect.StartsWith("DroneHold", StringComparison.Ordinal)) gameManager.droneModifiers.Add(effect);
-            else if (effect.StartsWith("DroneBattery", StringComparison.Ordinal) || effect.StartsWith("DroneOfflineEfficiency", StringComparison.Ordinal)) gameManager.offlineModifiers.Add(effect);
-        }
-        if (properties.researchAdd != null)
-        {
-            foreach (var (key, value) in properties.researchAdd) gameManager.globalAddition[key] += value;
-        }
-        if (properties.researchMultiply != null)
-        {
-            foreach (var (key, value) in properties.researchMultiply) gameManager.globalMultiplier[key] *= value;
-        }
-        // Good publicity makes every placed monument count for more, as monuments with a
-        // per-monument bonus do.
-        if (properties.perMonument != 0f) gameManager.perMonumentAddition += properties.perMonument;
-    }
-
-    /// <summary>One new drone, at the template's own position and rotation.</summary>
-    public void CreateDrone()
-    {
-        if (droneTemplate == null) throw new InvalidOperationException("The research row has no drone template.");
-        Scene.Instantiate(droneTemplate);
-    }
+    /// <summary>One new drone. Loading calls it once per purchase of "Automatic Harvesting".</summary>
+    public void CreateDrone() => Manager.CreateDrone();
 
     /// <summary>One new settler on a random square of the usable area. Loading may call it before this control has started.</summary>
-    public void CreateAstronaut()
-    {
-        if (astronautTemplate == null) throw new InvalidOperationException("The research row has no astronaut template.");
-        var manager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-        var placementGrid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
-        var position = placementGrid.GetRandomBoundedPosition(manager.gridLims[manager.centralBaseLevel]);
-        Scene.Instantiate(astronautTemplate, position, astronautTemplate.DefaultRotation);
-    }
+    public void CreateAstronaut() => Manager.CreateAstronaut();
+
+    private GameManager Manager => gameManager ?? Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
 }

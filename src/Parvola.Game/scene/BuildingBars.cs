@@ -116,11 +116,10 @@ public static class BuildingBars
         backing.Color = SlotColour;
         backing.CornerRadius = 10f;
 
-        var size = BuildingActions.propertyDict[tag].zeroDimentions;
         var iconObject = scene.CreateObject("Icon", slot.Transform);
         iconObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(100f, 100f));
         var icon = iconObject.AddComponent<Image>();
-        icon.Model = BuildingModels.For(tag, size[0], size[1]);
+        icon.Model = BuildingModels.For(tag);
         icon.RaycastTarget = false;
 
         var priceColour = monument ? new Color(0.75f, 0.8f, 0.9f) : new Color(1f, 0.88f, 0.4f);

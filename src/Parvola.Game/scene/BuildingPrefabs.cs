@@ -8,10 +8,7 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>The template of every building type and monument, keyed by building tag in catalogue order.</summary>
 public static class BuildingPrefabs
 {
-    public static readonly IReadOnlySet<string> Monuments = new HashSet<string>
-    {
-        "Statue", "BroadcastTower", "FerrisWheel", "ProcessingPlant", "BotanicalGarden", "Castle", "Mansion", "Museum",
-    };
+    public static readonly IReadOnlySet<string> Monuments = new HashSet<string>(BuildingActions.monumentTags);
 
     private static readonly HashSet<string> NotPlaceable = ["", "END", "OOB"];
 
@@ -41,7 +38,7 @@ public static class BuildingPrefabs
         var depth = size[1];
         var monument = Monuments.Contains(tag);
         Model model;
-        lock (ModelGate) model = BuildingModels.For(tag, width, depth);
+        lock (ModelGate) model = BuildingModels.For(tag);
         return new Prefab(tag, tag, root =>
         {
             root.AddComponent<MeshRenderer>().Model = model;

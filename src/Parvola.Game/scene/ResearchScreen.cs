@@ -30,8 +30,6 @@ public static class ResearchScreen
     public static ResearchPanel Build(Scene scene)
     {
         var gameManager = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-        var droneTemplate = Settlers.DroneTemplate();
-        var astronautTemplate = Settlers.AstronautTemplate();
 
         var canvasObject = scene.CreateObject("ResearchCanvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -72,16 +70,17 @@ public static class ResearchScreen
         contentRect.SizeDelta = new Vector2(0f, RowHeight * ResearchCatalogue.Names.Count);
         scroll.Content = contentRect;
 
+        // A bigger central base also widens the area to build on, once the purchase has been paid.
+        gameManager.Researched += (name, _) =>
+        {
+            if (name == "Upgrade Central Base") gameManager.IncreaseCentralBaseLevel();
+        };
+
         for (var i = 0; i < ResearchCatalogue.Names.Count; i++)
         {
             var name = ResearchCatalogue.Names[i];
-            var control = Row(scene, content.Transform, name, i, droneTemplate, astronautTemplate, out var button);
-            if (name == "Upgrade Central Base")
-            {
-                gameManager.upgradeCentralBaseButtonScript = control;
-                // A bigger central base also widens the area to build on.
-                button.OnClick.AddListener(gameManager.IncreaseCentralBaseLevel);
-            }
+            var control = Row(scene, content.Transform, name, i);
+            if (name == "Upgrade Central Base") gameManager.upgradeCentralBaseButtonScript = control;
         }
 
         var counters = scene.Find("CounterCanvas");
@@ -93,7 +92,7 @@ public static class ResearchScreen
         return panel;
     }
 
-    private static ResearchPurchaseButton Row(Scene scene, Transform content, string name, int index, Prefab drone, Prefab astronaut, out Button button)
+    private static ResearchPurchaseButton Row(Scene scene, Transform content, string name, int index)
     {
         var row = scene.CreateObject(name, content);
         var rect = row.AddComponent<RectTransform>();
@@ -123,11 +122,9 @@ public static class ResearchScreen
         descriptionRect.AnchoredPosition = new Vector2(16f, 0f);
         descriptionRect.SizeDelta = new Vector2(-280f, 0f);
 
-        button = PushButton(scene, "PurchaseButton", row.Transform, "", BuyColour, 22f);
+        var button = PushButton(scene, "PurchaseButton", row.Transform, "", BuyColour, 22f);
         button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(240f, 58f));
         var control = button.GameObject.AddComponent<ResearchPurchaseButton>();
-        control.droneTemplate = drone;
-        control.astronautTemplate = astronaut;
         button.OnClick.AddListener(control.AddResearch);
         return control;
     }

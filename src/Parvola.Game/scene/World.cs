@@ -60,6 +60,8 @@ public static class World
         var gameManager = gameObject.AddComponent<GameManager>();
         foreach (var (tag, prefab) in prefabs) gameManager.buildingTemplates.Add(new BuildingTemplates(tag, prefab));
         gameManager.initialCentralBase = prefabs["CentralBase"];
+        gameManager.droneTemplate = Settlers.DroneTemplate();
+        gameManager.astronautTemplate = Settlers.AstronautTemplate();
 
         return gameManager;
     }

@@ -148,4 +148,53 @@ public sealed class DroneTests : IDisposable
         Assert.All(points, p => Assert.True(MathF.Abs(p.X) <= 25f && MathF.Abs(p.Z) <= 25f && p.Y == 0f));
         Assert.Contains(points, p => MathF.Abs(p.X) > 20f);
     }
+
+    /// <summary>Widens the usable square to its largest, so that a farm can stand 24 units west of the central base.</summary>
+    private void LargestBase()
+    {
+        for (var i = 0; i < 4; i++) game.GameManager.IncreaseCentralBaseLevel();
+    }
+
+    /// <summary>Fills the central base's store, so that its pickup shows and the settlement spans both ends.</summary>
+    private void ShowBasePickup()
+    {
+        game.CentralBase.unharverstedZints = 50;
+        game.Host.Frames(2);
+    }
+
+    [Theory]
+    // Far out west, beyond the reach of the central base's pickup, the search sphere no longer
+    // holds the whole settlement, so the drone asks the physics world itself: a pickup within
+    // reach is found, one beyond it is not.
+    [InlineData(290f, true)]
+    [InlineData(299f, true)]
+    [InlineData(301f, false)]
+    public void A_drone_far_outside_the_settlement_finds_only_pickups_within_its_reach(float distance, bool found)
+    {
+        LargestBase();
+        var (_, pickup) = Farm(2, 24, 50);
+        var target = Flat(pickup.Transform.Position);
+        var drone = NewDrone(target - new Vector3(distance, 0f, 0f));
+        ShowBasePickup();
+
+        if (found) Assert.Same(pickup, drone.nearestZint);
+        else Assert.Same(drone.GameObject, drone.nearestZint);
+    }
+
+    [Fact]
+    public void A_far_drone_leaves_a_pickup_another_drone_has_chosen()
+    {
+        LargestBase();
+        var (_, near) = Farm(2, 24, 50);
+        var (_, second) = Farm(2, 28, 50);
+        var home = NewDrone(Flat(near.Transform.Position) + new Vector3(0.3f, 0f, 0f));
+        game.Host.Frame();
+        Assert.Same(near, home.nearestZint);
+
+        // From far out west the nearer farm is taken already, so the far drone makes for the other.
+        var far = NewDrone(Flat(near.Transform.Position) - new Vector3(295f, 0f, 0f));
+        ShowBasePickup();
+        Assert.Same(near, home.nearestZint);
+        Assert.Same(second, far.nearestZint);
+    }
 }

@@ -97,25 +97,29 @@ public sealed class PlacementButtonTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0, 0f, 100.0, 0.0, true)]
-    [InlineData(0, 0f, 100.0, -0.01, false)]
-    // The unrounded second price is a hair under 130 (1.3 is not exact in single precision).
-    [InlineData(1, 0f, 129.99999523, 0.0, true)]
-    [InlineData(1, 0f, 129.99999523, -1e-6, false)]
+    [InlineData("Home", 0, 0f, 100.0, 0.0, true)]
+    [InlineData("Home", 0, 0f, 100.0, -0.01, false)]
+    // The second home costs 130 once rounded; the balance just under it, where the unrounded
+    // price lies, no longer buys it.
+    [InlineData("Home", 1, 0f, 130.0, 0.0, true)]
+    [InlineData("Home", 1, 0f, 130.0, -4.77e-6, false)]
+    // With a "BuildingCost" modifier the charge is 3100 × 0.98000001907, not rounded again.
+    [InlineData("Factory", 1, -0.02f, 3038.0000591, 0.0, true)]
+    [InlineData("Factory", 1, -0.02f, 3038.0000591, -0.0001, false)]
     // A discount never takes the price below the first price.
-    [InlineData(0, -0.5f, 100.0, -1.0, false)]
-    [InlineData(0, -0.5f, 100.0, 0.0, true)]
-    public void TheButtonIsUsableExactlyWhenTheBalanceCoversTheUnroundedPrice(int homes, float buildingCost, double price, double offset, bool usable)
+    [InlineData("Home", 0, -0.5f, 100.0, -1.0, false)]
+    [InlineData("Home", 0, -0.5f, 100.0, 0.0, true)]
+    public void TheButtonIsUsableExactlyWhenTheBalanceCoversWhatThePlacementCharges(string tag, int count, float buildingCost, double price, double offset, bool usable)
     {
-        f.GameManager.buildingCounts["Home"] = homes;
+        f.GameManager.buildingCounts[tag] = count;
         f.GameManager.globalAddition["BuildingCost"] = buildingCost;
-        var button = f.Button<PlacementButton>("Home");
-        Assert.Equal(price, button.UnroundedPrice(), 7);
-        f.GameManager.zints = button.UnroundedPrice() + offset;
+        var charged = f.GameManager.BuildingPrice(tag);
+        Assert.Equal(price, charged, 6);
+        f.GameManager.zints = charged + offset;
         f.Host.Frame();
 
-        Assert.Equal(usable, f.TriggerOn("Home"));
-        Assert.Equal(usable ? BuildingBars.ButtonColours.NormalColor : BuildingBars.ButtonColours.DisabledColor, f.Icon("Home").Color);
+        Assert.Equal(usable, f.TriggerOn(tag));
+        Assert.Equal(usable ? BuildingBars.ButtonColours.NormalColor : BuildingBars.ButtonColours.DisabledColor, f.Icon(tag).Color);
     }
 
     [Fact]

@@ -13,50 +13,49 @@ public static partial class BuildingModels
 {
     private static readonly Dictionary<string, Model> cache = new();
 
-    /// <summary>Every building and monument tag with its footprint at rotation 0 and the builder of its model.</summary>
-    private static readonly Dictionary<string, (float Width, float Depth, Action<ModelKit> Build)> designs = new()
+    /// <summary>
+    /// Every building and monument tag with the builder of its model, made for the footprint the
+    /// catalogue gives the tag.
+    /// </summary>
+    private static readonly Dictionary<string, Action<ModelKit>> designs = new()
     {
-        ["Home"] = (1, 1, Home),
-        ["Factory"] = (3, 2, Factory),
-        ["Farm"] = (3, 2, Farm),
-        ["Field"] = (1, 1, Field),
-        ["Workshop"] = (1, 1, Workshop),
-        ["ZintMill"] = (2, 2, ZintMill),
-        ["Mine"] = (4, 2, Mine),
-        ["Church"] = (2, 2, Church),
-        ["LargeHome"] = (2, 2, LargeHome),
-        ["MarketHall"] = (2, 4, MarketHall),
-        ["ZintSilo"] = (3, 3, ZintSilo),
-        ["DronePlatform"] = (2, 2, DronePlatform),
-        ["Lab"] = (2, 2, Lab),
-        ["Well"] = (2, 4, Well),
-        ["LandingPad"] = (3, 3, LandingPad),
-        ["CentralBase"] = (4, 4, CentralBase),
-        ["Statue"] = (4, 4, Statue),
-        ["BroadcastTower"] = (4, 4, BroadcastTower),
-        ["FerrisWheel"] = (4, 4, FerrisWheel),
-        ["ProcessingPlant"] = (4, 4, ProcessingPlant),
-        ["BotanicalGarden"] = (4, 4, BotanicalGarden),
-        ["Castle"] = (4, 4, Castle),
-        ["Mansion"] = (4, 4, Mansion),
-        ["Museum"] = (4, 4, Museum),
+        ["Home"] = Home,
+        ["Factory"] = Factory,
+        ["Farm"] = Farm,
+        ["Field"] = Field,
+        ["Workshop"] = Workshop,
+        ["ZintMill"] = ZintMill,
+        ["Mine"] = Mine,
+        ["Church"] = Church,
+        ["LargeHome"] = LargeHome,
+        ["MarketHall"] = MarketHall,
+        ["ZintSilo"] = ZintSilo,
+        ["DronePlatform"] = DronePlatform,
+        ["Lab"] = Lab,
+        ["Well"] = Well,
+        ["LandingPad"] = LandingPad,
+        ["CentralBase"] = CentralBase,
+        ["Statue"] = Statue,
+        ["BroadcastTower"] = BroadcastTower,
+        ["FerrisWheel"] = FerrisWheel,
+        ["ProcessingPlant"] = ProcessingPlant,
+        ["BotanicalGarden"] = BotanicalGarden,
+        ["Castle"] = Castle,
+        ["Mansion"] = Mansion,
+        ["Museum"] = Museum,
     };
 
-    /// <summary>The model for a building or monument tag; width and depth are its footprint in squares.</summary>
+    /// <summary>The model for a building or monument tag, made to fit the footprint the catalogue gives the tag.</summary>
     /// <exception cref="KeyNotFoundException">The tag names no building.</exception>
-    /// <exception cref="ArgumentException">The footprint is not the building's footprint.</exception>
-    public static Model For(string tag, float width, float depth)
+    public static Model For(string tag)
     {
         if (!designs.TryGetValue(tag, out var design))
             throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
-        if (design.Width != width || design.Depth != depth)
-            throw new ArgumentException(
-                $"The model of \"{tag}\" is made for {design.Width} × {design.Depth} squares, not {width} × {depth}.");
         lock (cache)
         {
             if (cache.TryGetValue(tag, out var m)) return m;
             var kit = new ModelKit();
-            design.Build(kit);
+            design(kit);
             m = kit.Build(tag);
             cache[tag] = m;
             return m;
