@@ -12,6 +12,12 @@ public sealed record CommandLine
     public string? Screenshot { get; init; }
     public bool Help { get; init; }
 
+    /// <summary>--inspect-save: print a save as JSON instead of starting the game.</summary>
+    public bool InspectSave { get; init; }
+
+    /// <summary>The save --inspect-save names; null for the data folder's own.</summary>
+    public string? InspectSaveFile { get; init; }
+
     public const string Usage = """
         Usage: Parvola [options]
 
@@ -21,7 +27,13 @@ public sealed record CommandLine
           --seed N                seed of the game's random generator (an integer)
           --quit-after SECONDS    quit through the normal quit path after that much game time
           --screenshot PATH       write a PNG of the last frame before quitting (window only)
+          --inspect-save [FILE]   print a save as JSON (the data folder's player.save unless FILE
+                                  is given) and change nothing; starts no game
           --help                  show this help
+
+        Exit codes: 0 done; 1 the game stopped on an error, or --inspect-save could not read the
+        save; 2 a bad command line; 3 the data folder cannot be used or another running copy of
+        Parvola holds it.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and the reason. Touches nothing on disk.</summary>
@@ -40,9 +52,14 @@ public sealed record CommandLine
                 inlineValue = arg[(eq + 1)..];
                 arg = arg[..eq];
             }
-            if (!seen.Add(arg) && arg is "--data-dir" or "--seed" or "--quit-after" or "--screenshot" or "--headless")
+            if (!seen.Add(arg) && arg is "--data-dir" or "--seed" or "--quit-after" or "--screenshot" or "--headless" or "--inspect-save")
             {
                 error = $"{arg} is given more than once.";
+                return null;
+            }
+            if (inlineValue != null && arg is "--help" or "--headless")
+            {
+                error = $"{arg} takes no value.";
                 return null;
             }
 
@@ -60,13 +77,21 @@ public sealed record CommandLine
                     result = result with { Help = true };
                     break;
                 case "--headless":
-                    if (inlineValue != null)
-                    {
-                        error = "--headless takes no value.";
-                        return null;
-                    }
                     result = result with { Headless = true };
                     break;
+                case "--inspect-save":
+                {
+                    // The file is optional: the next argument is it unless it is another option.
+                    string? v = inlineValue;
+                    if (v == null && i + 1 < args.Count && !args[i + 1].StartsWith('-')) v = args[++i];
+                    if (v != null && string.IsNullOrWhiteSpace(v))
+                    {
+                        error = "--inspect-save needs a file name after '=': --inspect-save=FILE, or no FILE for the data folder's save";
+                        return null;
+                    }
+                    result = result with { InspectSave = true, InspectSaveFile = v };
+                    break;
+                }
                 case "--data-dir":
                 {
                     var v = Value();
@@ -137,6 +162,17 @@ public sealed record CommandLine
             }
         }
 
+        if (result.InspectSave && !result.Help)
+        {
+            var other = result.Headless ? "--headless" : result.Screenshot != null ? "--screenshot"
+                : result.QuitAfter != null ? "--quit-after" : result.Seed != null ? "--seed" : null;
+            if (other != null)
+            {
+                error = $"--inspect-save only prints a save and starts no game; it cannot be used with {other}.";
+                return null;
+            }
+            return result;
+        }
         if (result.Headless && result.Screenshot != null)
         {
             error = "--screenshot needs the window; it cannot be used with --headless.";

@@ -27,11 +27,30 @@ public static class Program
         if (options.Help)
         {
             Console.Out.WriteLine(CommandLine.Usage);
-            Console.Out.WriteLine($"The data folder is {DataFolder.DefaultPath()} unless --data-dir names another.");
+            Console.Out.WriteLine(DataFolder.TryGetDefaultPath(out var defaultPath, out var why)
+                ? $"The data folder is {defaultPath} unless --data-dir names another."
+                : $"There is no default data folder here ({why}); name one with --data-dir DIR.");
             return ExitOk;
         }
 
-        var folder = new DataFolder(options.DataDir ?? DataFolder.DefaultPath());
+        string? folderPath = options.DataDir;
+        if (folderPath == null && !(options.InspectSave && options.InspectSaveFile != null))
+        {
+            if (!DataFolder.TryGetDefaultPath(out folderPath, out var why))
+            {
+                Console.Error.WriteLine($"Parvola: there is no data folder to use: {why}. Name one with --data-dir DIR.");
+                return ExitBadDataFolder;
+            }
+        }
+
+        if (options.InspectSave)
+        {
+            // Reads one file and prints it: no folder is made, locked or logged to.
+            var file = Path.GetFullPath(options.InspectSaveFile ?? Path.Combine(folderPath!, SaveFileName));
+            return InspectSave(file, Console.Out, Console.Error);
+        }
+
+        var folder = new DataFolder(folderPath!);
         var problem = folder.Prepare();
         if (problem != null)
         {
@@ -39,16 +58,34 @@ public static class Program
             return ExitBadDataFolder;
         }
 
+        // One running copy per data folder: the lock lasts as long as this process, however it ends.
+        FolderLock folderLock;
+        try
+        {
+            folderLock = folder.Lock();
+        }
+        catch (DataFolderInUseException ex)
+        {
+            Console.Error.WriteLine($"Parvola: {ex.Message}. Close it first, or give this one another folder with --data-dir DIR.");
+            return ExitBadDataFolder;
+        }
+        catch (IOException ex)
+        {
+            Console.Error.WriteLine($"Parvola: the data folder {folder.Path} cannot be locked: {ex.Message}");
+            return ExitBadDataFolder;
+        }
+        using var heldLock = folderLock;
+
         using var log = new Log();
         log.WriteToConsole(Console.Error);
         try
         {
-            log.WriteToFile(folder.Resolve(LogFileName));
+            log.WriteToFile(folder.OpenAppend(LogFileName), folder.Resolve(LogFileName));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        catch (IOException ex)
         {
-            Console.Error.WriteLine($"Parvola: cannot write {LogFileName} in {folder.Path}: {ex.Message}");
-            return ExitBadDataFolder;
+            // The game runs without its log file; standard error still has every message.
+            Console.Error.WriteLine($"Parvola: the log file cannot be written, going on without it: {ex.Message}");
         }
 
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
@@ -67,6 +104,30 @@ public static class Program
             return ExitFailure;
         }
     }
+
+    /// <summary>The game's save file in the data folder, which --inspect-save prints by default.</summary>
+    public const string SaveFileName = "player.save";
+
+    /// <summary>
+    /// --inspect-save: prints the save at <paramref name="path"/> as JSON. The record classes of the
+    /// save belong to the game, so the game supplies the format: <see cref="GameSaveFormat"/>.
+    /// </summary>
+    private static int InspectSave(string path, TextWriter stdout, TextWriter stderr)
+    {
+        var format = GameSaveFormat();
+        if (format == null)
+        {
+            stderr.WriteLine("Parvola: --inspect-save cannot read saves yet: this build of the game has no save format.");
+            return ExitFailure;
+        }
+        return SaveInspector.Run(format, path, stdout, stderr);
+    }
+
+    /// <summary>
+    /// The record format of the game's save, with every record class it holds defined (PlayerData and
+    /// the records inside it). Parvola.Game provides it with its save system; until then there is none.
+    /// </summary>
+    private static RecordFormat? GameSaveFormat() => null;
 
     private static void OnSignal(PosixSignalContext context)
     {

@@ -7,12 +7,15 @@ public readonly record struct LogMessage(LogLevel Level, string Text, DateTime U
 /// <summary>
 /// The game's log: three levels, an event a console can subscribe to, and sinks (standard error, a
 /// file in the data folder). Safe to call from any thread; the event is raised on the caller's thread.
+/// A log file that cannot be written (a full disk, a removed device) never stops the game: the
+/// console is told once and the file is dropped.
 /// </summary>
 public sealed class Log : IDisposable
 {
     private readonly object gate = new();
     private readonly List<LogMessage> recent = new();
     private TextWriter? file;
+    private string? fileName;
     private TextWriter? console;
 
     /// <summary>How many messages <see cref="Recent"/> keeps.</summary>
@@ -35,14 +38,24 @@ public sealed class Log : IDisposable
     public void WriteToConsole(TextWriter writer) => console = writer;
 
     /// <summary>Appends every following message to a file (created if missing).</summary>
-    public void WriteToFile(string path)
+    public void WriteToFile(string path) =>
+        WriteToFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), path);
+
+    /// <summary>Writes every following message to the stream, which the log now owns; <paramref name="name"/> names it in messages.</summary>
+    public void WriteToFile(Stream stream, string name)
     {
         lock (gate)
         {
-            file?.Dispose();
-            var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+            CloseFile();
             file = new StreamWriter(stream) { AutoFlush = true };
+            fileName = name;
         }
+    }
+
+    /// <summary>Whether messages still go to a file.</summary>
+    public bool WritesToFile
+    {
+        get { lock (gate) return file != null; }
     }
 
     public void Information(string text) => Write(LogLevel.Information, text);
@@ -59,15 +72,21 @@ public sealed class Log : IDisposable
             recent.Add(msg);
             if (recent.Count > RecentCapacity) recent.RemoveRange(0, recent.Count - RecentCapacity);
             var line = $"{msg.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {text}";
-            try
+            if (file != null)
             {
-                file?.WriteLine(line);
-                if (level >= ConsoleLevel) console?.WriteLine(line);
+                try
+                {
+                    file.WriteLine(line);
+                }
+                catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+                {
+                    // A full disk must not take the game down with it: say so once, then go on without the file.
+                    var name = fileName;
+                    CloseFile();
+                    WriteConsoleLine(console ?? Console.Error, $"Parvola: the log file {name} cannot be written ({ex.Message}); the log goes on here only.");
+                }
             }
-            catch (IOException)
-            {
-                // A full disk must not take the game down with it; the message still reaches subscribers.
-            }
+            if (level >= ConsoleLevel && console != null) WriteConsoleLine(console, line);
         }
         var handlers = MessageLogged;
         if (handlers == null) return;
@@ -82,8 +101,7 @@ public sealed class Log : IDisposable
                 // A broken console must not break the code that logged, nor the other subscribers.
                 lock (gate)
                 {
-                    try { console?.WriteLine($"log subscriber failed: {ex.Message}"); }
-                    catch (IOException) { }
+                    if (console != null) WriteConsoleLine(console, $"log subscriber failed: {ex.Message}");
                 }
             }
         }
@@ -96,12 +114,35 @@ public sealed class Log : IDisposable
         _ => "ERROR",
     };
 
+    private static void WriteConsoleLine(TextWriter writer, string line)
+    {
+        try
+        {
+            writer.WriteLine(line);
+        }
+        catch (Exception ex) when (ex is IOException or ObjectDisposedException)
+        {
+            // Standard error closed: nowhere left to tell.
+        }
+    }
+
+    private void CloseFile()
+    {
+        var f = file;
+        file = null;
+        fileName = null;
+        try
+        {
+            f?.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
+        {
+            // What it still held could not be written either.
+        }
+    }
+
     public void Dispose()
     {
-        lock (gate)
-        {
-            file?.Dispose();
-            file = null;
-        }
+        lock (gate) CloseFile();
     }
 }

@@ -1,16 +1,30 @@
-using System.Text.Json;
 using System.Globalization;
+using System.Text;
+using System.Text.Json;
 
 namespace Parvola.Platform;
 
 /// <summary>
 /// Player preferences by key: integers, floats and strings, kept in a small JSON file in the data
 /// folder. Changes stay in memory until <see cref="Flush"/>, which writes the file atomically.
-/// A damaged file is reported as a warning and replaced by defaults on the next flush.
+/// The reader takes what is harmless to take (a byte-order mark, UTF-16 with its mark, comments,
+/// trailing commas). A file it cannot read whole, or whose entries it has to drop, is kept aside
+/// under a new name (a warning names it) and the next flush writes a new file; nothing the player
+/// had is overwritten.
 /// </summary>
 public sealed class StoredSettings
 {
     public const string FileName = "settings.json";
+
+    /// <summary>The largest settings file read or written.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    private static readonly JsonDocumentOptions ReadOptions = new()
+    {
+        MaxDepth = 8,
+        AllowTrailingCommas = true,
+        CommentHandling = JsonCommentHandling.Skip,
+    };
 
     private enum Kind { Int, Float, String }
 
@@ -96,6 +110,12 @@ public sealed class StoredSettings
                 }
                 w.WriteEndObject();
             }
+            // The reader refuses a larger file, so none is written: the one on disk stays as it was.
+            if (buffer.WrittenCount > MaxFileBytes)
+            {
+                log.Warning($"Settings were not written: they would take {buffer.WrittenCount} bytes, more than the {MaxFileBytes} a settings file may hold.");
+                return;
+            }
             folder.WriteAtomically(FileName, buffer.WrittenSpan);
             dirty = false;
         }
@@ -107,29 +127,82 @@ public sealed class StoredSettings
 
     private void Load()
     {
-        if (folder == null || !folder.Exists(FileName)) return;
+        if (folder == null) return;
+        var dropped = new List<string>();
         try
         {
-            var info = new FileInfo(folder.Resolve(FileName));
-            if (info.Length > 1 << 20) throw new InvalidDataException("the file is larger than a settings file can be");
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(info.FullName), new JsonDocumentOptions { MaxDepth = 8 });
+            // No file, nothing to lose. A folder in its place holds no settings either; the flush will say it cannot write.
+            if (folder.KindOf(FileName) is FileKind.Missing or FileKind.Directory) return;
+            var text = Decode(folder.ReadFile(FileName, MaxFileBytes));
+            using var doc = JsonDocument.Parse(text, ReadOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new InvalidDataException("the file does not hold an object");
             foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (!TryRead(property.Value, out var entry))
+                string name;
+                try
                 {
-                    log.Warning($"Setting '{property.Name}' in {FileName} is damaged and was dropped.");
-                    dirty = true; // the next flush writes the file without it
+                    name = property.Name;
+                }
+                catch (InvalidOperationException)
+                {
+                    dropped.Add("(a name that is not valid text)");
                     continue;
                 }
-                values[property.Name] = entry; // a key given twice: the last one counts
+                if (!TryReadEntry(property.Value, out var entry))
+                {
+                    dropped.Add($"'{name}'");
+                    continue;
+                }
+                values[name] = entry; // a key given twice: the last one counts
             }
         }
-        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException)
+        catch (Exception ex) when (ex is JsonException or InvalidDataException or IOException or UnauthorizedAccessException or DecoderFallbackException)
         {
             values.Clear();
-            dirty = true; // the next flush replaces the damaged file
-            log.Warning($"{FileName} could not be read ({ex.Message}); using default settings.");
+            KeepAside($"{FileName} could not be read ({ex.Message}); default settings are used");
+            return;
+        }
+        if (dropped.Count > 0)
+            KeepAside($"{(dropped.Count == 1 ? "Setting" : "Settings")} {string.Join(", ", dropped)} in {FileName} {(dropped.Count == 1 ? "is" : "are")} damaged and {(dropped.Count == 1 ? "was" : "were")} dropped");
+    }
+
+    /// <summary>Renames the file the settings came from out of the way, so that the next flush does not overwrite it.</summary>
+    private void KeepAside(string what)
+    {
+        dirty = true; // the next flush writes a new file
+        try
+        {
+            var aside = folder!.MoveAside(FileName);
+            log.Warning($"{what}. The file was kept as {aside}.");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log.Warning($"{what}. It could not be kept aside ({ex.Message}).");
+        }
+    }
+
+    /// <summary>The file as UTF-8 JSON: a UTF-8 byte-order mark is dropped, UTF-16 with its mark is converted.</summary>
+    private static ReadOnlyMemory<byte> Decode(byte[] bytes)
+    {
+        ReadOnlySpan<byte> span = bytes;
+        if (span.StartsWith((ReadOnlySpan<byte>)[0xEF, 0xBB, 0xBF])) return bytes.AsMemory(3);
+        Encoding? wide = span.StartsWith((ReadOnlySpan<byte>)[0xFF, 0xFE]) ? new UnicodeEncoding(false, false, true)
+            : span.StartsWith((ReadOnlySpan<byte>)[0xFE, 0xFF]) ? new UnicodeEncoding(true, false, true)
+            : null;
+        if (wide == null) return bytes;
+        return Encoding.UTF8.GetBytes(wide.GetString(bytes, 2, bytes.Length - 2));
+    }
+
+    private static bool TryReadEntry(JsonElement e, out (Kind Kind, object Value) entry)
+    {
+        try
+        {
+            return TryRead(e, out entry);
+        }
+        catch (InvalidOperationException)
+        {
+            entry = default; // text in it that is not valid UTF-8
+            return false;
         }
     }
 
