@@ -139,7 +139,7 @@ public sealed class RecordFormat
 
             var schema = expected ?? context.PeekSchema(ref reader);
             var record = schema.Read(ref reader, context);
-            if (!reader.End) throw new RecordFormatException($"{reader.Sequence.Length - reader.Consumed} bytes follow the record");
+            if (!reader.End) throw new RecordFormatException($"{reader.Sequence.Length - reader.Consumed} more bytes follow the record");
             return (schema, record);
         }
         catch (RecordFormatException ex) when (context.Path.Depth > 0)
@@ -238,6 +238,7 @@ internal sealed class RecordSchema<T>(string className, Func<T> create, List<Fie
     public void Write(ref MessagePackWriter writer, T record, WriteContext context)
     {
         context.Enter();
+        context.AddItems(fields.Count); // as the reader counts them
         writer.WriteMapHeader(1);
         writer.WriteString(ClassNameUtf8);
         writer.WriteMapHeader(fields.Count);
@@ -761,7 +762,7 @@ internal static class Values
         MessagePackType.Integer => "a whole number",
         MessagePackType.Nil => "nil",
         MessagePackType.Boolean => "true or false",
-        MessagePackType.Float => "a number",
+        MessagePackType.Float => "a floating-point number",
         MessagePackType.String => "text",
         MessagePackType.Binary => "binary data",
         MessagePackType.Array => "a list",
