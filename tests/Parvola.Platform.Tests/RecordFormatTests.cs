@@ -206,7 +206,7 @@ public class RecordFormatRoundTripTests
         var bytes = format.Write(new Save { buildingCounts = { new Count { key = "Home", count = 3 } } });
         var r = new MessagePackReader(bytes);
 
-        Assert.Equal(3, r.ReadArrayHeader());
+        Assert.Equal(4, r.ReadArrayHeader());
         Assert.Equal(RecordFormat.FormatName, r.ReadString());
         Assert.Equal(RecordFormat.Version, r.ReadInt32());
         Assert.Equal(1, r.ReadMapHeader());
@@ -231,6 +231,8 @@ public class RecordFormatRoundTripTests
             Assert.Equal("count", r.ReadString());
             Assert.Equal(3, r.ReadInt32());
         }
+        // The SHA-256 of the record's bytes follows it.
+        Assert.Equal(32, r.ReadBytes()!.Value.Length);
         Assert.True(r.End);
         Assert.Equal(new[] { "zints", "totalHarvestedZints", "numberOfPlacedBuildings", "tutorialDone", "perMonumentAddition",
             "nextMonumentUnlock", "lastMonumentUnlock", "droneModifiers", "buildingCounts", "globalMultiplier", "boosts",
@@ -244,7 +246,7 @@ public class RecordFormatCompatibilityTests
     private readonly RecordFormat format = SaveFormat.Create();
 
     /// <summary>A file with the format's header around whatever <paramref name="record"/> writes.</summary>
-    internal static byte[] File(Write record, string formatName = RecordFormat.FormatName, int version = RecordFormat.Version, int elements = 3)
+    internal static byte[] File(Write record, string formatName = RecordFormat.FormatName, int version = RecordFormat.Version, int elements = 4)
     {
         var buffer = new ArrayBufferWriter<byte>();
         var w = new MessagePackWriter(buffer);
@@ -255,6 +257,8 @@ public class RecordFormatCompatibilityTests
         var body = new ArrayBufferWriter<byte>();
         var b = new MessagePackWriter(body);
         record(ref b);
+        // The record's digest closes the file, as the game writes it.
+        b.Write(System.Security.Cryptography.SHA256.HashData(body.WrittenSpan));
         b.Flush();
         return [.. buffer.WrittenSpan, .. body.WrittenSpan];
     }
@@ -340,7 +344,8 @@ public class RecordFormatCompatibilityTests
         { "a newer format version", File((ref MessagePackWriter w) => w.WriteNil(), version: RecordFormat.Version + 1), "written by a newer version of Parvola" },
         { "version zero", File((ref MessagePackWriter w) => w.WriteNil(), version: 0), "record format 0, which does not exist" },
         { "another format name", File((ref MessagePackWriter w) => w.WriteNil(), formatName: "Other records"), "this is not a Parvola records file" },
-        { "a header of four elements", File((ref MessagePackWriter w) => w.WriteNil(), elements: 4), "this is not a Parvola records file" },
+        { "a header of five elements", File((ref MessagePackWriter w) => w.WriteNil(), elements: 5), "this is not a Parvola records file" },
+        { "a header of three elements (no checksum)", File((ref MessagePackWriter w) => w.WriteNil(), elements: 3), "this is not a Parvola records file" },
         { "text where a number belongs", PlayerData(1, (ref MessagePackWriter w) => { w.Write("zints"); w.Write("lots"); }),
             "PlayerData.zints: expected a number, found text" },
         { "a fraction where a whole number belongs", PlayerData(1, (ref MessagePackWriter w) => { w.Write("numberOfPlacedBuildings"); w.Write(1.5); }),

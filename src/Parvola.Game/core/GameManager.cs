@@ -99,7 +99,10 @@ public sealed partial class GameManager : Component
         screenSplitFor = Scene.ScreenSize;
         grid = Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
 
-        BeginNewGame();
+        // A saved game continues where it was left, and the time away is credited a few frames
+        // later; without one (or with none that can be used) a new game begins.
+        if (!(SaveSystem.CheckForSave(Scene.Context.DataFolder) && LoadPlayer())) BeginNewGame();
+        else ResumeAfterAbsence();
 
         boosts.CollectionChanged += Boosts_CollectionChanged;
 
@@ -108,6 +111,7 @@ public sealed partial class GameManager : Component
 
         grid.GridBoundsToCentralBaseLevel(gridLims[centralBaseLevel]);
 
+        InvokeRepeating(SavePlayer, AutoSaveSeconds, AutoSaveSeconds);
         Invoke(UpdateOptimalZPS, 0.5f);
 
         firstFrame = false;

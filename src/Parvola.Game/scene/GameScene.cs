@@ -15,6 +15,7 @@ public static class GameScene
         TopBar.Build(scene);
         BuildingBars.Build(scene, prefabs);
         ResearchScreen.Build(scene);
+        MenuScreen.Build(scene);
         WelcomeScreens.Build(scene);
     }
 }

@@ -5,6 +5,28 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>Pieces the interface builders share.</summary>
 internal static class InterfaceParts
 {
+    /// <summary>The tints of a push button: a touch brighter under the pointer, darker pressed, greyed when it cannot be used.</summary>
+    public static readonly ColorBlock ButtonColours = new(
+        Color.White,
+        new Color(1.08f, 1.08f, 1.08f),
+        new Color(0.8f, 0.8f, 0.8f),
+        new Color(0.45f, 0.45f, 0.5f, 0.8f));
+
+    /// <summary>A rounded push button of one colour with a one-line text; its rectangle is left for the caller to place.</summary>
+    public static Button PushButton(Scene scene, string name, Transform parent, string text, Color colour, float fontSize)
+    {
+        var o = scene.CreateObject(name, parent);
+        o.AddComponent<RectTransform>();
+        var image = o.AddComponent<Image>();
+        image.Color = colour;
+        image.CornerRadius = 12f;
+        var button = o.AddComponent<Button>();
+        button.Colors = ButtonColours;
+        var label = Label(scene, "Text", o.Transform, text, fontSize, TextAnchor.MiddleCenter, Color.White, wordWrap: false);
+        label.GetComponent<RectTransform>()!.Stretch(left: 6f, right: 6f);
+        return button;
+    }
+
     /// <summary>A text on an object of its own under <paramref name="parent"/>; its rectangle is left for the caller to place.</summary>
     public static TextLabel Label(Scene scene, string name, Transform parent, string text, float size, TextAnchor alignment, Color colour, bool wordWrap = true)
     {

@@ -21,11 +21,6 @@ public static class ResearchScreen
     private static readonly Color CloseColour = new(0.72f, 0.22f, 0.24f);
     private static readonly Color DescriptionColour = new(0.78f, 0.84f, 0.9f);
 
-    private static readonly ColorBlock ButtonColours = new(
-        Color.White,
-        new Color(1.08f, 1.08f, 1.08f),
-        new Color(0.8f, 0.8f, 0.8f),
-        new Color(0.45f, 0.45f, 0.5f, 0.8f));
 
     public static ResearchPanel Build(Scene scene)
     {
@@ -49,7 +44,7 @@ public static class ResearchScreen
         var heading = InterfaceParts.Label(scene, "Title", back.Transform, "Research", 34f, TextAnchor.MiddleLeft, Color.White);
         heading.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(28f, -10f), new Vector2(400f, 56f));
 
-        var close = PushButton(scene, "CloseButton", back.Transform, "Close", CloseColour, 22f);
+        var close = InterfaceParts.PushButton(scene, "CloseButton", back.Transform, "Close", CloseColour, 22f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-18f, -14f), new Vector2(120f, 46f));
         close.OnClick.AddListener(panel.Close);
 
@@ -85,7 +80,7 @@ public static class ResearchScreen
 
         var counters = scene.Find("CounterCanvas");
         var openParent = counters != null ? counters.Transform : canvasObject.Transform;
-        var open = PushButton(scene, "ResearchButton", openParent, "Research", TopButtonColour, 24f);
+        var open = InterfaceParts.PushButton(scene, "ResearchButton", openParent, "Research", TopButtonColour, 24f);
         open.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-12f, -8f), new Vector2(170f, 58f));
         open.GetComponent<Image>()!.CornerRadius = 29f;
         open.OnClick.AddListener(panel.Toggle);
@@ -122,24 +117,10 @@ public static class ResearchScreen
         descriptionRect.AnchoredPosition = new Vector2(16f, 0f);
         descriptionRect.SizeDelta = new Vector2(-280f, 0f);
 
-        var button = PushButton(scene, "PurchaseButton", row.Transform, "", BuyColour, 22f);
+        var button = InterfaceParts.PushButton(scene, "PurchaseButton", row.Transform, "", BuyColour, 22f);
         button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-14f, 0f), new Vector2(240f, 58f));
         var control = button.GameObject.AddComponent<ResearchPurchaseButton>();
         button.OnClick.AddListener(control.AddResearch);
         return control;
-    }
-
-    private static Button PushButton(Scene scene, string name, Transform parent, string text, Color colour, float fontSize)
-    {
-        var o = scene.CreateObject(name, parent);
-        o.AddComponent<RectTransform>();
-        var image = o.AddComponent<Image>();
-        image.Color = colour;
-        image.CornerRadius = 12f;
-        var button = o.AddComponent<Button>();
-        button.Colors = ButtonColours;
-        var label = InterfaceParts.Label(scene, "Text", o.Transform, text, fontSize, TextAnchor.MiddleCenter, Color.White, wordWrap: false);
-        label.GetComponent<RectTransform>()!.Stretch(left: 6f, right: 6f);
-        return button;
     }
 }

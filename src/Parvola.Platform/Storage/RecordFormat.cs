@@ -12,7 +12,7 @@ namespace Parvola.Platform;
 /// fields in order, each with a name, a kind and typed get and set delegates. Nothing else is ever
 /// read: no type is named by the file, nothing is found by reflection.
 /// <code>
-/// file   = [ "Parvola records", version, record ]
+/// file   = [ "Parvola records", version, record, SHA-256 of the record's bytes ]
 /// record = { class name: { field name: value, … } }
 /// </code>
 /// A record in a place where the schema expects another class is an error; unknown fields are
@@ -72,10 +72,19 @@ public sealed class RecordFormat
         var context = new WriteContext(this);
         try
         {
-            writer.WriteArrayHeader(3);
+            writer.WriteArrayHeader(4);
             writer.Write(FormatName);
             writer.Write(Version);
+            writer.Flush();
+            var start = buffer.WrittenCount;
+            writer = new MessagePackWriter(buffer);
             schema.Write(ref writer, record, context);
+            writer.Flush();
+            // The digest of the record's bytes: a file damaged where it still parses (a flipped
+            // bit in a number) is told apart from the file as written.
+            var digest = System.Security.Cryptography.SHA256.HashData(buffer.WrittenSpan[start..]);
+            writer = new MessagePackWriter(buffer);
+            writer.Write(digest);
             writer.Flush();
         }
         catch (RecordFormatException ex)
@@ -135,11 +144,18 @@ public sealed class RecordFormat
             var version = reader.ReadInt64();
             if (version > Version) throw new RecordFormatException($"the file was written by a newer version of Parvola (record format {version}; this one reads format {Version} and older)");
             if (version < 1) throw new RecordFormatException($"the file names record format {version}, which does not exist");
-            if (count != 3) throw NotOurs();
+            if (count != 4) throw NotOurs();
 
+            var start = reader.Consumed;
             var schema = expected ?? context.PeekSchema(ref reader);
             var record = schema.Read(ref reader, context);
+            var end = reader.Consumed;
+            if (reader.End || reader.NextMessagePackType != MessagePackType.Binary) throw new RecordFormatException("the file is cut short: its checksum is missing");
+            var stored = reader.ReadBytes();
             if (!reader.End) throw new RecordFormatException($"{reader.Sequence.Length - reader.Consumed} more bytes follow the record");
+            var digest = System.Security.Cryptography.SHA256.HashData(bytes.Span[(int)start..(int)end]);
+            if (stored is not { } s || !s.IsSingleSegment || !s.FirstSpan.SequenceEqual(digest))
+                throw new RecordFormatException("the file is damaged: its content does not match its checksum");
             return (schema, record);
         }
         catch (RecordFormatException ex) when (context.Path.Depth > 0)
