@@ -17,5 +17,6 @@ public static class GameScene
         ResearchScreen.Build(scene);
         MenuScreen.Build(scene);
         WelcomeScreens.Build(scene);
+        OfflineScreens.Build(scene);
     }
 }
