@@ -134,6 +134,6 @@ public sealed partial class GameManager
     /// <summary>Credits the time away a few frames after the game comes back.</summary>
     private void ResumeAfterAbsence()
     {
-        // wired to the offline harvest panel when it joins the scene
+        if (offlineHarvestPanel != null) offlineHarvestPanel.StartRoutine(offlineHarvestPanel.ActivateOfflineHarvestAfterFrames(5));
     }
 }

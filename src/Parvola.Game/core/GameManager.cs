@@ -70,6 +70,9 @@ public sealed partial class GameManager : Component
     public List<BuildingTemplates> buildingTemplates = new();
     public Dictionary<string, Prefab> buildingTemplateDict = new();
     public GameObject? welcomePanel;
+
+    /// <summary>The offline harvest panel: a continued game credits the time away through it.</summary>
+    public OfflineHarvesting? offlineHarvestPanel;
     public int lastZintLifetime = 0;
     public Prefab? ufoTemplate;
 

@@ -69,6 +69,8 @@ public static class OfflineScreens
         cheatClose.OnClick.AddListener(cheat.GetComponent<TransitionPanel>()!.Close);
 
         gameManager.offlineHarvestPanel = harvesting;
+        // The time away runs from the last save on disk.
+        harvesting.savedAt = () => SaveSystem.ReadSaveTime(scene.Context.DataFolder, scene.Context.Log);
         return harvesting;
     }
 

@@ -125,6 +125,40 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void Two_hours_away_with_one_drone_are_credited_on_the_next_start()
+    {
+        double saved;
+        using (var host = folder.Start())
+        {
+            NewGame.SkipIntroduction(host);
+            var gm = Manager(host);
+            gm.zints = 10_000;
+            Place(host, "Farm", 21, 21);
+            Place(host, "Farm", 21, 28);
+            Assert.True(gm.BuyResearch("Automatic Harvesting"));
+            host.Frames(40);
+            saved = gm.zints;
+            host.Session.Quit();
+        }
+        folder.Clock.Advance(TimeSpan.FromHours(2));
+
+        using var again = folder.Start();
+        var loaded = Manager(again);
+        Assert.Equal(saved, loaded.zints, 6);
+        again.Frames(5);
+        // One drone, no upgrades, the smallest base: 200 × 1 / (10 × 0.5 / 1) × 3600 × 0.25.
+        Assert.Equal(saved + 36_000, loaded.zints, 3);
+        var panel = again.Scene.FindIncludingInactive("OfflineHarvestPanel")!;
+        string Label(string name) => panel.Transform.Find(name) is { } t ? t.GameObject.GetComponent<TextLabel>()!.Text
+            : again.Scene.FindIncludingInactive(name)!.GetComponent<TextLabel>()!.Text;
+        Assert.Equal("2 Hours and 0 Minutes", Label("TimeGone"));
+        Assert.Equal("1 Hours and 0 Minutes", Label("TimeLasted"));
+        Assert.Equal("25% Efficiency", Label("DroneEfficiency"));
+        Assert.Equal("3.600×10<sup>4</sup> Zints", Label("HarvestedZints"));
+        Assert.True(loaded.menuMode);
+    }
+
+    [Fact]
     public void The_first_save_makes_the_main_file_and_the_second_the_backup()
     {
         using var host = folder.Start();
