@@ -16,5 +16,6 @@ public static class GameScene
         BuildingBars.Build(scene, prefabs);
         ResearchScreen.Build(scene);
         WelcomeScreens.Build(scene);
+        EscapeKey.Attach(scene);
     }
 }
