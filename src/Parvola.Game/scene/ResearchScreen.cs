@@ -39,7 +39,9 @@ public static class ResearchScreen
         var canvasObject = scene.CreateObject("ResearchCanvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.SortOrder = 30;
+        // Over every other canvas, the tutorial's hint strip included; the welcome panel, which
+        // would lie beneath, keeps the Research button from being pressed while it shows.
+        canvas.SortOrder = 40;
         canvas.Enabled = false;
         var panel = canvasObject.AddComponent<ResearchPanel>();
         panel.panelCanvas = canvas;

@@ -102,6 +102,26 @@ public sealed class MenuTests : IDisposable
     }
 
     [Fact]
+    public void TheTutorialHintStaysBehindTheOpenResearchPanel()
+    {
+        using var host = new HeadlessHost(GameScene.Build);
+        host.Frames(3);
+        host.Scene.Find("WelcomePanel")!.GetComponent<WelcomePanel>()!.Close();
+        host.Advance(0.5);
+        var tutorial = host.Scene.Find("Tutorial")!;
+        var skip = host.Scene.Find("SkipButton")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Click(host.Scene.Find("ResearchButton")!.GetComponent<RectTransform>()!.ScreenRect.Center);
+        var research = host.Scene.Find("ResearchCanvas")!.GetComponent<ResearchPanel>()!;
+        Assert.True(research.IsOpen);
+        Assert.NotEqual("SkipButton", host.Scene.GetSystem<InterfaceSystem>()!.HitTest(skip)?.Name);
+
+        // A click where the hint's Skip button lies does not reach it through the panel.
+        host.Click(skip);
+        Assert.True(tutorial.ActiveSelf);
+        Assert.True(host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!.tutorialMode);
+    }
+
+    [Fact]
     public void NothingUnderTheOpenResearchPanelTakesThePointer()
     {
         f.GameManager.zints = 1e6;
