@@ -8,7 +8,9 @@ namespace Parvola.Game.Placement;
 /// <summary>
 /// The player's view of the settlement: drag to pan, wheel or pinch to zoom (the field of view),
 /// double click or space for a quarter turn about the point the camera looks at. Panning stops a
-/// few units beyond the buildable square of the current central base level.
+/// few units beyond the buildable square of the current central base level. A press that the
+/// interface took (one that began on a bar, a button or a panel) is never the camera's, wherever
+/// it goes, and the wheel zooms only over the world, not over a panel in front of it.
 /// </summary>
 public sealed class CameraControl : Component
 {
@@ -41,7 +43,7 @@ public sealed class CameraControl : Component
     {
         var input = Input;
         if (!gameManager.placingMode && !gameManager.rotatingMode && input.PointerPosition.Y > gameManager.screenSplit &&
-            !gameManager.menuMode && !gameManager.tutorialMode)
+            !gameManager.menuMode && !gameManager.tutorialMode && !input.PointerTakenByInterface)
         {
             HandleInput(input);
         }
@@ -65,7 +67,10 @@ public sealed class CameraControl : Component
             dy = d.Y;
         }
 
-        viewCamera.FieldOfView = Math.Clamp(viewCamera.FieldOfView - input.Wheel * sensitivity, minFov, maxFov);
+        if (!input.PointerOverInterface)
+        {
+            viewCamera.FieldOfView = Math.Clamp(viewCamera.FieldOfView - input.Wheel * sensitivity, minFov, maxFov);
+        }
 
         if (input.TouchCount == 2 && input.GetTouch(0).Phase == TouchPhase.Moved && input.GetTouch(1).Phase == TouchPhase.Moved)
         {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Parvola.Platform;
 
 namespace Parvola.Game.Placement;
@@ -19,11 +18,6 @@ public sealed class MonumentPlacementButton : PlacementButtonBase
     }
 
     private float Threshold => templateBuildingProperties[Tag].zintUnlockThreashold;
-
-    protected override void ScrollBar(float horizontalAxis)
-    {
-        if (scrollBarRect != null) scrollBarRect.Velocity = new Vector2(500f * horizontalAxis, 0f);
-    }
 
     protected override void UpdateAppearance()
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Parvola.Platform;
 
 namespace Parvola.Game.Placement;
@@ -10,13 +9,6 @@ namespace Parvola.Game.Placement;
 /// </summary>
 public sealed class PlacementButton : PlacementButtonBase
 {
-    protected override void ScrollBar(float horizontalAxis)
-    {
-        if (scrollBarRect == null) return;
-        var v = scrollBarRect.Velocity;
-        scrollBarRect.Velocity = new Vector2(v.X + 100f * horizontalAxis, v.Y);
-    }
-
     protected override void UpdateAppearance()
     {
         if (spawnTemplate == null) return;

@@ -11,6 +11,11 @@ namespace Parvola.Game.Placement;
 /// the pressed one, the drag that creates a building from the template and carries it across the
 /// ground, the release that hands it over or cancels it, and the wipe of the description panel.
 /// The button's own object is tagged with the building tag it sells.
+/// The building is in the world only while the pointer shows the world: inside the window,
+/// strictly above the line between world and bars, and over no part of the interface (a panel,
+/// the top bar). Anywhere else it hides, and letting go there cancels. Every release ends the
+/// placement, and so does a press on another button, a button found up without its release, and
+/// the window being minimised. While the pointer is in the bar, the press drags the bar with it.
 /// </summary>
 public abstract class PlacementButtonBase : Component
 {
@@ -31,8 +36,10 @@ public abstract class PlacementButtonBase : Component
     public EventTrigger eventTrigger = null!;
 
     private Routine? panelRoutine;
+    private bool holdingBar;
 
-    protected bool IsPressed => gameManager.buttonPressed == GameObject;
+    // A button under the hidden bar has not started yet, and has no game manager to ask.
+    protected bool IsPressed => gameManager != null && gameManager.buttonPressed == GameObject;
 
     protected override void Start()
     {
@@ -47,14 +54,22 @@ public abstract class PlacementButtonBase : Component
     /// <summary>The pointer went down on the button: it becomes the pressed one and the camera stops listening.</summary>
     public void ButtonDown()
     {
+        // Nothing is sold from under an open menu.
+        if (gameManager.menuMode) return;
+        // A placement still under way (its release was never seen) ends here, whichever button it is.
+        gameManager.buttonPressed?.GetComponent<PlacementButtonBase>()?.CancelPlacement();
         gameManager.placingMode = true;
         gameManager.buttonPressed = GameObject;
+        // A press on the bar stops its glide, as a press between its buttons does.
+        if (scrollBarRect != null) scrollBarRect.Velocity = Vector2.Zero;
     }
 
     /// <summary>Starts the drag: a new building where the pointer meets the scene, turned the way the camera faces.</summary>
     public void PlaceBuilding()
     {
         if (!IsPressed || spawnTemplate == null) return;
+        if (placeBuilding != null && !placeBuilding.IsDestroyed) Scene.Destroy(placeBuilding);
+        placeBuilding = null;
         placing = true;
         var camera = Scene.MainCamera;
         if (camera == null) return;
@@ -74,65 +89,100 @@ public abstract class PlacementButtonBase : Component
         placeBuilding = null;
     }
 
+    /// <summary>Ends this button's placement without placing anything: the dragged building goes, the modes clear.</summary>
+    public void CancelPlacement()
+    {
+        LetGoOfBar(glide: false);
+        if (!IsPressed) return;
+        DestroyBuilding();
+        gameManager.placingMode = false;
+        gameManager.buttonPressed = null;
+    }
+
     protected override void Update()
     {
         PlacementStep();
         UpdateAppearance();
     }
 
+    /// <summary>Minimised mid-drag, the player is gone: the placement is cancelled, whatever the button does meanwhile.</summary>
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) CancelPlacement();
+    }
+
     private void PlacementStep()
     {
         if (!IsPressed) return;
         var input = Input;
-        var pointerY = input.PointerPosition.Y;
+        var pointer = input.PointerPosition;
         var building = placeBuilding != null && !placeBuilding.IsDestroyed ? placeBuilding : null;
+        var inWorld = PointerShowsWorld(input);
+        var inBar = !inWorld && pointer.Y <= gameManager.screenSplit;
+        // Up without its release seen (let go while the window had lost it): the drag ends too.
+        var ended = input.PrimaryReleased || !input.PrimaryHeld;
 
-        if (pointerY > gameManager.screenSplit)
+        if (building != null && building.ActiveSelf != inWorld) building.SetActive(inWorld);
+        if (placing && inWorld && input.PrimaryHeld && building != null) FollowPointer(building, pointer);
+
+        if (placing && inBar) DragBar(pointer);
+        else LetGoOfBar(glide: false);
+
+        if (!ended) return;
+        // Let go in the bar, the bar glides on as after any sweep of it.
+        LetGoOfBar(glide: true);
+        var actions = building?.GetComponent<BuildingActions>();
+        if (placing && input.PrimaryReleased && inWorld && actions != null && HasFootprint(actions) && actions.CurrentOccupancyAllowed())
         {
-            if (building != null && !building.ActiveSelf) building.SetActive(true);
-
-            if (placing && input.PrimaryHeld && building != null) FollowPointer(building, input.PointerPosition);
-
-            if (placing && input.PrimaryReleased)
-            {
-                var actions = building?.GetComponent<BuildingActions>();
-                if (actions != null && HasFootprint(actions) && actions.CurrentOccupancyAllowed())
-                {
-                    actions.firstPlacementFrame = true;
-                    gameManager.placingMode = false;
-                    placing = false;
-                    gameManager.buttonPressed = null;
-                    placeBuilding = null;
-                }
-                else
-                {
-                    DestroyBuilding();
-                    gameManager.placingMode = false;
-                    gameManager.buttonPressed = null;
-                }
-            }
-            else if (!placing && input.PrimaryReleased)
-            {
-                gameManager.placingMode = false;
-                placing = false;
-                gameManager.buttonPressed = null;
-            }
+            actions.firstPlacementFrame = true;
+            gameManager.placingMode = false;
+            placing = false;
+            gameManager.buttonPressed = null;
+            placeBuilding = null;
         }
-        else if (pointerY < gameManager.screenSplit)
+        else
         {
-            if (placing)
-            {
-                ScrollBar(input.HorizontalAxis);
-                if (building != null && building.ActiveSelf) building.SetActive(false);
-            }
-            if (input.PrimaryReleased)
-            {
-                DestroyBuilding();
-                gameManager.placingMode = false;
-                gameManager.buttonPressed = null;
-            }
+            CancelPlacement();
         }
     }
+
+    /// <summary>
+    /// The pointer shows the world: inside the window, strictly above the line between world and
+    /// bars, and over no part of the interface. On the line itself it is not in the world.
+    /// </summary>
+    private bool PointerShowsWorld(InputState input)
+    {
+        var p = input.PointerPosition;
+        var screen = Scene.ScreenSize;
+        return p.Y > gameManager.screenSplit && p.Y < screen.Y && p.X >= 0f && p.X < screen.X && !input.PointerOverInterface;
+    }
+
+    /// <summary>
+    /// While the pressed pointer is in the bar, the bar follows it sideways, as under a sweep that
+    /// starts between its buttons: from the moment the press has become a drag, or from where
+    /// the pointer comes back into the bar, never with the way it went outside.
+    /// </summary>
+    private void DragBar(Vector2 pointer)
+    {
+        if (scrollBarRect == null || !scrollBarRect.IsActiveAndEnabled) return;
+        if (holdingBar)
+        {
+            scrollBarRect.DragTo(pointer);
+            return;
+        }
+        if (!Interface.Dragging) return;
+        scrollBarRect.BeginDragAt(pointer);
+        holdingBar = true;
+    }
+
+    private void LetGoOfBar(bool glide)
+    {
+        if (!holdingBar) return;
+        holdingBar = false;
+        scrollBarRect?.EndDrag(glide);
+    }
+
+    private InterfaceSystem Interface => InterfaceSystem.Of(Scene);
 
     /// <summary>
     /// A building that has not had its first frame yet has not read its footprint; letting go at
@@ -164,9 +214,6 @@ public abstract class PlacementButtonBase : Component
             building.Transform.Position = grid.CornerSnappedToGrid(new Vector3(hit.Point.X, 0f, hit.Point.Z), width, height, heading);
         }
     }
-
-    /// <summary>Pushes the bar sideways by the pointer's sideways movement while the finger is back in it.</summary>
-    protected abstract void ScrollBar(float horizontalAxis);
 
     /// <summary>Colours the button and switches its trigger by what the player may do with it now.</summary>
     protected abstract void UpdateAppearance();

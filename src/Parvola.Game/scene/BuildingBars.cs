@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
+using Parvola.Game.Core;
 using Parvola.Game.Placement;
 using Parvola.Game.SceneConfig.Models;
 using Parvola.Platform;
@@ -172,8 +173,10 @@ public static class BuildingBars
             buildings.GetComponent<Image>()!.Color = showMonuments ? TabOff : TabOn;
             monuments.GetComponent<Image>()!.Color = showMonuments ? TabOn : TabOff;
         }
-        buildings.GetComponent<Button>()!.OnClick.AddListener(() => Show(false));
-        monuments.GetComponent<Button>()!.OnClick.AddListener(() => Show(true));
+        // The bar does not switch under an open menu.
+        bool MenuOpen() => scene.Find("Game Manager")?.GetComponent<GameManager>()?.menuMode == true;
+        buildings.GetComponent<Button>()!.OnClick.AddListener(() => { if (!MenuOpen()) Show(false); });
+        monuments.GetComponent<Button>()!.OnClick.AddListener(() => { if (!MenuOpen()) Show(true); });
         Show(false);
     }
 

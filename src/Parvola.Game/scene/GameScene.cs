@@ -18,5 +18,6 @@ public static class GameScene
         MenuScreen.Build(scene);
         WelcomeScreens.Build(scene);
         OfflineScreens.Build(scene);
+        EscapeKey.Attach(scene);
     }
 }

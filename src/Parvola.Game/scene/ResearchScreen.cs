@@ -8,12 +8,15 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>
 /// The research panel (one row per research item: title with count, description, purchase button)
 /// on its own canvas "ResearchCanvas", and the "Research" button in the top bar that opens it.
+/// While it is open a dim backdrop over the whole screen keeps the pointer from everything beneath
+/// (bars, tabs, the world); a click on the backdrop, beside the panel, closes it.
 /// </summary>
 public static class ResearchScreen
 {
     public const float RowHeight = 96f;
 
     private static readonly Color PanelColour = new(0.08f, 0.1f, 0.16f, 0.95f);
+    private static readonly Color BackdropColour = new(0.02f, 0.03f, 0.08f, 0.35f);
     private static readonly Color RowColour = new(1f, 1f, 1f, 0.05f);
     private static readonly Color RowAltColour = new(1f, 1f, 1f, 0.1f);
     private static readonly Color BuyColour = new(0.16f, 0.62f, 0.42f);
@@ -29,10 +32,17 @@ public static class ResearchScreen
         var canvasObject = scene.CreateObject("ResearchCanvas");
         var canvas = canvasObject.AddComponent<Canvas>();
         canvas.ReferenceResolution = new Vector2(1280, 720);
-        canvas.SortOrder = 30;
+        // Over every other canvas, the tutorial's hint strip included; the welcome panel, which
+        // would lie beneath, keeps the Research button from being pressed while it shows.
+        canvas.SortOrder = 40;
         canvas.Enabled = false;
         var panel = canvasObject.AddComponent<ResearchPanel>();
         panel.panelCanvas = canvas;
+
+        var backdrop = scene.CreateObject("ResearchBackdrop", canvasObject.Transform);
+        backdrop.AddComponent<RectTransform>().Stretch();
+        backdrop.AddComponent<Image>().Color = BackdropColour;
+        backdrop.AddComponent<EventTrigger>().Add(EventTriggerType.PointerClick, panel.Close);
 
         var back = scene.CreateObject("ResearchPanel", canvasObject.Transform);
         // Below the top bar, so the balance stays in sight while buying.

@@ -64,6 +64,16 @@ public sealed class ScriptedInput : IInputSource
         releasedEdge = true;
     }
 
+    /// <summary>
+    /// The button comes up without its release being seen, as when it was let go while the window
+    /// was minimised: the next frame finds it up, with no release edge.
+    /// </summary>
+    public void LetGoUnseen()
+    {
+        held = false;
+        releasedEdge = false;
+    }
+
     public void Scroll(float notches) => wheel += notches;
 
     public void KeyDown(Key key)

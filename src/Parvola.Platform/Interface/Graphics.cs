@@ -42,7 +42,10 @@ public abstract class Graphic : Component
 
     /// <summary>Whether a screen point hits this graphic as last laid out.</summary>
     public bool Hits(System.Numerics.Vector2 screen) =>
-        RaycastTarget && GroupBlocksRaycasts && ScreenRect.Contains(screen) && ClipRect.Contains(screen);
+        RaycastTarget && GroupBlocksRaycasts && HitRect.Contains(screen) && ClipRect.Contains(screen);
+
+    /// <summary>The part of the screen rectangle that catches the pointer.</summary>
+    protected virtual UiRect HitRect => ScreenRect;
 }
 
 public enum ImageType { Simple, Filled }
@@ -122,6 +125,9 @@ public sealed class Image : Graphic
             }
         }
     }
+
+    /// <summary>A filled image catches the pointer only where its fill shows (a wiping panel, as far as it has wiped).</summary>
+    protected override UiRect HitRect => FilledRect;
 
     /// <summary>
     /// For a radial fill: the start angle and the signed sweep in degrees, counterclockwise from

@@ -10,7 +10,8 @@ namespace Parvola.Platform;
 /// (<see cref="InputState.PointerTakenByInterface"/> is set on every frame of it, so the world's tap
 /// dispatch and camera leave it alone). The object that took the press gets pointer up, and the
 /// object that took the drag keeps getting drag events, wherever the pointer goes; a click needs
-/// the release over the pressed object and no drag handed to another object. Events go to the
+/// a release that was seen, over the pressed object, of a press that never became a drag (one
+/// that moved past <see cref="DragThreshold"/> with a drag handler under it). Events go to the
 /// nearest object up the tree from the hit graphic that has an enabled handler for them.
 /// After LateUpdate it lays out again, so the drawing sees this frame's changes.
 /// </summary>
@@ -47,6 +48,9 @@ public sealed class InterfaceSystem : ISceneSystem
 
     /// <summary>The object that took the current press, or null.</summary>
     public GameObject? Pressed => pressTarget;
+
+    /// <summary>The current press has moved past the drag threshold and is a drag (so it will be no click).</summary>
+    public bool Dragging => dragging;
 
     /// <summary>The interface system of a scene, added to it if it has none yet.</summary>
     public static InterfaceSystem Of(Scene scene)
@@ -258,13 +262,14 @@ public sealed class InterfaceSystem : ISceneSystem
             {
                 dragging = true;
                 data.Dragging = true;
+                // A press that became a drag is no click, even let go over the object it began on.
+                eligibleForClick = false;
                 Send<IBeginDragHandler>(scene, dragTarget, (h, e) => h.OnBeginDrag(e), "OnBeginDrag");
                 if (pressTarget != dragTarget)
                 {
                     Send<IPointerUpHandler>(scene, pressTarget, (h, e) => h.OnPointerUp(e), "OnPointerUp");
                     pressTarget = null;
                     data.PointerPress = null;
-                    eligibleForClick = false;
                 }
             }
             if (dragging && input.PointerDelta != Vector2.Zero)
@@ -274,7 +279,13 @@ public sealed class InterfaceSystem : ISceneSystem
         }
 
         var taken = gesture;
-        if (gesture && (input.PrimaryReleased || !input.PrimaryHeld)) EndGesture(scene, hit);
+        if (gesture && (input.PrimaryReleased || !input.PrimaryHeld))
+        {
+            // A button found up with no release seen (let go while the window was minimised) ends
+            // the gesture, but the player clicked nothing.
+            if (!input.PrimaryReleased) eligibleForClick = false;
+            EndGesture(scene, hit);
+        }
         input.PointerTakenByInterface = taken;
     }
 

@@ -44,24 +44,43 @@ public sealed class ScrollView : Component,
 
     public void OnInitializePotentialDrag(PointerEventData e) => Velocity = Vector2.Zero;
 
-    public void OnBeginDrag(PointerEventData e)
+    public void OnBeginDrag(PointerEventData e) => BeginDragAt(e.Position);
+
+    public void OnDrag(PointerEventData e) => DragTo(e.Position);
+
+    public void OnEndDrag(PointerEventData e) => EndDrag(glide: true);
+
+    /// <summary>
+    /// Takes hold of the content with the pointer at <paramref name="screen"/> (pixels): from now on
+    /// it follows <see cref="DragTo"/>. The view's own drag starts this way; a control that keeps a
+    /// press for itself (a bar button) can drag the view with its pointer in the same way.
+    /// Taking hold stops any glide.
+    /// </summary>
+    public void BeginDragAt(Vector2 screen)
     {
         if (Content == null) return;
         dragging = true;
+        Velocity = Vector2.Zero;
         dragStartContent = Content.AnchoredPosition;
-        dragStartPointer = e.Position / PixelScale();
+        dragStartPointer = screen / PixelScale();
     }
 
-    public void OnDrag(PointerEventData e)
+    /// <summary>Moves the held content with the pointer, now at <paramref name="screen"/>.</summary>
+    public void DragTo(Vector2 screen)
     {
         if (!dragging || Content == null) return;
-        var delta = e.Position / PixelScale() - dragStartPointer;
+        var delta = screen / PixelScale() - dragStartPointer;
         var target = dragStartContent + Mask(delta);
         Content.AnchoredPosition = new Vector2(Horizontal ? target.X : Content.AnchoredPosition.X, Vertical ? target.Y : Content.AnchoredPosition.Y);
         Clamp(false);
     }
 
-    public void OnEndDrag(PointerEventData e) => dragging = false;
+    /// <summary>Lets go of the content: it glides on with the speed of the drag, or stops where it is.</summary>
+    public void EndDrag(bool glide)
+    {
+        dragging = false;
+        if (!glide) Velocity = Vector2.Zero;
+    }
 
     public void OnScroll(PointerEventData e)
     {

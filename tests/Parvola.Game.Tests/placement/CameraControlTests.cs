@@ -284,3 +284,77 @@ internal sealed class VectorTolerance(float tolerance) : IEqualityComparer<Vecto
     public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
     public int GetHashCode(Vector3 v) => 0;
 }
+
+/// <summary>A press that starts on the interface belongs to it: the camera leaves it alone wherever it goes.</summary>
+public sealed class CameraAndInterfaceTests : IDisposable
+{
+    private readonly PlacementFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private Transform CameraTransform => f.Scene.MainCamera!.Transform;
+
+    public enum Start { BarBacking, UnaffordableButton, DescriptionPanel, ZintCounter, Placement }
+
+    [Theory]
+    [InlineData(Start.BarBacking)]
+    [InlineData(Start.UnaffordableButton)]
+    [InlineData(Start.DescriptionPanel)]
+    [InlineData(Start.ZintCounter)]
+    [InlineData(Start.Placement)]
+    public void APressThatStartsOnTheInterfaceNeverMovesTheCamera(Start start)
+    {
+        f.GameManager.zints = start == Start.Placement ? 1000 : 0;
+        f.Host.Frame();
+        if (start == Start.DescriptionPanel) f.OpenDescription("Home");
+        var from = start switch
+        {
+            Start.BarBacking => f.GapRightOf("Home"),
+            Start.UnaffordableButton or Start.Placement => f.ButtonCentre("Home"),
+            Start.DescriptionPanel => f.Panel.GetComponent<RectTransform>()!.ScreenRect.Center,
+            _ => f.Scene.Find("ZintCounter")!.GetComponent<RectTransform>()!.ScreenRect.Center,
+        };
+        var position = CameraTransform.Position;
+        var rotation = CameraTransform.Rotation;
+
+        f.Host.Press(from);
+        if (start == Start.Placement)
+        {
+            f.Host.DragTo(f.Host.ScreenOf(new Vector3(4.3f, 0f, 3.2f)), 6);
+        }
+        else
+        {
+            // Up (or down) into the middle of the world, then across it.
+            f.Host.DragTo(new Vector2(700f, 420f), 6);
+            f.Host.DragTo(new Vector2(400f, 380f), 6);
+        }
+        f.Host.Release();
+        f.Host.Frames(3);
+
+        Assert.Equal(position, CameraTransform.Position);
+        Assert.Equal(rotation, CameraTransform.Rotation);
+        Assert.Equal(start == Start.Placement ? 1 : 0, f.Buildings("Home").Count);
+
+        // A press that starts in the world still pans.
+        f.Host.Press(new Vector2(640f, 400f));
+        f.Host.DragTo(new Vector2(540f, 400f), 4);
+        f.Host.Release();
+        Assert.True(CameraTransform.Position.X > position.X + 0.5f);
+    }
+
+    [Fact]
+    public void TheWheelOverAPanelDoesNotZoomTheWorldBehindIt()
+    {
+        var camera = f.Scene.MainCamera!;
+        f.OpenDescription("Home");
+        f.Host.Input.MoveTo(f.Panel.GetComponent<RectTransform>()!.ScreenRect.Center);
+        f.Host.Input.Scroll(2f);
+        f.Host.Frame();
+        Assert.Equal(60f, camera.FieldOfView);
+
+        f.Host.Input.MoveTo(new Vector2(800f, 400f));
+        f.Host.Input.Scroll(2f);
+        f.Host.Frame();
+        Assert.Equal(50f, camera.FieldOfView, 4);
+    }
+}

@@ -52,12 +52,14 @@ public sealed class PlacementButtonTests : IDisposable
         var dragged = Assert.Single(f.Buildings("Home"));
         var snapped = dragged.Transform.Position;
 
-        // Back in the bar, the finger's leftward sweep pushes the bar along to the left.
+        // Back in the bar, the finger's leftward sweep inside it pushes the bar along with it.
         var bar = f.ButtonObject("Home").GetComponentInParent<ScrollView>()!;
         Assert.Equal(0f, bar.Content!.AnchoredPosition.X);
         f.Host.DragTo(BarPoint, 3);
         Assert.False(dragged.ActiveSelf);
-        Assert.True(bar.Content.AnchoredPosition.X < -100f);
+        var entered = bar.Content.AnchoredPosition.X;
+        f.Host.DragTo(BarPoint + new Vector2(-150f, 0f), 5);
+        Assert.Equal(entered - 150f, bar.Content.AnchoredPosition.X, 3);
 
         // Up again, the building shows where it last snapped until the pointer meets the ground anew.
         f.Host.Input.MoveTo(f.Host.ScreenOf(snapped));
@@ -193,8 +195,9 @@ public sealed class PlacementButtonTests : IDisposable
     [Fact]
     public void EveryButtonOfBothBarsCanBeReachedAtTheSmallestWindow()
     {
-        f.Scene.ScreenSize = new Vector2(960, 540);
+        f.Host.Session.ScreenSize = new Vector2(960, 540);
         f.Host.Frame();
+        Assert.Equal(new Vector2(960, 540), f.Scene.ScreenSize);
         foreach (var (tabs, tags) in new[] { (false, BuildingBars.BuildingTags().ToList()), (true, BuildingPrefabs.Monuments.ToList()) })
         {
             f.ShowMonuments(tabs);

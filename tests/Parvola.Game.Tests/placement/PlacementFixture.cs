@@ -49,6 +49,25 @@ public sealed class PlacementFixture : IDisposable
     /// <summary>The building objects of a type that stand in the scene (dragged ones included).</summary>
     public List<GameObject> Buildings(string tag) => Scene.FindObjectsWithTag(tag).FindAll(o => o.GetComponent<BuildingActions>() != null);
 
+    /// <summary>The scroll view of the bar that holds a button.</summary>
+    public ScrollView BarOf(string tag) => ButtonObject(tag).GetComponentInParent<ScrollView>()!;
+
+    public GameObject Panel => Scene.FindIncludingInactive("DescriptionPanel")!;
+
+    /// <summary>Opens the description panel with a click on a button and lets it wipe fully open.</summary>
+    public void OpenDescription(string tag)
+    {
+        Host.Click(ButtonCentre(tag));
+        Host.Advance(0.6);
+    }
+
+    /// <summary>A point on the bar's own backing, in the gap just right of a button.</summary>
+    public Vector2 GapRightOf(string tag)
+    {
+        var r = ButtonObject(tag).GetComponent<RectTransform>()!.ScreenRect;
+        return new Vector2(r.XMax + BuildingBars.SlotGap * 0.5f, r.Center.Y);
+    }
+
     /// <summary>Presses a bar button and drags the pointer to a ground point, holding it there.</summary>
     public void PressAndDragTo(string tag, Vector3 ground, int steps = 6)
     {

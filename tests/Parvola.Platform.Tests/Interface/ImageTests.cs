@@ -26,6 +26,26 @@ public class ImageTests
     }
 
     [Theory]
+    [InlineData(FillMethod.Horizontal, 0.25f, 120f, true)]
+    [InlineData(FillMethod.Horizontal, 0.25f, 160f, false)]
+    [InlineData(FillMethod.Horizontal, 0f, 100f, false)]
+    [InlineData(FillMethod.Horizontal, 1f, 299f, true)]
+    [InlineData(FillMethod.Vertical, 0.5f, 180f, true)]
+    [InlineData(FillMethod.Vertical, 0.5f, 220f, false)]
+    public void A_filled_image_catches_the_pointer_only_where_it_shows(FillMethod method, float amount, float along, bool hit)
+    {
+        using var host = Host(s => Box(s, "I", Canvas(s).Transform, 100, 100, 200, 200));
+        var image = Find<Image>(host, "I");
+        image.Type = ImageType.Filled;
+        image.FillMethod = method;
+        image.FillAmount = amount;
+        host.Frame();
+        var point = method == FillMethod.Horizontal ? new Vector2(along, 150) : new Vector2(150, along);
+        Assert.Equal(hit, image.Hits(point));
+        Assert.Equal(hit, host.Scene.GetSystem<InterfaceSystem>()!.HitTest(point) == image);
+    }
+
+    [Theory]
     [InlineData(0, true, 0.25f, 270f, -90f)]
     [InlineData(2, true, 0.5f, 90f, -180f)]
     [InlineData(1, false, 1f, 0f, 360f)]

@@ -198,6 +198,47 @@ public class ControlTests
         Assert.Equal(Vector2.Zero, scroll.Content!.AnchoredPosition);
     }
 
+    [Theory]
+    [InlineData(100f, 400f)]   // up out of the bar and back
+    [InlineData(160f, 60f)]    // sideways along the button and back
+    public void A_press_that_became_a_drag_is_no_click_even_when_released_over_its_own_control(float awayX, float awayY)
+    {
+        using var host = Bar(out var button, out _);
+        var rec = new Recorder();
+        rec.Hook(button("Button0").GameObject.AddComponent<EventTrigger>());
+        var clicks = 0;
+        button("Button0").OnClick.AddListener(() => clicks++);
+        host.Press(new Vector2(100, 60));
+        host.DragTo(new Vector2(awayX, awayY), steps: 4);
+        host.DragTo(new Vector2(100, 60), steps: 4);
+        host.Release();
+        Assert.Equal(new[] { "PointerUp", "EndDrag" }, rec.Events.TakeLast(2));
+        Assert.DoesNotContain("PointerClick", rec.Events);
+        Assert.Equal(0, clicks);
+
+        // The next press that stays a press clicks as ever.
+        host.Click(new Vector2(100, 60));
+        Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void A_gesture_whose_release_was_never_seen_ends_without_a_click()
+    {
+        using var host = Bar(out var button, out _);
+        var clicks = 0;
+        button("Button0").OnClick.AddListener(() => clicks++);
+        host.Press(new Vector2(100, 60));
+        host.Input.LetGoUnseen();
+        host.Frame();
+        Assert.Equal(0, clicks);
+        Assert.False(button("Button0").IsPointerDown);
+        host.Frame();
+        Assert.False(host.Scene.Input.PointerTakenByInterface);
+
+        host.Click(new Vector2(100, 60));
+        Assert.Equal(1, clicks);
+    }
+
     [Fact]
     public void With_its_trigger_switched_off_a_drag_on_a_button_scrolls_the_bar_and_does_not_click()
     {
@@ -405,6 +446,81 @@ public class ScrollViewTests
         view.Velocity = new Vector2(-800, 0);
         host.Frame();
         host.Press(new Vector2(600, 60));
+        Assert.Equal(Vector2.Zero, view.Velocity);
+    }
+
+    /// <summary>The bar at 1920 × 1080, where a canvas unit is 1.5 pixels.</summary>
+    private static HeadlessHost BuildLarge(out ScrollView view)
+    {
+        var host = Host(s =>
+        {
+            var c = Canvas(s);
+            var bar = Box(s, "Bar", c.Transform, 0, 0, 1280, 120);
+            var sv = bar.GameObject.AddComponent<ScrollView>();
+            sv.Vertical = false;
+            sv.Content = Element(s, "Content", bar.Transform, Vector2.Zero, Vector2.Zero, new Vector2(-5000, 0), new Vector2(20000, 120));
+        }, 1920, 1080);
+        view = host.Scene.FindComponent<ScrollView>()!;
+        host.Frame();
+        return host;
+    }
+
+    [Fact]
+    public void A_drag_carried_for_another_control_moves_and_glides_as_the_views_own_drag()
+    {
+        // The view's own drag: it starts where the press passes the drag threshold.
+        using var own = BuildLarge(out var ownView);
+        own.Press(new Vector2(1000, 90));
+        own.DragTo(new Vector2(985, 90), steps: 1);
+        Assert.True(ownView.IsDragging);
+        var path = new List<float>();
+        for (var i = 1; i <= 8; i++)
+        {
+            own.Input.MoveTo(985 - 30 * i, 90 + 5 * i);
+            own.Frame();
+            path.Add(ownView.Content!.AnchoredPosition.X);
+        }
+        own.Release();
+        own.Frames(20);
+
+        // The same sweep carried by code from the point where the own drag began.
+        using var carried = BuildLarge(out var carriedView);
+        carriedView.BeginDragAt(new Vector2(985, 90));
+        Assert.True(carriedView.IsDragging);
+        for (var i = 1; i <= 8; i++)
+        {
+            carriedView.DragTo(new Vector2(985 - 30 * i, 90 + 5 * i));
+            carried.Frame();
+            Assert.Equal(path[i - 1], carriedView.Content!.AnchoredPosition.X, 3);
+        }
+        // 240 pixels are 160 canvas units; the vertical part is masked off.
+        Assert.Equal(-5000f - 160f, carriedView.Content!.AnchoredPosition.X, 3);
+        Assert.Equal(0f, carriedView.Content.AnchoredPosition.Y);
+        carriedView.DragTo(new Vector2(745, 130));
+        carriedView.EndDrag(glide: true);
+        Assert.False(carriedView.IsDragging);
+        carried.Frames(21);
+        Assert.Equal(ownView.Content!.AnchoredPosition.X, carriedView.Content.AnchoredPosition.X, 2);
+        Assert.True(carriedView.Content.AnchoredPosition.X < -5000f - 160f - 20f);
+    }
+
+    [Fact]
+    public void A_carried_drag_let_go_without_glide_stops_where_it_is()
+    {
+        using var host = BuildLarge(out var view);
+        view.Velocity = new Vector2(-900, 0);
+        view.BeginDragAt(new Vector2(1000, 90));
+        // Taking hold stops the glide, as a press does.
+        Assert.Equal(Vector2.Zero, view.Velocity);
+        for (var i = 1; i <= 6; i++)
+        {
+            view.DragTo(new Vector2(1000 - 40 * i, 90));
+            host.Frame();
+        }
+        var at = view.Content!.AnchoredPosition.X;
+        view.EndDrag(glide: false);
+        host.Frames(30);
+        Assert.Equal(at, view.Content.AnchoredPosition.X);
         Assert.Equal(Vector2.Zero, view.Velocity);
     }
 

@@ -1,0 +1,47 @@
+using Parvola.Game.Buildings;
+using Parvola.Game.Core;
+using Parvola.Game.Research;
+using Parvola.Platform;
+
+namespace Parvola.Game.SceneConfig;
+
+/// <summary>
+/// Escape closes the open panel that lies on top, one panel a press: the welcome panel (as its
+/// button does), else the research panel, else the description panel (at once, as its close
+/// button does). With none open it does nothing at all; the window host leaves Escape to the game
+/// and never closes the window on it.
+/// </summary>
+public sealed class EscapeKey : Component
+{
+    public WelcomePanel? welcome;
+    public ResearchPanel? research;
+    public DescriptionPanel? description;
+
+    /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
+    public static EscapeKey Attach(Scene scene)
+    {
+        var keys = scene.Find(BuildingBars.CanvasName)!.AddComponent<EscapeKey>();
+        keys.welcome = scene.FindIncludingInactive("WelcomePanel")?.GetComponent<WelcomePanel>();
+        keys.research = scene.FindIncludingInactive("ResearchCanvas")?.GetComponent<ResearchPanel>();
+        keys.description = scene.FindIncludingInactive("DescriptionPanel")?.GetComponent<DescriptionPanel>();
+        return keys;
+    }
+
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        // The welcome panel counts as open until it begins to fade away.
+        if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
+        {
+            welcome.Close();
+        }
+        else if (research != null && research.IsOpen)
+        {
+            research.Close();
+        }
+        else if (description != null && description.GameObject.ActiveSelf)
+        {
+            description.HidePanel();
+        }
+    }
+}
