@@ -1,14 +1,16 @@
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
+using Parvola.Game.Harvesting;
 using Parvola.Game.Research;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
 
 /// <summary>
-/// Escape closes the open panel that lies on top, one panel a press: the welcome panel (as its
-/// button does), else the research panel, else the description panel (at once, as its close
-/// button does). With none open it does nothing at all; the window host leaves Escape to the game
+/// Escape closes the open panel that lies on top, one panel a press: the clock warning, else the
+/// summary of the time away, else the game menu (its restart question goes back to the menu),
+/// else the welcome panel (as its button does), else the research panel, else the description
+/// panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
 /// </summary>
 public sealed class EscapeKey : Component
@@ -16,6 +18,10 @@ public sealed class EscapeKey : Component
     public WelcomePanel? welcome;
     public ResearchPanel? research;
     public DescriptionPanel? description;
+    public GameMenu? menu;
+    public OfflineHarvesting? offline;
+    public TransitionPanel? offlineSummary;
+    public TransitionPanel? clockWarning;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -24,14 +30,34 @@ public sealed class EscapeKey : Component
         keys.welcome = scene.FindIncludingInactive("WelcomePanel")?.GetComponent<WelcomePanel>();
         keys.research = scene.FindIncludingInactive("ResearchCanvas")?.GetComponent<ResearchPanel>();
         keys.description = scene.FindIncludingInactive("DescriptionPanel")?.GetComponent<DescriptionPanel>();
+        keys.menu = scene.FindIncludingInactive("MenuCanvas")?.GetComponent<GameMenu>();
+        keys.offline = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<OfflineHarvesting>();
+        keys.offlineSummary = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<TransitionPanel>();
+        keys.clockWarning = scene.FindIncludingInactive("TimeCheatPanel")?.GetComponent<TransitionPanel>();
         return keys;
     }
 
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
+        if (clockWarning != null && clockWarning.Shown)
+        {
+            clockWarning.Close();
+        }
+        else if (offline != null && offlineSummary != null && offlineSummary.Shown)
+        {
+            offline.ClosePanel();
+        }
+        else if (menu != null && menu.IsAsking)
+        {
+            menu.CancelRestart();
+        }
+        else if (menu != null && menu.IsOpen)
+        {
+            menu.Close();
+        }
         // The welcome panel counts as open until it begins to fade away.
-        if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
+        else if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
         {
             welcome.Close();
         }
