@@ -3,25 +3,45 @@ using System.Numerics;
 namespace Parvola.Platform.Raylib;
 
 /// <summary>What the mouse did in one frame, as the game sees it.</summary>
-public readonly record struct PointerFrame(Vector2 Delta, bool DoubleClick, Touch? Touch);
+public readonly record struct PointerFrame(Vector2 Delta, bool Held, bool Pressed, bool Released, bool DoubleClick, Touch? Touch);
 
 /// <summary>
-/// Turns the left mouse button into the first touch and recognises double clicks: a press within
-/// <see cref="RaylibInput.DoubleClickSeconds"/> and <see cref="RaylibInput.DoubleClickPixels"/> of
-/// the previous press. A third quick press starts a new pair. The touch of a double click keeps its
-/// tap count of 2 until it ends.
+/// Turns the left mouse button into the primary pointer and the first touch, and recognises
+/// double clicks: a press within <see cref="RaylibInput.DoubleClickSeconds"/> and
+/// <see cref="RaylibInput.DoubleClickPixels"/> of the previous press. A third quick press starts a
+/// new pair. The touch of a double click keeps its tap count of 2 until it ends.
+/// <para>
+/// The button's presses and releases are queued (<see cref="Queue"/>) as the window reported them,
+/// and each frame takes at most one, so that the game sees every one of them: a press and a release
+/// that came between the same two frames are a press in one frame (held) and a release in the
+/// next. Where the window cannot report them one by one, the button's state read once a frame
+/// (<c>windowHeld</c>) stands for them.
+/// </para>
 /// </summary>
 public sealed class PointerTracker
 {
+    /// <summary>More waiting changes than this are dropped, oldest pairs first: the game would see them long after they happened.</summary>
+    public const int MaxWaiting = 16;
+
+    private readonly List<bool> arrived = new();
+    private readonly Queue<(bool Pressed, double At)> waiting = new();
     private double clock;
     private double lastPressTime = double.NegativeInfinity;
     private Vector2 lastPressPosition;
     private Vector2 lastPosition;
     private int tapCount = 1;
     private float sinceChange;
+    private bool held;
     private bool first = true;
 
-    public PointerFrame Step(float deltaTime, Vector2 position, bool held, bool pressed, bool released)
+    /// <summary>A press (true) or release (false) of the button reported since the last frame; call in the order they happened.</summary>
+    public void Queue(bool pressed) => arrived.Add(pressed);
+
+    /// <summary>
+    /// The next frame, <paramref name="deltaTime"/> seconds after the last, with the pointer at
+    /// <paramref name="position"/> and the button as the window holds it now.
+    /// </summary>
+    public PointerFrame Step(float deltaTime, Vector2 position, bool windowHeld)
     {
         clock += deltaTime;
         if (first)
@@ -32,13 +52,42 @@ public sealed class PointerTracker
         var delta = position - lastPosition;
         lastPosition = position;
 
+        // What arrived since the last frame happened by now. The changes end where the window's
+        // button is; where they do not (none were reported, or some were lost), the window's state
+        // counts as a change of its own.
+        foreach (var p in arrived) waiting.Enqueue((p, clock));
+        arrived.Clear();
+        var last = held;
+        foreach (var (p, _) in waiting) last = p;
+        if (last != windowHeld) waiting.Enqueue((windowHeld, clock));
+        while (waiting.Count > MaxWaiting)
+        {
+            waiting.Dequeue();
+            waiting.Dequeue();
+        }
+
+        var pressed = false;
+        var released = false;
+        var pressedAt = clock;
+        while (waiting.TryDequeue(out var change))
+        {
+            if (change.Pressed == held) continue; // a repeat of the state the button is in
+            held = change.Pressed;
+            pressed = held;
+            released = !held;
+            pressedAt = change.At;
+            break;
+        }
+
         var doubleClick = false;
         if (pressed)
         {
-            doubleClick = clock - lastPressTime <= RaylibInput.DoubleClickSeconds + 1e-6 &&
+            // Timed from when the window reported the press, so that a quick pair reported
+            // together still counts however long the frames between are.
+            doubleClick = pressedAt - lastPressTime <= RaylibInput.DoubleClickSeconds + 1e-6 &&
                           Vector2.Distance(position, lastPressPosition) <= RaylibInput.DoubleClickPixels;
             tapCount = doubleClick ? 2 : 1;
-            lastPressTime = doubleClick ? double.NegativeInfinity : clock;
+            lastPressTime = doubleClick ? double.NegativeInfinity : pressedAt;
             lastPressPosition = position;
         }
 
@@ -53,6 +102,6 @@ public sealed class PointerTracker
             sinceChange = phase == TouchPhase.Stationary ? sinceChange + deltaTime : deltaTime;
             touch = new Touch(0, position, pressed ? Vector2.Zero : delta, phase, tapCount, sinceChange);
         }
-        return new PointerFrame(delta, doubleClick, touch);
+        return new PointerFrame(delta, held, pressed, released, doubleClick, touch);
     }
 }

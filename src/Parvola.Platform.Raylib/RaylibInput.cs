@@ -9,6 +9,8 @@ namespace Parvola.Platform.Raylib;
 /// and, while held, the first touch; a second press within <see cref="DoubleClickSeconds"/> and
 /// <see cref="DoubleClickPixels"/> of the first is a double click (a double tap). Positions are
 /// pixels from the bottom left, y up. Further touch points are passed on where the machine has them.
+/// A click or a key tapped quicker than a frame still counts: the keys come from raylib's queue of
+/// presses, the button's changes from <see cref="MouseButtonQueue"/>.
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -28,15 +30,28 @@ public sealed class RaylibInput : IInputSource
         public bool Seen;
     }
 
+    /// <summary>
+    /// Starts queueing the left button's presses and releases one by one (see
+    /// <see cref="MouseButtonQueue"/>); where that cannot be done, logs why once and reads the
+    /// button once a frame. Call once the window is open.
+    /// </summary>
+    public void ListenToButton(Log log)
+    {
+        var problem = MouseButtonQueue.Install();
+        if (problem == null || buttonProblemLogged) return;
+        buttonProblemLogged = true;
+        log.Information($"The mouse button is read once a frame (a click quicker than a frame may be missed): {problem}");
+    }
+
+    private static bool buttonProblemLogged;
+
     public InputState Poll(float deltaTime)
     {
         var height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
-        var held = Rl.IsMouseButtonDown(MouseButton.Left);
-        var pressed = Rl.IsMouseButtonPressed(MouseButton.Left);
-        var released = Rl.IsMouseButtonReleased(MouseButton.Left);
-        var frame = pointer.Step(deltaTime, position, held, pressed, released);
+        if (MouseButtonQueue.Installed) MouseButtonQueue.Drain(pointer);
+        var frame = pointer.Step(deltaTime, position, Rl.IsMouseButtonDown(MouseButton.Left));
 
         var touches = new List<Touch>(2);
         if (frame.Touch is { } first) touches.Add(first);
@@ -46,9 +61,9 @@ public sealed class RaylibInput : IInputSource
         {
             PointerPosition = position,
             PointerDelta = frame.Delta,
-            PrimaryHeld = held,
-            PrimaryPressed = pressed,
-            PrimaryReleased = released,
+            PrimaryHeld = frame.Held,
+            PrimaryPressed = frame.Pressed,
+            PrimaryReleased = frame.Released,
             PrimaryDoubleClick = frame.DoubleClick,
             Wheel = Rl.GetMouseWheelMove(),
             Touches = touches,

@@ -133,6 +133,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
+        host.Input.ListenToButton(log);
         host.Renderer = new SceneRenderer();
         host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
         return host;
@@ -144,7 +145,11 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     /// </summary>
     private void OpenWindow(bool antialiased)
     {
-        var flags = ConfigFlags.ResizableWindow;
+        // Without "always run", raylib's event poll (in EndDrawing, and PollInputEvents itself)
+        // waits for events for as long as the window is minimised: the loop would stop there,
+        // the pause would not reach the game and a quit request would wait for the window to
+        // come back. The loop does its own waiting while minimised.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
         if (antialiased) flags |= ConfigFlags.Msaa4xHint;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
@@ -176,9 +181,18 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         }
     }
 
+    /// <summary>How often the loop looks at the window's events while it is minimised.</summary>
+    public const int MinimisedPollMilliseconds = 50;
+
+    /// <summary>A screenshot asked for (<see cref="WindowOptions.ScreenshotPath"/>, <see cref="RequestScreenshot"/>) could not be written.</summary>
+    public bool ScreenshotFailed { get; private set; }
+
     /// <summary>
     /// Runs the session until the window is closed, the game quits, a stop is requested or the
     /// game time is up; then writes the screenshot if one was asked for and runs the quit path.
+    /// While the window is minimised the game is paused and nothing is drawn or shown; the loop
+    /// then looks at the window's events and at the stop request every
+    /// <see cref="MinimisedPollMilliseconds"/> ms, so a quit is carried out at once in any state.
     /// </summary>
     public void Run(GameSession game)
     {
@@ -186,13 +200,13 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         game.Context.Services.Set<IRenderQuality>(this);
         var started = Process.GetCurrentProcess().StartTime;
         var first = true;
+        var resumed = false;
         var lastShown = Stopwatch.GetTimestamp();
+        var lastFrame = lastShown;
         while (true)
         {
             if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
             if (options.QuitAfterSeconds is { } limit && GameSeconds >= limit) break;
-
-            if (Rl.IsKeyPressed(KeyboardKey.F11)) Rl.ToggleBorderlessWindowed();
 
             var minimised = Rl.IsWindowMinimized();
             if (minimised != game.Paused)
@@ -202,22 +216,32 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             }
             if (minimised)
             {
-                // No simulation and no drawing; keep the window's events flowing.
+                // No simulation, no drawing and no buffer swap (a driver may hold a swap for a
+                // window that cannot be seen); the window's events keep flowing without waiting.
+                Thread.Sleep(MinimisedPollMilliseconds);
                 Rl.PollInputEvents();
-                Rl.WaitTime(0.05);
+                resumed = true;
                 continue;
             }
 
-            var dt = first ? 0f : Rl.GetFrameTime();
-            game.ScreenSize = new Vector2(Width, Height);
+            // Real time since the last frame began; the first frame, and the first after a pause, start from nought.
+            var now = Stopwatch.GetTimestamp();
+            var dt = first || resumed ? 0f : (float)Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
+            lastFrame = now;
+            if (resumed) lastShown = now;
+            resumed = false;
+
             var input = Input.Poll(dt);
+            // The keys pressed come from the window's queue too, so a quick tap switches as well.
+            if (input.KeysPressed.Contains(Key.F11)) Rl.ToggleBorderlessWindowed();
+            game.ScreenSize = new Vector2(Width, Height);
             Rl.BeginDrawing();
             worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
             game.Frame(dt, input, drawCurrent);
             if (pendingCapture != null)
             {
-                WriteScreenshot(pendingCapture);
+                if (!WriteScreenshot(pendingCapture)) ScreenshotFailed = true;
                 pendingCapture = null;
             }
             var presentStart = Stopwatch.GetTimestamp();
@@ -242,11 +266,20 @@ public sealed class WindowHost : IRenderQuality, IDisposable
 
         if (options.ScreenshotPath is { } path)
         {
-            // The last frame once more, read back before it is shown.
-            Rl.BeginDrawing();
-            DrawFrame(game.Scene);
-            WriteScreenshot(path);
-            Rl.EndDrawing();
+            if (Rl.IsWindowMinimized())
+            {
+                // A minimised window has no picture to read.
+                log.Error($"The screenshot could not be written to {path}: the window is minimised");
+                ScreenshotFailed = true;
+            }
+            else
+            {
+                // The last frame once more, read back before it is shown.
+                Rl.BeginDrawing();
+                DrawFrame(game.Scene);
+                if (!WriteScreenshot(path)) ScreenshotFailed = true;
+                Rl.EndDrawing();
+            }
         }
         game.Quit();
     }
@@ -298,6 +331,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         Interface?.Icons?.Dispose();
         Interface?.Dispose();
         Renderer?.Dispose();
+        MouseButtonQueue.Forget();
         Rl.CloseWindow();
         raylibLog = null;
     }

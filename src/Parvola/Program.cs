@@ -175,6 +175,7 @@ public static class Program
         var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
             screenSize: new System.Numerics.Vector2(window.Width, window.Height));
         window.Run(session);
-        return ExitOk;
+        // The run was asked for a picture and did not get it: a script waiting for it must know.
+        return window.ScreenshotFailed ? ExitFailure : ExitOk;
     }
 }

@@ -19,12 +19,13 @@ public class PointerTrackerTests
     {
         var t = new PointerTracker();
         var at = new Vector2(200, 300);
-        t.Step(Frame, at, held: true, pressed: true, released: false);
-        t.Step(Frame, at, held: false, pressed: false, released: true);
-        for (var i = 2; i < gapFrames; i++) t.Step(Frame, at, false, false, false);
+        t.Step(Frame, at, windowHeld: true);
+        t.Step(Frame, at, windowHeld: false);
+        for (var i = 2; i < gapFrames; i++) t.Step(Frame, at, false);
 
-        var second = t.Step(Frame, at + new Vector2(distance, 0), held: true, pressed: true, released: false);
+        var second = t.Step(Frame, at + new Vector2(distance, 0), windowHeld: true);
 
+        Assert.True(second.Pressed);
         Assert.Equal(expected, second.DoubleClick);
         Assert.Equal(expected ? 2 : 1, second.Touch!.Value.TapCount);
     }
@@ -37,8 +38,8 @@ public class PointerTrackerTests
         var results = new List<bool>();
         for (var click = 0; click < 4; click++)
         {
-            results.Add(t.Step(Frame, at, true, true, false).DoubleClick);
-            t.Step(Frame, at, false, false, true);
+            results.Add(t.Step(Frame, at, true).DoubleClick);
+            t.Step(Frame, at, false);
         }
         Assert.Equal([false, true, false, true], results);
     }
@@ -50,13 +51,13 @@ public class PointerTrackerTests
         var a = new Vector2(10, 10);
         var b = new Vector2(14, 7);
 
-        Assert.Null(t.Step(Frame, a, false, false, false).Touch);
-        var began = t.Step(Frame, a, true, true, false).Touch!.Value;
-        var still = t.Step(Frame, a, true, false, false).Touch!.Value;
-        var still2 = t.Step(Frame, a, true, false, false).Touch!.Value;
-        var moved = t.Step(Frame, b, true, false, false);
-        var ended = t.Step(Frame, b, false, false, true).Touch!.Value;
-        Assert.Null(t.Step(Frame, b, false, false, false).Touch);
+        Assert.Null(t.Step(Frame, a, false).Touch);
+        var began = t.Step(Frame, a, true).Touch!.Value;
+        var still = t.Step(Frame, a, true).Touch!.Value;
+        var still2 = t.Step(Frame, a, true).Touch!.Value;
+        var moved = t.Step(Frame, b, true);
+        var ended = t.Step(Frame, b, false).Touch!.Value;
+        Assert.Null(t.Step(Frame, b, false).Touch);
 
         Assert.Equal((0, TouchPhase.Began), (began.FingerId, began.Phase));
         Assert.Equal(TouchPhase.Stationary, still.Phase);
@@ -66,6 +67,95 @@ public class PointerTrackerTests
         Assert.Equal(new Vector2(4, -3), moved.Delta);
         Assert.Equal(Frame, moved.Touch!.Value.DeltaTime, 5);
         Assert.Equal((TouchPhase.Ended, b), (ended.Phase, ended.Position));
+    }
+
+    /// <summary>
+    /// The button's changes as the window reported them before each frame ("P" a press, "R" a
+    /// release; frames split by "|"), and what each frame then shows the game: "P" pressed (held,
+    /// the touch begins), "D" pressed as the second of a double click, "H" held, "R" released (the
+    /// touch ends), "-" up. After the last report the frames go on with nothing new.
+    /// </summary>
+    [Theory]
+    [InlineData("PR", "PR-")]               // a click quicker than a frame: pressed in one frame, released in the next
+    [InlineData("PRPR", "PRDR-")]           // a double click inside one frame is still a double click
+    [InlineData("PRPRPR", "PRDRPR-")]       // a third click starts a new pair
+    [InlineData("P|||R", "PHHR-")]          // held across frames
+    [InlineData("P|R", "PR-")]              // the release alone in a later frame
+    [InlineData("R|", "--")]                // a release of a press the window never reported: nothing
+    [InlineData("PRP||||R", "PRDHR-")]      // press, release and press in one frame, the release later
+    [InlineData("P|RP|R", "PRDR-")]         // release and the next press in one frame
+    [InlineData("PR|PR", "PRDR-")]          // a click in each of two frames
+    public void Presses_and_releases_between_two_frames_each_reach_the_game(string reported, string shown)
+    {
+        var t = new PointerTracker();
+        var at = new Vector2(100, 100);
+        var polls = reported.Split('|');
+        var windowHeld = false;
+        var seen = new System.Text.StringBuilder();
+        for (var frame = 0; frame < shown.Length; frame++)
+        {
+            if (frame < polls.Length)
+            {
+                foreach (var c in polls[frame])
+                {
+                    t.Queue(c == 'P');
+                    windowHeld = c == 'P';
+                }
+            }
+            var f = t.Step(Frame, at, windowHeld);
+            Assert.False(f.Pressed && f.Released);
+            Assert.Equal(f.Held || f.Released, f.Touch != null);
+            if (f.Pressed) Assert.Equal(TouchPhase.Began, f.Touch!.Value.Phase);
+            if (f.Released) Assert.Equal(TouchPhase.Ended, f.Touch!.Value.Phase);
+            seen.Append(f.DoubleClick ? 'D' : f.Pressed ? 'P' : f.Released ? 'R' : f.Held ? 'H' : '-');
+        }
+        Assert.Equal(shown, seen.ToString());
+    }
+
+    [Fact]
+    public void A_quick_pair_reported_together_is_a_double_click_however_slow_the_frames()
+    {
+        // Four frames of a quarter second each pass before the second press reaches the game;
+        // both presses came in the same frame.
+        var t = new PointerTracker();
+        var at = new Vector2(30, 40);
+        foreach (var p in new[] { true, false, true, false }) t.Queue(p);
+        var frames = Enumerable.Range(0, 4).Select(_ => t.Step(0.25f, at, windowHeld: false)).ToList();
+        Assert.Equal([true, false, true, false], frames.Select(f => f.Pressed).ToList());
+        Assert.True(frames[2].DoubleClick);
+        Assert.Equal(2, frames[2].Touch!.Value.TapCount);
+    }
+
+    [Fact]
+    public void A_change_the_window_did_not_report_is_taken_from_its_button_state()
+    {
+        // The queue missed a press (it was made before the window listened): the held button still
+        // counts, and the queued release after it ends the touch.
+        var t = new PointerTracker();
+        var at = new Vector2(5, 5);
+        var pressed = t.Step(Frame, at, windowHeld: true);
+        t.Queue(false);
+        var released = t.Step(Frame, at, windowHeld: false);
+        Assert.True(pressed.Pressed && pressed.Held);
+        Assert.True(released.Released && !released.Held);
+        Assert.False(t.Step(Frame, at, windowHeld: false).Released);
+    }
+
+    [Fact]
+    public void A_long_backlog_is_cut_to_its_newest_changes_and_ends_where_the_button_is()
+    {
+        var t = new PointerTracker();
+        var at = new Vector2(5, 5);
+        for (var i = 0; i < 50; i++)
+        {
+            t.Queue(true);
+            t.Queue(false);
+        }
+        t.Queue(true);
+        var frames = Enumerable.Range(0, 40).Select(_ => t.Step(Frame, at, windowHeld: true)).ToList();
+        Assert.True(frames.Count(f => f.Pressed) <= PointerTracker.MaxWaiting / 2 + 1);
+        Assert.True(frames[^1].Held);
+        Assert.False(frames[^1].Pressed || frames[^1].Released);
     }
 }
 

@@ -49,4 +49,22 @@ public class WindowRunTests(ITestOutputHelper output)
             Assert.Equal(1, colours);
         }
     }
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_fails_the_run_after_the_quit_path()
+    {
+        Display.Require();
+        using var tmp = new TempFolder();
+        // A folder where the picture should go: no file can be written there, not even by root.
+        var shot = tmp["out.png"];
+        Directory.CreateDirectory(shot);
+
+        var result = Executable.Run(["--quit-after", "1", "--screenshot", shot, "--data-dir", tmp["data"]], TimeSpan.FromMinutes(2));
+
+        Assert.True(result.ExitCode == 1, $"exit {result.ExitCode}: {result.StandardError}");
+        var log = File.ReadAllText(Path.Combine(tmp["data"], "parvola.log"));
+        Assert.Contains($"The screenshot could not be written to {shot}", log);
+        Assert.Contains("INFO Quit", log);
+        Assert.Empty(Directory.GetFileSystemEntries(shot));
+    }
 }

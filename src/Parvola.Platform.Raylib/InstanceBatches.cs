@@ -1,0 +1,153 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>What instances must share to be drawn in one call: the mesh, the texture and its tiling, and the pass they are drawn in.</summary>
+internal readonly record struct BatchKey(GpuMesh Mesh, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+
+/// <summary>The instances of one batch for one frame: per instance its world matrix (row-vector form, 16 floats) and tint (4 floats).</summary>
+internal sealed class Batch
+{
+    public const int FloatsPerInstance = 20;
+    public const int InstanceBytes = FloatsPerInstance * sizeof(float);
+
+    public required BatchKey Key;
+    public float[] Data = new float[FloatsPerInstance * 16];
+    public int Count;
+
+    public void Append(in Matrix4x4 m, Platform.Color tint)
+    {
+        var need = (Count + 1) * FloatsPerInstance;
+        if (need > Data.Length) Array.Resize(ref Data, Math.Max(need, Data.Length * 2));
+        var span = Data.AsSpan(Count * FloatsPerInstance, FloatsPerInstance);
+        MemoryMarshal.Write(MemoryMarshal.AsBytes(span), in m);
+        span[16] = tint.R;
+        span[17] = tint.G;
+        span[18] = tint.B;
+        span[19] = tint.A;
+        Count++;
+    }
+}
+
+/// <summary>
+/// Batches by key, kept from frame to frame so their buffers are reused; <see cref="InUse"/> lists
+/// those that have instances since the last <see cref="Clear"/>, in the order they were first used.
+/// </summary>
+internal sealed class BatchList
+{
+    private readonly Dictionary<BatchKey, Batch> byKey = new();
+
+    public List<Batch> InUse { get; } = new();
+
+    public void Clear()
+    {
+        foreach (var b in InUse) b.Count = 0;
+        InUse.Clear();
+    }
+
+    public void Add(in BatchKey key, in Matrix4x4 world, Platform.Color tint)
+    {
+        if (!byKey.TryGetValue(key, out var batch))
+        {
+            batch = new Batch { Key = key };
+            byKey[key] = batch;
+        }
+        if (batch.Count == 0) InUse.Add(batch);
+        batch.Append(world, tint);
+    }
+}
+
+/// <summary>
+/// Draws batches, one instanced call each, in the scene's passes: opaque meshes, then see-through
+/// ones without writing depth, then the markers drawn on top without the depth test. Counts the
+/// calls and triangles it issues.
+/// </summary>
+internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures textures)
+{
+    /// <summary>Instanced draw calls issued since the counts were last reset.</summary>
+    public int DrawCalls;
+
+    /// <summary>Triangles sent since the counts were last reset, every instance counted.</summary>
+    public long Triangles;
+
+    /// <summary>Sets up the GL for the scene's meshes: depth test, back faces culled (unless told not to), alpha blending, the shaders' frame uniforms.</summary>
+    public void BeginPasses(in Matrix4x4 viewProjection, in Lighting light, bool cullBackFaces = true)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthTest();
+        if (cullBackFaces)
+        {
+            // Meshes are wound so that (b − a) × (c − a) points out of the shape. The view mirrors the
+            // left-handed world, so outside faces reach the screen clockwise: GL's front faces are our back faces.
+            Rlgl.EnableBackfaceCulling();
+            Rlgl.SetCullFace(0); // RL_CULL_FACE_FRONT
+        }
+        else
+        {
+            Rlgl.DisableBackfaceCulling();
+        }
+        Rlgl.EnableColorBlend();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+        shaders.SetFrameUniforms(viewProjection, light);
+    }
+
+    public void DrawPasses(List<Batch> list)
+    {
+        // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
+        // then the markers that must show through whatever stands in front of them.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            var transparent = pass == 1;
+            var onTop = pass == 2;
+            if (transparent) Rlgl.DisableDepthMask();
+            if (onTop) Rlgl.DisableDepthTest();
+            foreach (var b in list)
+            {
+                if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
+                Draw(b);
+            }
+            if (transparent) Rlgl.EnableDepthMask();
+            if (onTop) Rlgl.EnableDepthTest();
+        }
+    }
+
+    /// <summary>Leaves the GL as rlgl expects it for everything else.</summary>
+    public static void EndPasses()
+    {
+        Rlgl.DisableVertexArray();
+        Rlgl.ActiveTextureSlot(0);
+        Rlgl.DisableTexture();
+        Rlgl.DisableShader();
+        Rlgl.DisableDepthTest();
+        Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as rlgl leaves it for everything else
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    /// <summary>Streams the batch's instances into its mesh's instance buffer and draws them in one call.</summary>
+    public void Draw(Batch b)
+    {
+        var mesh = b.Key.Mesh;
+        if (mesh.IndexCount == 0) return;
+        MeshCache.EnsureInstanceCapacity(mesh, b.Count);
+
+        if (b.Key.Texture is { } tex)
+        {
+            shaders.Use(shaders.Pictured);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(textures.IdOf(tex));
+            Uniform.SetVec2(shaders.Pictured.Tiling, b.Key.Tiling);
+        }
+        else
+        {
+            shaders.Use(shaders.Plain);
+        }
+
+        Rlgl.EnableVertexArray(mesh.Vao);
+        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, 0);
+        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
+        DrawCalls++;
+        Triangles += (long)(mesh.IndexCount / 3) * b.Count;
+    }
+}

@@ -1,0 +1,153 @@
+using System.Numerics;
+using Raylib_cs;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>The sunlight and the ambient light the scene is lit with.</summary>
+internal readonly record struct Lighting(Vector3 SunDirection, Vector3 SunColor, Vector3 Ambient);
+
+/// <summary>
+/// The scene's GLSL 330 shader in its two variants, plain and pictured (textured), and which of
+/// them is bound. The vertex shader takes each instance's world matrix and tint from the
+/// instance buffer (<see cref="LocInstanceModel"/>, <see cref="LocInstanceTint"/>) and lights each
+/// vertex with one directional sun and ambient light.
+/// </summary>
+internal sealed class SceneShaders : IDisposable
+{
+    /// <summary>The first of the four vertex attributes holding an instance's world matrix, one column each.</summary>
+    public const int LocInstanceModel = 4;
+
+    /// <summary>The vertex attribute holding an instance's tint.</summary>
+    public const int LocInstanceTint = 8;
+
+    // Faces are flat, so each vertex of a face has the face's normal and lighting it per vertex is
+    // the same as lighting it per pixel; it leaves the rasteriser only the colour (and, for pictures,
+    // the texture coordinates) to interpolate, which is most of the per-triangle setup in a software GL.
+    private const string VertexShader = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 1) in vec3 vertexNormal;
+        layout(location = 2) in vec2 vertexUv;
+        layout(location = 3) in vec4 vertexColor;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        uniform vec2 tiling;
+        uniform vec3 sunDirection;
+        uniform vec3 sunColor;
+        uniform vec3 ambient;
+        #ifdef PICTURE
+        out vec2 fragUv;
+        #endif
+        out vec4 fragColor;
+        void main()
+        {
+            vec4 world = instanceModel * vec4(vertexPosition, 1.0);
+            gl_Position = viewProjection * world;
+            vec3 normal = mat3(instanceModel) * vertexNormal;
+            float len = length(normal);
+            vec3 light = len > 0.01 ? ambient + sunColor * max(dot(normal / len, -sunDirection), 0.0) : vec3(1.0);
+            vec4 c = vertexColor * instanceTint;
+            fragColor = vec4(c.rgb * light, c.a);
+            #ifdef PICTURE
+            // Faces without the picture carry (−1, −1); they stay below zero after tiling.
+            fragUv = vertexUv.x < -0.5 ? vec2(-1.0) : vertexUv * tiling;
+            #endif
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        #ifdef PICTURE
+        in vec2 fragUv;
+        uniform sampler2D picture;
+        #endif
+        in vec4 fragColor;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 c = fragColor;
+            #ifdef PICTURE
+            if (fragUv.x >= 0.0) c *= texture(picture, fragUv);
+            #endif
+            if (c.a < 0.004) discard;
+            finalColor = c;
+        }
+        """;
+
+    /// <summary>One compiled variant of the scene shader and where its uniforms are.</summary>
+    public sealed class Variant
+    {
+        public readonly Shader Shader;
+        public readonly int ViewProjection, Tiling, Picture, SunDirection, SunColor, Ambient;
+
+        public Variant(bool picture)
+        {
+            var define = picture ? "#define PICTURE\n" : "";
+            static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
+            Shader = Rl.LoadShaderFromMemory(With(VertexShader, define), With(FragmentShader, define));
+            if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
+                throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
+            ViewProjection = Rl.GetShaderLocation(Shader, "viewProjection");
+            Tiling = Rl.GetShaderLocation(Shader, "tiling");
+            Picture = Rl.GetShaderLocation(Shader, "picture");
+            SunDirection = Rl.GetShaderLocation(Shader, "sunDirection");
+            SunColor = Rl.GetShaderLocation(Shader, "sunColor");
+            Ambient = Rl.GetShaderLocation(Shader, "ambient");
+        }
+    }
+
+    private Variant? current;
+
+    public SceneShaders()
+    {
+        Plain = new Variant(picture: false);
+        Pictured = new Variant(picture: true);
+    }
+
+    public Variant Plain { get; }
+    public Variant Pictured { get; }
+
+    /// <summary>Gives both variants the frame's view-projection (row-vector form) and light; leaves the plain one bound.</summary>
+    public void SetFrameUniforms(in Matrix4x4 viewProjection, in Lighting light)
+    {
+        // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
+        var vp = Matrix4x4.Transpose(viewProjection);
+        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Plain])
+        {
+            Rlgl.EnableShader(variant.Shader.Id);
+            Rlgl.SetUniformMatrix(variant.ViewProjection, vp);
+            Uniform.SetVec3(variant.SunDirection, Vector3.Normalize(light.SunDirection));
+            Uniform.SetVec3(variant.SunColor, light.SunColor);
+            Uniform.SetVec3(variant.Ambient, light.Ambient);
+            if (variant.Picture >= 0) Uniform.SetInt(variant.Picture, 0);
+        }
+        current = Plain;
+    }
+
+    /// <summary>Binds a variant unless it is bound already.</summary>
+    public void Use(Variant variant)
+    {
+        if (current == variant) return;
+        Rlgl.EnableShader(variant.Shader.Id);
+        current = variant;
+    }
+
+    /// <summary>Another shader has been bound: the next <see cref="Use"/> binds again.</summary>
+    public void Forget() => current = null;
+
+    public void Dispose()
+    {
+        Rl.UnloadShader(Plain.Shader);
+        Rl.UnloadShader(Pictured.Shader);
+    }
+}
+
+/// <summary>Sets a uniform of the bound shader.</summary>
+internal static unsafe class Uniform
+{
+    public static void SetVec3(int loc, Vector3 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec3, 1);
+    public static void SetVec2(int loc, Vector2 v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Vec2, 1);
+    public static void SetInt(int loc, int v) => Rlgl.SetUniform(loc, &v, (int)ShaderUniformDataType.Int, 1);
+}

@@ -1,0 +1,52 @@
+using System.Diagnostics;
+using Xunit.Abstractions;
+
+namespace Parvola.EndToEnd.Tests;
+
+/// <summary>
+/// The executable's window minimised and restored by a window manager (openbox on a display of
+/// the test's own): the game hears of the pause, and a quit request is carried out at once
+/// whatever state the window is in.
+/// </summary>
+[Collection("Window")]
+public class WindowStateTests(ITestOutputHelper output)
+{
+    private static readonly TimeSpan Startup = TimeSpan.FromSeconds(60);
+
+    [SkippableTheory]
+    [InlineData(15, false)] // SIGTERM while minimised
+    [InlineData(2, false)]  // SIGINT while minimised
+    [InlineData(15, true)]  // SIGTERM after the window came back
+    public void A_minimised_window_pauses_the_game_and_a_signal_still_quits_at_once(int signal, bool restoreFirst)
+    {
+        PrivateDisplay.Require();
+        using var display = new PrivateDisplay(1280, 720);
+        using var tmp = new TempFolder();
+        using var game = new RunningGame(["--data-dir", tmp["data"], "--seed", "5"], display.Name);
+        Assert.True(game.WaitFor("First frame drawn", Startup), $"the game did not draw a frame:\n{game.Log}");
+        var window = X11.WindowOf(game.Process.Id, display.Name, TimeSpan.FromSeconds(10));
+
+        display.Xdotool("windowminimize", "--sync", window);
+        Assert.True(game.WaitFor("Window minimised: paused", TimeSpan.FromSeconds(5)), $"the pause did not reach the game:\n{game.Log}");
+        if (restoreFirst)
+        {
+            display.Xdotool("windowactivate", "--sync", window);
+            Assert.True(game.WaitFor("Window restored: resumed", TimeSpan.FromSeconds(5)), $"the game did not resume:\n{game.Log}");
+        }
+        else
+        {
+            Thread.Sleep(500); // a while minimised, as a player would leave it
+        }
+
+        var watch = Stopwatch.StartNew();
+        Executable.Signal(game.Process, signal);
+        var exited = game.Process.WaitForExit(TimeSpan.FromSeconds(2));
+        output.WriteLine($"exit {watch.ElapsedMilliseconds} ms after the signal");
+        Assert.True(exited, $"still running 2 s after signal {signal}:\n{game.Log}");
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        var log = File.ReadAllText(Path.Combine(tmp["data"], "parvola.log"));
+        Assert.Contains("INFO Quit", log);
+        Assert.DoesNotContain(" ERROR ", log);
+    }
+}
