@@ -123,11 +123,8 @@ public static class Program
         return SaveInspector.Run(format, path, stdout, stderr);
     }
 
-    /// <summary>
-    /// The record format of the game's save, with every record class it holds defined (PlayerData and
-    /// the records inside it). Parvola.Game provides it with its save system; until then there is none.
-    /// </summary>
-    private static RecordFormat? GameSaveFormat() => null;
+    /// <summary>The record format of the game's save: PlayerData and the records inside it.</summary>
+    private static RecordFormat? GameSaveFormat() => Parvola.Game.Core.SaveFormat.Records;
 
     private static void OnSignal(PosixSignalContext context)
     {
@@ -160,10 +157,7 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
     {
-        var services = new Services();
-        services.Set<ISystemClock>(new SystemClock());
-        var settings = new StoredSettings(folder, log);
-        var context = new SceneContext(log, new GameRandom(seed), folder, settings, services);
+        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock());
 
         using var window = WindowHost.Open(new WindowOptions
         {
@@ -171,7 +165,7 @@ public static class Program
             ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
             StopRequested = () => stopRequested,
         }, log);
-        services.Set<IRenderQuality>(window);
+        context.Services.Set<IRenderQuality>(window);
         var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
             screenSize: new System.Numerics.Vector2(window.Width, window.Height));
         window.Run(session);

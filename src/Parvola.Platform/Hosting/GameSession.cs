@@ -79,3 +79,21 @@ public sealed class GameSession : IDisposable
 
     public void Dispose() => Context.Log.Dispose();
 }
+
+/// <summary>
+/// What every session is set up with, in the window and headless alike: the clock, the settings,
+/// the random generator, and the platform services with their stand-ins. A host registers only
+/// what is its own on top (the window its rendering quality), so each service is set up once.
+/// </summary>
+public static class SessionSetup
+{
+    public static SceneContext CreateContext(DataFolder folder, Log log, int seed, ISystemClock clock, Services? services = null, Action<Services>? configure = null)
+    {
+        services ??= new Services();
+        services.Set<ISystemClock>(clock);
+        if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
+        configure?.Invoke(services);
+        var settings = new StoredSettings(folder, log);
+        return new SceneContext(log, new GameRandom(seed), folder, settings, services);
+    }
+}

@@ -28,12 +28,7 @@ public sealed class HeadlessHost : IDisposable
 
         Log = options.Log ?? new Log();
         Clock = options.Clock ?? new TestClock(new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc));
-        var services = options.Services ?? new Services();
-        services.Set<ISystemClock>(Clock);
-        if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
-        options.ConfigureServices?.Invoke(services);
-        var settings = new StoredSettings(Folder, Log);
-        var context = new SceneContext(Log, new GameRandom(options.Seed), Folder, settings, services);
+        var context = SessionSetup.CreateContext(Folder, Log, options.Seed, Clock, options.Services, options.ConfigureServices);
         Input = new ScriptedInput(new Vector2(options.ScreenSize.X / 2, options.ScreenSize.Y / 2));
         Session = new GameSession(context, buildScene, options.RethrowExceptions, options.ScreenSize);
     }
