@@ -105,7 +105,6 @@ public sealed class RecordFormat
         {
             Indented = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // text for a terminal, not a web page
-            SkipValidation = false,
         }))
         {
             json.WriteStartObject();
