@@ -47,7 +47,7 @@ public class CommandLineTests
             environment: new Dictionary<string, string> { ["XDG_DATA_HOME"] = tmp["xdg"] });
 
         Assert.Equal(0, result.ExitCode);
-        foreach (var option in new[] { "--data-dir DIR", "--headless", "--seed N", "--quit-after SECONDS", "--screenshot PATH", "--help" })
+        foreach (var option in new[] { "--data-dir DIR", "--headless", "--seed N", "--quit-after SECONDS", "--screenshot PATH", "--inspect-save [FILE]", "--help" })
             Assert.Contains(option, result.StandardOutput);
         Assert.Contains(Path.Combine(tmp["xdg"], "parvola"), result.StandardOutput);
         Assert.Empty(Directory.EnumerateFileSystemEntries(tmp.Path));

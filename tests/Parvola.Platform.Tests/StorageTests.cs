@@ -82,23 +82,33 @@ public class StoredSettingsTests
         { "flat values", "{\"MusicVolume\": 0.5}" },
         { "wrong kinds", "{\"MusicVolume\": {\"float\": \"loud\"}, \"SFXVolume\": {\"int\": 1e40}, \"X\": {\"int\": null}}" },
         { "truncated", "{\"A\": {\"int\": 1}, \"B\": {\"str" },
+        { "UTF-16 without its byte-order mark", "\u007b\u0000\u007d\u0000" },
+        { "a comment never closed", "{\"A\": {\"int\": 1}} /* and then" },
     };
 
     [Theory]
     [MemberData(nameof(Damaged))]
-    public void A_damaged_file_gives_a_warning_and_defaults_and_is_replaced_on_the_next_flush(string what, string content)
+    public void A_damaged_file_gives_a_warning_and_defaults_is_kept_aside_and_a_new_file_is_written_on_the_next_flush(string what, string content)
     {
         _ = what;
         using var tmp = new TempFolder();
         File.WriteAllText(tmp.File("settings.json"), content);
+        var original = File.ReadAllBytes(tmp.File("settings.json"));
         var log = new Log();
         var s = new StoredSettings(tmp.Folder, log);
         Assert.True(log.WarningCount >= 1);
         Assert.Equal(0.75f, s.GetFloat("MusicVolume", 0.75f));
+
+        // The player's file is not lost: it is renamed, and the warning says to what.
+        var aside = Assert.Single(Directory.GetFiles(tmp.Path, "settings.json.damaged-*"));
+        Assert.Contains($"kept as {Path.GetFileName(aside)}", log.Recent.Last(m => m.Level == LogLevel.Warning).Text);
+        Assert.Equal(original, File.ReadAllBytes(aside));
+
         s.Flush();
         var reread = new Log();
         new StoredSettings(tmp.Folder, reread);
         Assert.Equal(0, reread.WarningCount);
+        Assert.Equal(original, File.ReadAllBytes(aside));
     }
 
     [Fact]

@@ -180,7 +180,8 @@ public sealed class DataFolder
         return new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None);
     }
 
-    public Stream OpenRead(string relative) => new FileStream(Resolve(relative), FileMode.Open, FileAccess.Read, FileShare.Read);
+    /// <summary>Opens a regular file for reading; a link, FIFO, device or folder is refused without waiting.</summary>
+    public Stream OpenRead(string relative) => SafeFiles.OpenRead(Resolve(relative));
 
     /// <summary>Opens a regular file for appending, creating it if missing; a link, FIFO or device is refused.</summary>
     public Stream OpenAppend(string relative) => SafeFiles.OpenAppend(Resolve(relative));

@@ -21,7 +21,8 @@ namespace Parvola.Platform;
 /// the nesting depth and the number of list and map elements, and checks every length against the
 /// bytes left before allocating, so a damaged or hostile file ends in a
 /// <see cref="RecordFormatException"/> and nothing else. Writing checks the same bounds, so a file
-/// written is always a file that can be read.
+/// written is always a file that can be read. What the game's own factories and setters throw
+/// passes through unchanged.
 /// </summary>
 public sealed class RecordFormat
 {
@@ -114,7 +115,6 @@ public sealed class RecordFormat
         {
             Indented = true,
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, // text for a terminal, not a web page
-            SkipValidation = false,
         }))
         {
             json.WriteStartObject();

@@ -49,6 +49,9 @@ public static class SafeFiles
         }
     }
 
+    /// <summary>Opens a regular file for reading; a link or any other kind of file is refused without waiting.</summary>
+    public static FileStream OpenRead(string path) => new(OpenForReading(path), FileAccess.Read);
+
     /// <summary>Opens a regular file for appending, creating it if missing. A link or any other kind of file is refused.</summary>
     public static FileStream OpenAppend(string path)
     {
