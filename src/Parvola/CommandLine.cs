@@ -31,9 +31,9 @@ public sealed record CommandLine
                                   is given) and change nothing; starts no game
           --help                  show this help
 
-        Exit codes: 0 done; 1 the game stopped on an error, or --inspect-save could not read the
-        save; 2 a bad command line; 3 the data folder cannot be used or another running copy of
-        Parvola holds it.
+        Exit codes: 0 done; 1 the game stopped on an error; 2 a bad command line, or a file
+        --inspect-save cannot read as a save; 3 the data folder cannot be used, another running
+        copy of Parvola holds it, or there is no save for --inspect-save.
         """;
 
     /// <summary>Reads the arguments; on a mistake returns null and the reason. Touches nothing on disk.</summary>

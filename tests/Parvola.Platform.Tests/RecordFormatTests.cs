@@ -713,7 +713,7 @@ public class RecordFormatDefinitionTests
 public class SaveInspectorTests
 {
     [Fact]
-    public void A_save_is_printed_as_json_and_a_missing_or_damaged_one_gives_1_and_a_reason()
+    public void A_save_is_printed_as_json_a_missing_one_gives_3_and_a_damaged_one_2_with_a_reason()
     {
         using var tmp = new TempFolder();
         var format = SaveFormat.Create();
@@ -727,17 +727,17 @@ public class SaveInspectorTests
         Assert.Empty(stderr);
 
         (code, stdout, stderr) = Inspect(format, tmp.File("none.save"));
-        Assert.Equal(1, code);
+        Assert.Equal(3, code);
         Assert.Empty(stdout);
         Assert.Contains("there is no save at", stderr);
 
         (code, stdout, stderr) = Inspect(format, tmp.File("cut.save"));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("cannot be read as a save: ", stderr);
 
         Directory.CreateDirectory(tmp.File("folder.save"));
         (code, _, stderr) = Inspect(format, tmp.File("folder.save"));
-        Assert.Equal(1, code);
+        Assert.Equal(2, code);
         Assert.Contains("cannot be read", stderr);
     }
 
