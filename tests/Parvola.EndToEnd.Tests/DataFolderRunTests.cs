@@ -163,7 +163,8 @@ public class DataFolderRunTests
 
         var result = Executable.Run(["--inspect-save", "--data-dir", data], Timeout, workingDirectory: tmp.Path);
 
-        Assert.Equal(1, result.ExitCode);
+        Assert.Equal(3, result.ExitCode); // there is no save
+
         Assert.StartsWith("Parvola: ", result.StandardError);
         Assert.Empty(result.StandardOutput);
         Assert.Empty(Directory.EnumerateFileSystemEntries(tmp.Path)); // no folder made, no lock, no log

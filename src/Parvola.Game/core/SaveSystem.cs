@@ -63,7 +63,9 @@ public static class SaveSystem
         {
             if (!Present(folder, name)) continue;
             var data = TryRead(folder, name, log, check);
-            if (data != null) return data;
+            if (data == null) continue;
+            log.Information($"Continuing the saved game from {name} (saved {data.saveDateTime})");
+            return data;
         }
         return null;
     }
