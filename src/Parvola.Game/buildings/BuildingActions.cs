@@ -35,11 +35,21 @@ public partial class BuildingActions : Component
     public List<int[]> occupiedSquares = new();
     public List<int[]> neighbouringSquares = new();
     public int lastPlacedBuildingLen;
+    /// <summary>The distinct objects on the ring, as <see cref="UpdateAdjacentBuildings"/> last collected them (only it fills the set).</summary>
     public HashSet<GameObject> adjacentObjects = new();
     public GameObject? noPlacePlane;
 
     // The ring as plain pairs, read every time the neighbours are collected.
     private (int Column, int Row)[] ring = [];
+
+    // What stood on each ring square when the neighbours were last collected (null: not collected
+    // since the ring was laid). While every square holds the same object, collecting again would
+    // add the same objects in the same order, so the set is kept.
+    private GameObject?[]? ringSeen;
+
+    // 1 plus what the collected neighbours add to this building's rate, summed in the set's order
+    // as the rate sums them; worked out again whenever the set is collected.
+    private float neighbourAddition = 1f;
 
     protected override void Start()
     {
@@ -132,6 +142,7 @@ public partial class BuildingActions : Component
         neighbouringSquares = grid.GetBorderingGridSquares(position, zeroWidth, zeroHeight, yEuler);
         ring = new (int, int)[neighbouringSquares.Count];
         for (var i = 0; i < ring.Length; i++) ring[i] = (neighbouringSquares[i][0], neighbouringSquares[i][1]);
+        ringSeen = null;
     }
 
     /// <summary>Whether every square the building would cover where it stands now is inside the grid and free.</summary>
@@ -146,21 +157,57 @@ public partial class BuildingActions : Component
         return true;
     }
 
-    /// <summary>Collects the distinct objects around the building, then recomputes its rate.</summary>
+    /// <summary>
+    /// Collects the distinct objects around the building, then recomputes its rate. After a
+    /// placement elsewhere most rings hold what they held: those buildings keep their set.
+    /// </summary>
     public void UpdateAdjacentBuildings()
     {
-        adjacentObjects.Clear();
         var occupancy = grid.gridOccupancy;
-        GameObject? previous = null;
-        foreach (var (column, row) in ring)
+        if (!RingUnchanged(occupancy))
         {
-            var o = occupancy[column, row];
-            // Neighbours and the marker run along several ring squares in a row: add each run once.
-            if (o != null && o != previous) adjacentObjects.Add(o);
-            previous = o;
+            adjacentObjects.Clear();
+            ringSeen ??= new GameObject?[ring.Length];
+            GameObject? previous = null;
+            for (var i = 0; i < ring.Length; i++)
+            {
+                var o = occupancy[ring[i].Column, ring[i].Row];
+                ringSeen[i] = o;
+                // Neighbours and the marker run along several ring squares in a row: add each run once.
+                if (o != null && o != previous) adjacentObjects.Add(o);
+                previous = o;
+            }
+            neighbourAddition = NeighbourAddition();
         }
         lastPlacedBuildingLen = gameManager.numberOfPlacedBuildings;
         UpdateTotalZPS();
+    }
+
+    /// <summary>Drops the kept neighbours, so that the next collection reads every ring square afresh.</summary>
+    public void ForgetNeighbours() => ringSeen = null;
+
+    private bool RingUnchanged(GameObject?[,] occupancy)
+    {
+        if (ringSeen == null) return false;
+        for (var i = 0; i < ring.Length; i++)
+        {
+            if (!ReferenceEquals(occupancy[ring[i].Column, ring[i].Row], ringSeen[i])) return false;
+        }
+        return true;
+    }
+
+    private float NeighbourAddition()
+    {
+        var sum = 1f;
+        var tag = Tag;
+        foreach (var neighbour in adjacentObjects)
+        {
+            var effects = propertyDict[neighbour.Tag].adjacentEffects;
+            if (effects.Count == 0) continue;
+            if (effects.TryGetValue(tag, out var own)) sum += own;
+            if (effects.TryGetValue("any", out var any)) sum += any;
+        }
+        return sum;
     }
 
     /// <summary>Production per interval: base rate × neighbour and global additions × global multipliers × boosts.</summary>
@@ -177,17 +224,10 @@ public partial class BuildingActions : Component
             return;
         }
         multiplyZPSMod = 1f;
-        addZPSMod = 1f;
         boostZPSMod = 1f;
 
         var tag = Tag;
-        foreach (var neighbour in adjacentObjects)
-        {
-            var effects = propertyDict[neighbour.Tag].adjacentEffects;
-            if (effects.Count == 0) continue;
-            if (effects.TryGetValue(tag, out var own)) addZPSMod += own;
-            if (effects.TryGetValue("any", out var any)) addZPSMod += any;
-        }
+        addZPSMod = neighbourAddition;
 
         var multiplier = gameManager.globalMultiplier;
         var addition = gameManager.globalAddition;
