@@ -35,6 +35,7 @@ public static class RenderRun
         var detail = true;
         var still = true;
         var slowest = false;
+        var newGame = false;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -42,12 +43,13 @@ public static class RenderRun
             else if (args[i] == "--no-detail-levels") detail = false;
             else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--slowest") slowest = true;
+            else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest] [--new-game]");
                 return 2;
             }
         }
@@ -62,7 +64,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest, newGame);
         }
         finally
         {
@@ -71,7 +73,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest, bool newGame)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -98,6 +100,8 @@ public static class RenderRun
             new("panning", scene => Zoom(scene, false), Pan),
             new("panning zoomed out", scene => Zoom(scene, true), Pan),
         ];
+        // A plain new game as the player first sees it (the welcome panel open), at the window's own cap.
+        if (newGame) views = [new("new game", _ => { })];
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
         var imagesBefore = 0;
 
@@ -117,22 +121,25 @@ public static class RenderRun
             frame++;
             if (frame == 1)
             {
-                LateGameFill.Apply(scene);
+                if (!newGame) LateGameFill.Apply(scene);
                 phaseStart = Stopwatch.GetTimestamp();
                 return;
             }
 
             // The welcome panel and the tutorial belong to a new game; a late-game player sees neither.
-            var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
-            if (welcome is { Showing: true }) welcome.Close();
-            var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
-            if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
+            if (!newGame)
+            {
+                var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
+                if (welcome is { Showing: true }) welcome.Close();
+                var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
+                if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
+            }
 
             var elapsed = Stopwatch.GetElapsedTime(phaseStart).TotalSeconds;
             if (viewIndex < 0)
             {
                 if (elapsed < SettleSeconds) return;
-                var free = LateGameFill.FreeSquares(scene);
+                var free = newGame ? 0 : LateGameFill.FreeSquares(scene);
                 if (free != 0)
                 {
                     Console.Error.WriteLine($"render: the settlement leaves {free} squares free");
@@ -185,7 +192,8 @@ public static class RenderRun
 
         window = WindowHost.Open(new WindowOptions
         {
-            TargetFps = 0,
+            TargetFps = newGame ? 60 : 0,
+            UnfocusedFps = 0,
             QualityLevel = quality, // none given: the window host chooses
             FrameShown = OnFrame,
             FinishWorldForTiming = split,
@@ -206,12 +214,12 @@ public static class RenderRun
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
             Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)
             {
                 var interval = frames.Select(f => f.Interval).ToArray();
                 Console.WriteLine(
-                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
+                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1} {1000 / Percentile(interval, 0.99),7:F1}   " +
                     $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
