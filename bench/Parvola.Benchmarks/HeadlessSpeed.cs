@@ -96,6 +96,12 @@ public static class HeadlessSpeed
         midRatios.Sort();
         lateRatios.Sort();
         Console.WriteLine($"median of {runs}: {Show(midRatios, lateRatios, runs / 2)}");
+        foreach (var (name, host) in new[] { ("mid-game", mid?.Host), ("late game", late?.Host) })
+        {
+            if (host == null) continue;
+            var ui = InterfaceSystem.Of(host.Scene);
+            Console.WriteLine($"{name}: {ui.LayoutsKept} interface layouts kept, {ui.LayoutsMade} made");
+        }
         if (mid?.Host.Log.ErrorCount > 0 || late?.Host.Log.ErrorCount > 0) throw new InvalidOperationException("The runs logged errors.");
         late?.Cleanup();
         return 0;

@@ -58,8 +58,16 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(originMoved: false); }
+        set
+        {
+            if (HasRect && value != localScale) GameObject.Scene.InterfaceChanged();
+            localScale = value;
+            Touch(originMoved: false);
+        }
     }
+
+    /// <summary>The object has a <see cref="RectTransform"/>: its scale is part of the interface's layout.</summary>
+    internal bool HasRect { get; set; }
 
     public Vector3 LocalEulerAngles
     {
