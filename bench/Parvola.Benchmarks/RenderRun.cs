@@ -16,7 +16,9 @@ namespace Parvola.Benchmarks;
 /// median and 95th percentile, frames per second, where the frame's time went, and what the
 /// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
-/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames).
+/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames),
+/// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
+/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
 /// </summary>
 public static class RenderRun
 {
@@ -36,6 +38,7 @@ public static class RenderRun
         var still = true;
         var slowest = false;
         var newGame = false;
+        long? stillMin = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -44,12 +47,13 @@ public static class RenderRun
             else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--new-game") newGame = true;
+            else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest] [--new-game]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
                 return 2;
             }
         }
@@ -64,7 +68,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest, newGame);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest, newGame, stillMin);
         }
         finally
         {
@@ -73,7 +77,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest, bool newGame)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest, bool newGame, long? stillMin)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -203,6 +207,7 @@ public static class RenderRun
             window.Renderer.CullOutsideView = cull;
             window.Renderer.UseDetailLevels = detail;
             window.Renderer.UseStillImage = still;
+            if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
