@@ -70,7 +70,6 @@ public static class ExtrasScreens
         wordmark.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 104f, right: 18f, top: 10f);
         var stats = InterfaceParts.Label(scene, "StatsText", box.Transform, "", 21f, TextAnchor.UpperLeft, Color.White, wordWrap: false);
         stats.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 10f, right: 18f, top: 48f);
-        stats.RichTextEnabled = false;
         captionObject.SetActive(false);
         shot.screenShotObjects = captionObject;
         shot.statsText = stats;
@@ -104,7 +103,7 @@ public static class ExtrasScreens
         var share = shareButton.GameObject.AddComponent<ShareScreenshot>();
         share.statusText = status;
         shareButton.OnClick.AddListener(share.OnShareButtonClick);
-        var close = InterfaceParts.PushButton(scene, "CloseButton", card, "Close", NeutralColour, 24f);
+        var close = InterfaceParts.PushButton(scene, "CloseScreenShotButton", card, "Close", NeutralColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(120f, 22f), new Vector2(220f, 52f));
         close.OnClick.AddListener(shot.CloseDisplay);
         shot.screenShotDisplayPanel = panel;
