@@ -53,6 +53,21 @@ public sealed class ExtrasFixture : IDisposable
         Host.Frames(framesAfter);
     }
 
+    /// <summary>Sets a building down with its lower corner on square (column, row), as a release over free squares does, and runs its first frame.</summary>
+    public Parvola.Game.Buildings.BuildingActions Place(string tag, int column, int row, bool fromSave = false)
+    {
+        var grid = Scene.Find("Placement Grid")!.GetComponent<Parvola.Game.Buildings.PlacementGrid>()!;
+        var size = Parvola.Game.Buildings.BuildingActions.propertyDict[tag].zeroDimentions;
+        var (x, z) = Parvola.Game.Buildings.PlacementGrid.Extents(size[0], size[1], 0f);
+        var corner = grid.FindWorldPos([column, row]);
+        var at = grid.CornerSnappedToGrid(corner + new Vector3(x * 0.5f, 0f, z * 0.5f), size[0], size[1], 0f);
+        var building = Scene.Instantiate(GameManager.buildingTemplateDict[tag], at, Quaternion.Identity).GetComponent<Parvola.Game.Buildings.BuildingActions>()!;
+        building.firstPlacementFrame = true;
+        building.loadingFromSave = fromSave;
+        Host.Frame();
+        return building;
+    }
+
     public void Escape()
     {
         Host.Input.Tap(Key.Escape);
