@@ -27,11 +27,14 @@ public static class TextureScale
     /// <summary>How many processors the split counts with; tests give other numbers.</summary>
     internal static Func<int> ProcessorCount { get; set; } = () => Environment.ProcessorCount;
 
-    /// <summary>The row ranges of the last resampling and the managed thread that scaled each, in the order they finished.</summary>
-    internal static IReadOnlyList<(int Start, int End, int Thread)> LastRowRanges
-    {
-        get { lock (rowRanges) return rowRanges.ToArray(); }
-    }
+    /// <summary>
+    /// The row ranges of the last resampling this thread asked for, and the managed thread that
+    /// scaled each, in the order they finished.
+    /// </summary>
+    internal static IReadOnlyList<(int Start, int End, int Thread)> LastRowRanges => lastRowRanges ?? [];
+
+    [ThreadStatic]
+    private static (int Start, int End, int Thread)[]? lastRowRanges;
 
     public static void Point(Texture tex, int newWidth, int newHeight) => ThreadedScale(tex, newWidth, newHeight, false);
 
@@ -89,6 +92,7 @@ public static class TextureScale
             }
 
             var result = newColors;
+            lock (rowRanges) lastRowRanges = rowRanges.ToArray();
             texColors = null;
             newColors = null;
             if (jobFailure is { } failure) throw new InvalidOperationException("A row of the resampling failed.", failure);
