@@ -61,13 +61,13 @@ public static class ExtrasScreens
         captionCanvas.MatchWidthOrHeight = 1f;
         captionCanvas.SortOrder = 50;
         var box = scene.CreateObject("CaptionBox", captionObject.Transform);
-        box.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), new Vector2(470f, 150f));
+        box.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(24f, 24f), new Vector2(470f, 138f));
         var boxImage = box.AddComponent<Image>();
         boxImage.Color = CaptionBackColour;
         boxImage.CornerRadius = 14f;
         boxImage.RaycastTarget = false;
         var wordmark = InterfaceParts.Label(scene, "Title", box.Transform, "Parvola", 28f, TextAnchor.UpperLeft, GoldColour, wordWrap: false);
-        wordmark.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 104f, right: 18f, top: 10f);
+        wordmark.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 92f, right: 18f, top: 10f);
         var stats = InterfaceParts.Label(scene, "StatsText", box.Transform, "", 21f, TextAnchor.UpperLeft, Color.White, wordWrap: false);
         stats.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 10f, right: 18f, top: 48f);
         captionObject.SetActive(false);
