@@ -103,8 +103,8 @@ public static class BuildingPrefabs
         else if (part.Name == "Rocket")
         {
             var rocket = o.AddComponent<RocketTakeOff>();
-            rocket.takeoffTime = 3f;
-            rocket.takeoffHeight = 7f;
+            rocket.takeoffTime = 2.5f;
+            rocket.takeoffHeight = 4.5f;
             rocket.smokeTemplate = RocketSmoke;
         }
         foreach (var child in part.Children) AddMovingPart(o, child);

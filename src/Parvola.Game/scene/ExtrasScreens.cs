@@ -174,7 +174,7 @@ public static class ExtrasScreens
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 45;
 
-        Panel(scene, canvasObject.Transform, RatingsRequest.PanelName, new Vector2(640f, 300f), out var card);
+        Panel(scene, canvasObject.Transform, RatingsRequest.PanelName, new Vector2(640f, 270f), out var card);
         Heading(scene, card, "Title", ReviewTitle, 32f, -22f, 44f, InkColour);
         var text = InterfaceParts.Label(scene, "Text", card, ReviewText, 21f, TextAnchor.UpperCenter, InkColour);
         TopStrip(text.GetComponent<RectTransform>()!, -84f, 50f, 90f);
