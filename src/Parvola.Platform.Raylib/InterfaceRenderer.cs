@@ -16,7 +16,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 {
     private const int RadialSegments = 72;
 
-    private readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly int[] codepointBuffer = new int[512];
     private readonly Vector2[] fan = new Vector2[RadialSegments + 8];
     private float screenHeight;
@@ -357,7 +357,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private Texture2D Upload(Texture texture)
     {
         if (texture.RendererData is Texture2D shared) return shared;
-        if (textures.TryGetValue(texture, out var t)) return t;
+        if (textures.TryGetValue(texture, out var known))
+        {
+            if (known.Version == texture.Version) return known.Gpu;
+            // The picture was given new pixels (a new screenshot in the same picture): the old copy goes.
+            RL.UnloadTexture(known.Gpu);
+            textures.Remove(texture);
+        }
+        Texture2D t;
         fixed (byte* px = texture.Pixels)
         {
             var img = new Raylib_cs.Image
@@ -371,13 +378,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             t = RL.LoadTextureFromImage(img);
         }
         RL.SetTextureFilter(t, TextureFilter.Bilinear);
-        textures[texture] = t;
+        textures[texture] = (t, texture.Version);
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        foreach (var (t, _) in textures.Values) RL.UnloadTexture(t);
         textures.Clear();
         Fonts.Dispose();
     }

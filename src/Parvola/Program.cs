@@ -157,10 +157,14 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
     {
-        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock());
+        // The desktop opens links and folders with the system's opener; the window brings its own
+        // screen capture and clipboard when it runs.
+        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock(),
+            configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
 
         using var window = WindowHost.Open(new WindowOptions
         {
+            SavedGeometry = WindowGeometry.Load(context.Settings),
             QuitAfterSeconds = options.QuitAfter,
             ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
             StopRequested = () => stopRequested,

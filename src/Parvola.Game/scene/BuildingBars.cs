@@ -146,6 +146,8 @@ public static class BuildingBars
         var button = slot.AddComponent<Button>();
         button.TargetGraphic = icon;
         button.Colors = ButtonColours;
+        // The icon's tint tells what the button can do; the pointer over it lights the slot.
+        slot.AddComponent<HoverBacking>().Watch(button, backing);
         var trigger = slot.AddComponent<EventTrigger>();
         var placement = slot.AddComponent<T>();
         placement.spawnTemplate = template;
@@ -192,7 +194,7 @@ public static class BuildingBars
         rect.SizeDelta = new Vector2(TabWidth - 4f, -10f);
         var image = tab.AddComponent<Image>();
         image.CornerRadius = 8f;
-        tab.AddComponent<Button>();
+        tab.AddComponent<Button>().Colors = InterfaceParts.ButtonColours;
         InterfaceParts.Label(scene, "Text", tab.Transform, text, 20f, TextAnchor.MiddleCenter, Color.White, wordWrap: false)
             .GetComponent<RectTransform>()!.Stretch();
         return tab;
@@ -225,7 +227,9 @@ public static class BuildingBars
         var closeImage = close.AddComponent<Image>();
         closeImage.Color = new Color(0.82f, 0.8f, 0.75f);
         closeImage.CornerRadius = 17f;
-        close.AddComponent<Button>().OnClick.AddListener(description.HidePanel);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.Colors = InterfaceParts.ButtonColours;
+        closeButton.OnClick.AddListener(description.HidePanel);
         var x = Text(scene, close.Transform, "Text", 0f, 0f, 0f, 0f, 20f, TextAnchor.MiddleCenter);
         x.GetComponent<RectTransform>()!.Stretch();
         x.GetComponent<TextLabel>()!.Text = "X";

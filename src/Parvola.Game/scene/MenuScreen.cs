@@ -1,12 +1,14 @@
 using System.Numerics;
 using Parvola.Game.Core;
+using Parvola.Game.Extras;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The "Menu" button at the top left of the counters, and the menu it opens on "MenuCanvas": a
-/// panel with "Restart" and "Close", and the question that a restart asks first.
+/// panel with "Restart", the game's web page and feedback links, and "Close", and the question
+/// that a restart asks first.
 /// </summary>
 public static class MenuScreen
 {
@@ -15,6 +17,7 @@ public static class MenuScreen
     private static readonly Color MenuButtonColour = new(0.2f, 0.42f, 0.78f);
     private static readonly Color DangerColour = new(0.78f, 0.24f, 0.22f);
     private static readonly Color QuietColour = new(0.32f, 0.36f, 0.46f);
+    private static readonly Color LinkColour = new(0.22f, 0.5f, 0.56f);
     private static readonly Color TextColour = new(0.86f, 0.9f, 0.96f);
 
 
@@ -34,11 +37,23 @@ public static class MenuScreen
         shade.AddComponent<RectTransform>().Stretch();
         shade.AddComponent<Image>().Color = ShadeColour;
 
-        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 270f));
+        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 410f));
         Title(scene, panel, "Menu");
         var restart = InterfaceParts.PushButton(scene, "RestartButton", panel.Transform, "Restart", DangerColour, 24f);
-        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(300f, 58f));
+        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 78f), new Vector2(300f, 58f));
         restart.OnClick.AddListener(menu.AskRestart);
+        // The game's links, with their addresses from the configuration the game ships with.
+        var web = InterfaceParts.PushButton(scene, "WebPageButton", panel.Transform, "Parvola on the web", LinkColour, 22f);
+        web.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(300f, 54f));
+        var webLink = web.GameObject.AddComponent<OpenWebpage>();
+        var webAddress = OpenWebpage.Configured(scene, OpenWebpage.WebPageKey);
+        web.OnClick.AddListener(() => webLink.OpenHyperlink(webAddress));
+        web.Interactable = WebAddress.TryParse(webAddress, out _, out _);
+        var feedback = InterfaceParts.PushButton(scene, "FeedbackButton", panel.Transform, "Send feedback", LinkColour, 22f);
+        feedback.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -52f), new Vector2(300f, 54f));
+        var feedbackLink = feedback.GameObject.AddComponent<BetaFeedbackLink>();
+        feedback.OnClick.AddListener(() => feedbackLink.LinkToFeedback());
+        feedback.Interactable = WebAddress.TryParse(OpenWebpage.Configured(scene, BetaFeedbackLink.FeedbackFormKey), out _, out _);
         var close = InterfaceParts.PushButton(scene, "CloseButton", panel.Transform, "Close", QuietColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 52f));
         close.OnClick.AddListener(menu.Close);

@@ -52,6 +52,8 @@ public sealed class GameSession : IDisposable
         if (app.ReloadRequested)
         {
             app.ReloadRequested = false;
+            // The old scene ends first, so that nothing of it (a log console, say) lives on beside the new one.
+            Scene.Unload();
             Scene = CreateScene();
             Reloads++;
         }
@@ -82,8 +84,9 @@ public sealed class GameSession : IDisposable
 
 /// <summary>
 /// What every session is set up with, in the window and headless alike: the clock, the settings,
-/// the random generator, and the platform services with their stand-ins. A host registers only
-/// what is its own on top (the window its rendering quality), so each service is set up once.
+/// the random generator, the game's shipped configuration, and the platform services with their
+/// stand-ins. A host registers only what is its own on top (the window: its rendering quality,
+/// screen capture, clipboard and system opener), so each service is set up once.
 /// </summary>
 public static class SessionSetup
 {
@@ -92,6 +95,12 @@ public static class SessionSetup
         services ??= new Services();
         services.Set<ISystemClock>(clock);
         if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
+        // Stand-ins until a host brings its own: no screen to capture, a clipboard and an opener
+        // that only remember (nothing is ever opened headless or in tests).
+        if (services.TryGet<IScreenCapture>() == null) services.Set<IScreenCapture>(new NoScreenCapture());
+        if (services.TryGet<IClipboard>() == null) services.Set<IClipboard>(new MemoryClipboard());
+        if (services.TryGet<ISystemOpener>() == null) services.Set<ISystemOpener>(new RecordingOpener());
+        if (services.TryGet<AppConfiguration>() == null) services.Set(AppConfiguration.LoadFromAppFolder(log));
         configure?.Invoke(services);
         var settings = new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);
