@@ -38,7 +38,7 @@ public static class BoostScreens
     private static readonly Color GoldColour = new(0.98f, 0.78f, 0.16f);
     private static readonly Color GoldInkColour = new(0.3f, 0.2f, 0.02f);
     private static readonly Color BoostButtonColour = new(0.52f, 0.36f, 0.74f);
-    private static readonly Color PanelColour = new(0.08f, 0.1f, 0.16f, 0.95f);
+    private static readonly Color PanelColour = new(0.08f, 0.1f, 0.16f, 0.98f);
     private static readonly Color PaleTextColour = new(0.78f, 0.84f, 0.9f);
     private static readonly Color WarningInkColour = new(0.62f, 0.2f, 0.2f);
     private static readonly Color TrackColour = new(0.12f, 0.12f, 0.14f, 0.12f);
@@ -267,7 +267,7 @@ public static class BoostScreens
 
     private static PostAdPanel BuildPostAdPanel(Scene scene, Transform canvas)
     {
-        var panel = Panel(scene, canvas, "PostAdPanel", new Vector2(540f, 430f), out var card);
+        var panel = Panel(scene, canvas, "PostAdPanel", new Vector2(540f, 390f), out var card);
         panel.GetComponent<Animator>()!.AddTransition(TransitionPanel.HiddenState, PostAdPanel.EnterTrigger, TransitionPanel.ShownState);
         Heading(scene, card, "Title", PostAdTitle, 34f, -22f, 44f, InkColour);
         Heading(scene, card, "Subtitle", PostAdSubtitle, 20f, -70f, 28f, MutedColour);
@@ -294,7 +294,7 @@ public static class BoostScreens
 
     private static DailyReward BuildDailyReward(Scene scene, Transform canvas)
     {
-        var panel = Panel(scene, canvas, "DailyRewardPanel", new Vector2(560f, 470f), out var card);
+        var panel = Panel(scene, canvas, "DailyRewardPanel", new Vector2(560f, 440f), out var card);
         Heading(scene, card, "Title", DailyTitle, 34f, -20f, 44f, InkColour);
         Heading(scene, card, "Subtitle", DailySubtitle, 20f, -66f, 28f, MutedColour);
         Heading(scene, card, "DayStreak", "", 30f, -96f, 38f, new Color(0.72f, 0.5f, 0.04f));
