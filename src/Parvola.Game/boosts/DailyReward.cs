@@ -74,14 +74,17 @@ public sealed class DailyReward : Component
         {
             var clock = Scene.Services.Get<ISystemClock>();
             var savedUtc = DateTime.SpecifyKind(saved, DateTimeKind.Utc);
-            var lastDay = clock.ToLocal(savedUtc).Date;
-            var today = clock.Now.Date;
             var days = 0;
             // A clock set back before the last save earns nothing and changes no streak.
-            if (lastDay < today && AsUtc(clock.UtcNow) >= savedUtc)
+            if (AsUtc(clock.UtcNow) >= savedUtc)
             {
-                offerReward = true;
-                days = (today - lastDay).Days;
+                var lastDay = clock.ToLocal(savedUtc).Date;
+                var today = clock.Now.Date;
+                if (lastDay < today)
+                {
+                    offerReward = true;
+                    days = (today - lastDay).Days;
+                }
             }
             gm.CountReturnAfterDays(days);
         }

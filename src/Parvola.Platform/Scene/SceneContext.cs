@@ -32,7 +32,7 @@ public interface ISystemClock
     DateTime UtcNow { get; }
     DateTime Now { get; }
 
-    /// <summary>A UTC time as the player's local time, with the offset that applied at that time.</summary>
+    /// <summary>A UTC time as the player's local time, with the offset that applied at that time; never throws.</summary>
     DateTime ToLocal(DateTime utc);
 }
 
@@ -49,7 +49,13 @@ public sealed class TestClock(DateTime utcNow) : ISystemClock
     public DateTime UtcNow { get; set; } = utcNow;
     public TimeSpan LocalOffset { get; set; } = TimeSpan.Zero;
     public DateTime Now => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
-    public DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(utc + LocalOffset, DateTimeKind.Local);
+
+    /// <summary>Like the system's conversion, a time that would fall off the calendar stops at its end.</summary>
+    public DateTime ToLocal(DateTime utc)
+    {
+        var ticks = Math.Clamp(utc.Ticks + LocalOffset.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+        return new DateTime(ticks, DateTimeKind.Local);
+    }
     public void Advance(TimeSpan by) => UtcNow += by;
 }
 

@@ -84,6 +84,31 @@ public sealed class DailyRewardTests : IDisposable
         Assert.Equal(reward.boostDuration, reward.remainingTime);
     }
 
+    [Theory]
+    [InlineData("")]
+    [InlineData("yesterday")]
+    [InlineData("2026-02-30T12:00:00Z")]
+    [InlineData("9999-12-31T23:59:59Z")]
+    [InlineData("0001-01-01T00:00:00Z")]
+    public void A_save_time_that_cannot_be_true_earns_nothing_and_leaves_the_streak(string stamp)
+    {
+        SavedAt(new DateTime(2026, 3, 9, 12, 0, 0), streak: 6, longest: 8);
+        var data = SaveFormat.Read(System.IO.File.ReadAllBytes(folder.File("player.save")));
+        data.saveDateTime = stamp;
+        System.IO.File.WriteAllBytes(folder.File("player.save"), SaveFormat.Write(data));
+        System.IO.File.Delete(folder.File("backup_player.save"));
+        LocalNow(new DateTime(2026, 3, 10, 12, 0, 0));
+
+        using var host = folder.Start();
+        host.Advance(0.5);
+        var gm = Manager(host);
+        var longAgo = stamp.StartsWith("0001", StringComparison.Ordinal);
+        // A stamp from the year 1 is a real time long ago: a reward, and the streak starts again.
+        Assert.Equal(longAgo, PanelUp(host));
+        Assert.Equal(longAgo ? 0 : 6, gm.dayStreak);
+        Assert.Equal(8, gm.maxDayStreak);
+    }
+
     [Fact]
     public void A_new_game_has_no_reward()
     {
