@@ -32,7 +32,7 @@ public sealed class EscapeKey : Component
     public TransitionPanel? dailyPanel;
     public BoostInventoryPanel? inventory;
 
-    /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
+    /// <summary>Puts the key on the bars' canvas, which is always active, with the panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
     {
         var keys = scene.Find(BuildingBars.CanvasName)!.AddComponent<EscapeKey>();
