@@ -148,6 +148,7 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        UpdateBoostList();
         // The bars scale with the window, so their top edge moves when the window is resized.
         if (Scene.ScreenSize != screenSplitFor)
         {

@@ -1,3 +1,4 @@
+using Parvola.Game.Boosts;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
 using Parvola.Game.Harvesting;
@@ -7,10 +8,13 @@ using Parvola.Platform;
 namespace Parvola.Game.SceneConfig;
 
 /// <summary>
-/// Escape closes the open panel that lies on top, one panel a press: the clock warning, else the
-/// summary of the time away, else the review request (as "Not now"), else the game menu (its
-/// restart question goes back to the menu), else the screenshot panel, else the welcome panel (as its button does), else the research panel, else the description
-/// panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
+/// Escape closes the open panel that lies on top, one panel a press: a running break (skipped, so
+/// it earns nothing), else a reward panel (the reward is stored for later, so it is not lost; the
+/// daily reward only once its shuffle has settled), else the clock warning, else the summary of
+/// the time away, else the review request (as "Not now"), else the game menu (its restart
+/// question goes back to the menu), else the screenshot panel, else the welcome panel (as its
+/// button does), else the boost inventory, else the research panel, else the description panel
+/// (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
 /// </summary>
 public sealed class EscapeKey : Component
@@ -24,8 +28,14 @@ public sealed class EscapeKey : Component
     public TransitionPanel? clockWarning;
     public TransitionPanel? reviewRequest;
     public TransitionPanel? screenShotPanel;
+    public AdvertBreakPanel? advertBreak;
+    public PostAdPanel? postAd;
+    public TransitionPanel? postAdPanel;
+    public DailyReward? daily;
+    public TransitionPanel? dailyPanel;
+    public BoostInventoryPanel? inventory;
 
-    /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
+    /// <summary>Puts the key on the bars' canvas, which is always active, with the panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
     {
         var keys = scene.Find(BuildingBars.CanvasName)!.AddComponent<EscapeKey>();
@@ -38,13 +48,33 @@ public sealed class EscapeKey : Component
         keys.clockWarning = scene.FindIncludingInactive("TimeCheatPanel")?.GetComponent<TransitionPanel>();
         keys.reviewRequest = scene.FindIncludingInactive(Extras.RatingsRequest.PanelName)?.GetComponent<TransitionPanel>();
         keys.screenShotPanel = scene.FindIncludingInactive(ExtrasScreens.DisplayPanelName)?.GetComponent<TransitionPanel>();
+        keys.advertBreak = scene.FindIncludingInactive("AdvertCanvas")?.GetComponent<AdvertBreakPanel>();
+        keys.postAd = scene.FindIncludingInactive("PostAdPanel")?.GetComponent<PostAdPanel>();
+        keys.postAdPanel = scene.FindIncludingInactive("PostAdPanel")?.GetComponent<TransitionPanel>();
+        keys.daily = scene.FindIncludingInactive("DailyRewardPanel")?.GetComponent<DailyReward>();
+        keys.dailyPanel = scene.FindIncludingInactive("DailyRewardPanel")?.GetComponent<TransitionPanel>();
+        keys.inventory = scene.FindIncludingInactive("BoostInventoryCanvas")?.GetComponent<BoostInventoryPanel>();
         return keys;
     }
 
     protected override void Update()
     {
         if (!Input.GetKeyDown(Key.Escape)) return;
-        if (clockWarning != null && clockWarning.Shown)
+        if (advertBreak != null && advertBreak.IsShowing)
+        {
+            advertBreak.Skip();
+        }
+        // The daily reward's panel is built after the other and lies over it.
+        else if (daily != null && dailyPanel != null && dailyPanel.Shown)
+        {
+            if (!daily.scramble) daily.SaveBoost();
+        }
+        else if (postAd != null && postAdPanel != null && postAdPanel.Shown)
+        {
+            postAd.StoreBoost();
+            if (postAd.rewardAccepted) postAdPanel.Close();
+        }
+        else if (clockWarning != null && clockWarning.Shown)
         {
             clockWarning.Close();
         }
@@ -73,6 +103,10 @@ public sealed class EscapeKey : Component
         else if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
         {
             welcome.Close();
+        }
+        else if (inventory != null && inventory.IsOpen)
+        {
+            inventory.Close();
         }
         else if (research != null && research.IsOpen)
         {

@@ -19,6 +19,7 @@ public static class GameScene
         WelcomeScreens.Build(scene);
         OfflineScreens.Build(scene);
         ExtrasScreens.Build(scene);
+        BoostScreens.Build(scene);
         EscapeKey.Attach(scene);
     }
 }

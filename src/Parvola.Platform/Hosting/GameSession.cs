@@ -8,6 +8,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly Action<Scene> buildScene;
     private readonly AppControl app;
+    private readonly LocalAdvertService? adverts;
     private bool quitNotified;
 
     public GameSession(SceneContext context, Action<Scene> buildScene, bool rethrowExceptions = false, System.Numerics.Vector2? screenSize = null)
@@ -18,6 +19,7 @@ public sealed class GameSession : IDisposable
         if (screenSize is { } size) ScreenSize = size;
         app = context.Services.TryGet<IAppControl>() as AppControl ?? new AppControl();
         context.Services.Set<IAppControl>(app);
+        adverts = context.Services.TryGet<IAdvertService>() as LocalAdvertService;
         Scene = CreateScene();
     }
 
@@ -43,15 +45,20 @@ public sealed class GameSession : IDisposable
         return scene;
     }
 
-    /// <summary>Runs one frame, unless paused; a reload asked for during the frame takes place after it.</summary>
+    /// <summary>
+    /// Runs one frame, unless paused; a reload asked for during the frame takes place after it. The
+    /// local advertising service's time passes with the frames, before each one.
+    /// </summary>
     public void Frame(float realSeconds, InputState input, Action? draw = null)
     {
         if (Paused) return;
+        adverts?.Tick(realSeconds);
         Scene.ScreenSize = ScreenSize;
         Scene.RunFrame(realSeconds, input, draw);
         if (app.ReloadRequested)
         {
             app.ReloadRequested = false;
+            adverts?.SceneEnded();
             // The old scene ends first, so that nothing of it (a log console, say) lives on beside the new one.
             Scene.Unload();
             Scene = CreateScene();
@@ -85,8 +92,9 @@ public sealed class GameSession : IDisposable
 /// <summary>
 /// What every session is set up with, in the window and headless alike: the clock, the settings,
 /// the random generator, the game's shipped configuration, and the platform services with their
-/// stand-ins. A host registers only what is its own on top (the window: its rendering quality,
-/// screen capture, clipboard and system opener), so each service is set up once.
+/// stand-ins (the local advertising service among them). A host registers only what is its own on
+/// top (the window: its rendering quality, screen capture, clipboard and system opener), so each
+/// service is set up once.
 /// </summary>
 public static class SessionSetup
 {
@@ -101,6 +109,7 @@ public static class SessionSetup
         if (services.TryGet<IClipboard>() == null) services.Set<IClipboard>(new MemoryClipboard());
         if (services.TryGet<ISystemOpener>() == null) services.Set<ISystemOpener>(new RecordingOpener());
         if (services.TryGet<AppConfiguration>() == null) services.Set(AppConfiguration.LoadFromAppFolder(log));
+        if (services.TryGet<IAdvertService>() == null) services.Set<IAdvertService>(new LocalAdvertService(log));
         configure?.Invoke(services);
         var settings = new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);

@@ -79,6 +79,7 @@ public sealed class SaveTests : IDisposable
     public void A_saved_game_comes_back_whole_on_the_next_start()
     {
         List<string> before;
+        float leftAtSave;
         using (var host = folder.Start())
         {
             NewGame.SkipIntroduction(host);
@@ -96,6 +97,7 @@ public sealed class SaveTests : IDisposable
             host.Frames(2);
             before = Settlement(host);
             gm.zints = 12345.5;
+            leftAtSave = gm.boosts.Single().remainingTime;
             gm.SavePlayer();
         }
         Assert.True(folder.Has("player.save"));
@@ -116,9 +118,11 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(4, loaded.numberOfPlacedBuildings);
         Assert.False(loaded.tutorialMode);
         Assert.False(loaded.menuMode);
-        // A boost keeps the time it had left; the stored one is still waiting.
-        Assert.Equal(30f, loaded.boosts.Single().remainingTime, 1);
+        // A boost keeps the time it had left, less the four frames played since; the stored one is
+        // still waiting, with all of its time.
+        Assert.Equal(leftAtSave - 4 * HeadlessHost.DefaultStep, loaded.boosts.Single().remainingTime, 3);
         Assert.Equal("Any", loaded.inactiveBoosts.Single().affectedBuildings);
+        Assert.Equal(600f, loaded.inactiveBoosts.Single().remainingTime);
         // Research prices follow the loaded counts.
         Assert.Equal(14061, loaded.ResearchCost("Automatic Harvesting"));
         Assert.Empty(folder.KeptAside());
