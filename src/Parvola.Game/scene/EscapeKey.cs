@@ -9,8 +9,8 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>
 /// Escape closes the open panel that lies on top, one panel a press: the clock warning, else the
 /// summary of the time away, else the game menu (its restart question goes back to the menu),
-/// else the welcome panel (as its button does), else the research panel, else the description
-/// panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
+/// else the UFO warning, else the welcome panel (as its button does), else the research panel,
+/// else the description panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
 /// </summary>
 public sealed class EscapeKey : Component
@@ -22,6 +22,7 @@ public sealed class EscapeKey : Component
     public OfflineHarvesting? offline;
     public TransitionPanel? offlineSummary;
     public TransitionPanel? clockWarning;
+    public TransitionPanel? ufoWarning;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -34,6 +35,7 @@ public sealed class EscapeKey : Component
         keys.offline = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<OfflineHarvesting>();
         keys.offlineSummary = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<TransitionPanel>();
         keys.clockWarning = scene.FindIncludingInactive("TimeCheatPanel")?.GetComponent<TransitionPanel>();
+        keys.ufoWarning = scene.FindIncludingInactive("UFOWarningPanel")?.GetComponent<TransitionPanel>();
         return keys;
     }
 
@@ -55,6 +57,10 @@ public sealed class EscapeKey : Component
         else if (menu != null && menu.IsOpen)
         {
             menu.Close();
+        }
+        else if (ufoWarning != null && ufoWarning.Shown)
+        {
+            ufoWarning.Close();
         }
         // The welcome panel counts as open until it begins to fade away.
         else if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))

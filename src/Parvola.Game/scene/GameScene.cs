@@ -18,6 +18,7 @@ public static class GameScene
         MenuScreen.Build(scene);
         WelcomeScreens.Build(scene);
         OfflineScreens.Build(scene);
+        RaidWarning.Build(scene);
         EscapeKey.Attach(scene);
     }
 }
