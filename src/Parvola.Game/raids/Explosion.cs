@@ -8,8 +8,8 @@ namespace Parvola.Game.Raids;
 /// </summary>
 public sealed class Explosion : Component
 {
-    public float flashTime = 0.35f;
-    public float flashSize = 2.6f;
+    public float flashTime = 0.25f;
+    public float flashSize = 1.9f;
 
     private ParticleEffect? particles;
     private MeshRenderer? flash;
@@ -41,9 +41,9 @@ public sealed class Explosion : Component
             flash.GameObject.SetActive(false);
             return;
         }
-        // Swells fast and slows, fading as it grows.
+        // Swells fast and slows, bright at first and fading quickly toward the end.
         var grown = 1f - (1f - k) * (1f - k);
         flash.Transform.LocalScale = new System.Numerics.Vector3(flashSize * (0.35f + 0.65f * grown));
-        flash.Tint = flashColour.WithAlpha(flashColour.A * (1f - k));
+        flash.Tint = flashColour.WithAlpha(flashColour.A * (1f - k * k));
     }
 }

@@ -10,7 +10,7 @@ namespace Parvola.Game.Raids;
 public sealed class FloatingNumber : Component
 {
     public float lifetime = 1.8f;
-    public float rise = 1.4f;
+    public float rise = 0.7f;
 
     private WorldLabel label = null!;
     private Color colour;

@@ -46,7 +46,7 @@ public static class RaidWarning
         TransitionPanel.AddStates(panel.AddComponent<Animator>());
 
         var card = scene.CreateObject("Card", panel.Transform);
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(580f, 330f));
+        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(580f, 300f));
         var cardImage = card.AddComponent<Image>();
         cardImage.Color = CardColour;
         cardImage.CornerRadius = 16f;

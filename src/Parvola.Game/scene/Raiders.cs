@@ -53,19 +53,22 @@ public static class Raiders
         var flash = root.Scene.CreateObject("Flash", root.Transform);
         var renderer = flash.AddComponent<MeshRenderer>();
         renderer.Model = GameModels.ExplosionFlash;
-        renderer.Tint = Color.White.WithAlpha(0.9f);
+        renderer.Tint = Color.White.WithAlpha(0.95f);
         root.AddComponent<Explosion>();
     });
 
-    /// <summary>The zints won back, in gold over a dark shadow, floating up from the wreck.</summary>
+    /// <summary>
+    /// The zints won back, in gold over a dark shadow, floating up a little from the wreck. UFOs fly
+    /// close to the camera, so the number keeps one size on screen, however near the UFO was.
+    /// </summary>
     public static Prefab ZintsEarnedTextTemplate() => new("ZintsEarnedText", "Untagged", root =>
     {
         var text = root.Scene.CreateObject("Text", root.Transform);
-        text.Transform.LocalPosition = new Vector3(0f, 0.6f, 0f);
         var label = text.AddComponent<WorldLabel>();
-        label.WorldSize = 0.7f;
+        label.WorldSize = 0f;
+        label.FontSize = 36f;
         label.Color = RewardColour;
-        label.ShadowColor = new Color(0.1f, 0.05f, 0.1f, 0.8f);
+        label.ShadowColor = new Color(0.12f, 0.05f, 0.14f, 0.85f);
         root.AddComponent<FloatingNumber>();
     });
 }

@@ -310,6 +310,27 @@ public sealed class UFOTests : IDisposable
     }
 
     [Fact]
+    public void A_click_in_the_frame_its_hover_ends_takes_nothing_from_the_pickup()
+    {
+        // The hover of a fifth of a second ends about twelve frames after the theft begins: a
+        // click on each frame around then, one fresh UFO a frame.
+        for (var frames = 6; frames <= 18; frames++)
+        {
+            Store(home, 50);
+            var ufo = NewUfo(Flat(pickup.Transform.Position) + new Vector3(0.1f, 5f, 0f));
+            while (!ufo.harvesting) game.Host.Frame();
+            game.Host.Frames(frames);
+            var balance = Gm.zints;
+            var stolen = ufo.stolenZints;
+            game.Host.Click(game.Host.ScreenOf(ufo.Transform.Position));
+
+            Assert.True(ufo.GameObject.IsDestroyed, $"after {frames} frames");
+            Assert.Equal(stolen == 0 ? 50 : 0, home.unharverstedZints);
+            Assert.Equal(balance + stolen + ufo.destructionReward, Gm.zints);
+        }
+    }
+
+    [Fact]
     public void A_click_beside_a_UFO_leaves_it_flying()
     {
         var ufo = InPhase(Phase.Wandering);

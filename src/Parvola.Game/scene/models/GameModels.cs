@@ -102,7 +102,7 @@ public static class GameModels
     });
 
     /// <summary>The flash of a UFO shot down: a glowing ball 1 across, swollen and faded by its explosion.</summary>
-    public static Model ExplosionFlash { get; } = Make("ExplosionFlash", k => k.Ball(0, 0, 0, 1f, Color.FromHex("FFB347"), unlit: true));
+    public static Model ExplosionFlash { get; } = Make("ExplosionFlash", k => k.Ball(0, 0, 0, 1f, Color.FromHex("FFD36B"), unlit: true));
 
     /// <summary>Radius of the planet's flat top: the ground reaches past the corners of the placement grid.</summary>
     public const float GroundRadius = 37f;
