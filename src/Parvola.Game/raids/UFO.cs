@@ -56,6 +56,7 @@ public sealed class UFO : Component, IZintCarrier
 
     private ZintSearch search = null!;
     private readonly List<Collider> ownHits = new();
+    private readonly HashSet<GameObject> seen = new();
     private WaitForSeconds? hover;
 
     private WaitForSeconds Hover() => hover != null && hover.Seconds == harvestingTime ? hover : hover = new WaitForSeconds(harvestingTime);
@@ -155,10 +156,11 @@ public sealed class UFO : Component, IZintCarrier
 
         // Far out of the settlement: a query of its own.
         nearbyZints.Clear();
+        seen.Clear();
         Scene.Physics.OverlapSphere(position, Drone.SearchRadius, ownHits);
         foreach (var c in ownHits)
         {
-            if (c.GameObject.Tag == ZintSearch.ZintTag && !nearbyZints.Contains(c.GameObject)) nearbyZints.Add(c.GameObject);
+            if (c.GameObject.Tag == ZintSearch.ZintTag && seen.Add(c.GameObject)) nearbyZints.Add(c.GameObject);
         }
         ownHits.Clear();
         GameObject? best = null;

@@ -185,6 +185,25 @@ public sealed class UFOTests : IDisposable
     }
 
     [Fact]
+    public void Far_out_of_the_settlement_it_finds_the_pickups_in_its_own_reach()
+    {
+        Store(home, 50);
+        var target = pickup.Transform.Position;
+        // 295 units east: the pickup is within its reach of 300, the settlement's margin is not.
+        var ufo = NewUfo(Flat(target) + new Vector3(295f, 5f, 0f));
+        var x = ufo.Transform.Position.X;
+        game.Host.Frames(10);
+        Assert.Same(pickup, ufo.nearestZint);
+        Assert.True(ufo.Transform.Position.X < x);
+        Assert.Equal(target.Z, ufo.Transform.Position.Z, 3);
+
+        // Beyond its reach nothing is in sight, and it turns to wandering.
+        ufo.Transform.Position = Flat(target) + new Vector3(305f, 5f, 0f);
+        game.Host.Frame();
+        Assert.Same(ufo.GameObject, ufo.nearestZint);
+    }
+
+    [Fact]
     public void A_pickup_taken_away_during_the_hover_gives_nothing_and_the_hunt_goes_on()
     {
         Store(home, 50);
