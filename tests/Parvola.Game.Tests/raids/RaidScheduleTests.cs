@@ -117,6 +117,26 @@ public sealed class RaidScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_loaded_settlement_starts_both_schedules_on_its_first_frame_and_brings_no_UFO_back()
+    {
+        Gm.ufoSpawnProbability = 1f;
+        Settlement.RaiseMonuments(game, 6);
+        Settlement.GrowTo(game, 21);
+        game.Host.Advance(1);
+        Assert.NotEmpty(Settlement.Ufos(game));
+        Gm.SavePlayer();
+
+        using var again = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = game.Host.Folder.Path });
+        again.Frame();
+        var gm = again.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        Assert.Equal(21, gm.numberOfPlacedBuildings);
+        Assert.True(gm.ufoSpawn);
+        Assert.True(gm.ufoAttackInitiated);
+        // The UFOs of the first game had come down a long way; any here was made in this frame, high up.
+        Assert.All(again.Scene.FindComponents<UFO>(), u => Assert.Equal(GameManager.UFOSpawnHeight, u.Transform.Position.Y));
+    }
+
+    [Fact]
     public void Waves_begin_with_the_sixth_monument_not_the_fifth()
     {
         var music = new MusicDouble();
