@@ -168,6 +168,18 @@ public sealed partial class GameManager : Component
             UpdateZintLifetime();
             lastZintLifetime = refrigeration;
         }
+
+        // The raids begin once the settlement has grown: single UFOs after 20 buildings, waves after five monuments.
+        if (!ufoSpawn && numberOfPlacedBuildings > 20)
+        {
+            ufoSpawn = true;
+            StartRoutine(UFOSpawner());
+        }
+        if (!ufoAttackInitiated && placedMonuments.Count > 5)
+        {
+            ufoAttackInitiated = true;
+            StartRoutine(UFOAttackSpawner());
+        }
     }
 
     /// <summary>The settlement's full rate in zints per second, as if every zint were harvested.</summary>

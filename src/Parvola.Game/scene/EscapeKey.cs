@@ -12,7 +12,7 @@ namespace Parvola.Game.SceneConfig;
 /// it earns nothing), else a reward panel (the reward is stored for later, so it is not lost; the
 /// daily reward only once its shuffle has settled), else the clock warning, else the summary of
 /// the time away, else the review request (as "Not now"), else the game menu (its restart
-/// question goes back to the menu), else the screenshot panel, else the welcome panel (as its
+/// question goes back to the menu), else the UFO warning, else the screenshot panel, else the welcome panel (as its
 /// button does), else the boost inventory, else the research panel, else the description panel
 /// (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
@@ -34,6 +34,7 @@ public sealed class EscapeKey : Component
     public DailyReward? daily;
     public TransitionPanel? dailyPanel;
     public BoostInventoryPanel? inventory;
+    public TransitionPanel? ufoWarning;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -54,6 +55,7 @@ public sealed class EscapeKey : Component
         keys.daily = scene.FindIncludingInactive("DailyRewardPanel")?.GetComponent<DailyReward>();
         keys.dailyPanel = scene.FindIncludingInactive("DailyRewardPanel")?.GetComponent<TransitionPanel>();
         keys.inventory = scene.FindIncludingInactive("BoostInventoryCanvas")?.GetComponent<BoostInventoryPanel>();
+        keys.ufoWarning = scene.FindIncludingInactive("UFOWarningPanel")?.GetComponent<TransitionPanel>();
         return keys;
     }
 
@@ -94,6 +96,10 @@ public sealed class EscapeKey : Component
         else if (menu != null && menu.IsOpen)
         {
             menu.Close();
+        }
+        else if (ufoWarning != null && ufoWarning.Shown)
+        {
+            ufoWarning.Close();
         }
         else if (screenShotPanel != null && screenShotPanel.Shown)
         {

@@ -20,6 +20,7 @@ public static class GameScene
         OfflineScreens.Build(scene);
         ExtrasScreens.Build(scene);
         BoostScreens.Build(scene);
+        RaidWarning.Build(scene);
         EscapeKey.Attach(scene);
     }
 }
