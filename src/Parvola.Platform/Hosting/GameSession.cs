@@ -47,11 +47,15 @@ public sealed class GameSession : IDisposable
     public void Frame(float realSeconds, InputState input, Action? draw = null)
     {
         if (Paused) return;
+        // The silent device keeps the audio clock on the host's time; a sound card keeps its own.
+        Context.Services.TryGet<IAudioDevice>()?.Advance(realSeconds);
         Scene.ScreenSize = ScreenSize;
         Scene.RunFrame(realSeconds, input, draw);
         if (app.ReloadRequested)
         {
             app.ReloadRequested = false;
+            // The sounds of the scene that goes end with it.
+            Context.Services.TryGet<AudioMixer>()?.StopAll();
             Scene = CreateScene();
             Reloads++;
         }
@@ -62,6 +66,8 @@ public sealed class GameSession : IDisposable
     {
         if (Paused == paused) return;
         Paused = paused;
+        // The sound stops with the game and goes on where it was when the game does.
+        Context.Services.TryGet<IAudioDevice>()?.SetPaused(paused);
         Scene.NotifyApplicationPause(paused);
         Context.Settings.Flush();
     }
@@ -73,6 +79,7 @@ public sealed class GameSession : IDisposable
         if (quitNotified) return;
         quitNotified = true;
         Scene.NotifyApplicationQuit();
+        Context.Services.TryGet<AudioMixer>()?.StopAll();
         Context.Settings.Flush();
         Context.Log.Information("Quit");
     }
@@ -83,7 +90,8 @@ public sealed class GameSession : IDisposable
 /// <summary>
 /// What every session is set up with, in the window and headless alike: the clock, the settings,
 /// the random generator, and the platform services with their stand-ins. A host registers only
-/// what is its own on top (the window its rendering quality), so each service is set up once.
+/// what is its own on top (the window its rendering quality and its sound card), so each service
+/// is set up once. Sound goes to the silent device until a host opens a real one.
 /// </summary>
 public static class SessionSetup
 {
@@ -92,6 +100,13 @@ public static class SessionSetup
         services ??= new Services();
         services.Set<ISystemClock>(clock);
         if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
+        var mixer = services.TryGet<AudioMixer>();
+        if (mixer == null)
+        {
+            mixer = new AudioMixer();
+            services.Set(mixer);
+        }
+        if (services.TryGet<IAudioDevice>() == null) services.Set<IAudioDevice>(new SilentAudioDevice(mixer));
         configure?.Invoke(services);
         var settings = new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);
