@@ -8,7 +8,7 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// Escape closes the open panel that lies on top, one panel a press: the clock warning, else the
-/// summary of the time away, else the game menu (its restart question goes back to the menu),
+/// summary of the time away, else the settings panel, else the game menu (its restart question goes back to the menu),
 /// else the welcome panel (as its button does), else the research panel, else the description
 /// panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
@@ -22,6 +22,7 @@ public sealed class EscapeKey : Component
     public OfflineHarvesting? offline;
     public TransitionPanel? offlineSummary;
     public TransitionPanel? clockWarning;
+    public SettingsPanel? settings;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -34,6 +35,7 @@ public sealed class EscapeKey : Component
         keys.offline = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<OfflineHarvesting>();
         keys.offlineSummary = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<TransitionPanel>();
         keys.clockWarning = scene.FindIncludingInactive("TimeCheatPanel")?.GetComponent<TransitionPanel>();
+        keys.settings = scene.FindIncludingInactive(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>();
         return keys;
     }
 
@@ -47,6 +49,10 @@ public sealed class EscapeKey : Component
         else if (offline != null && offlineSummary != null && offlineSummary.Shown)
         {
             offline.ClosePanel();
+        }
+        else if (settings != null && settings.IsOpen)
+        {
+            settings.Close();
         }
         else if (menu != null && menu.IsAsking)
         {

@@ -6,7 +6,7 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The "Menu" button at the top left of the counters, and the menu it opens on "MenuCanvas": a
-/// panel with "Restart" and "Close", and the question that a restart asks first.
+/// panel with "Settings", "Restart" and "Close", and the question that a restart asks first.
 /// </summary>
 public static class MenuScreen
 {
@@ -34,10 +34,17 @@ public static class MenuScreen
         shade.AddComponent<RectTransform>().Stretch();
         shade.AddComponent<Image>().Color = ShadeColour;
 
-        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 270f));
+        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 340f));
         Title(scene, panel, "Menu");
+        var settings = InterfaceParts.PushButton(scene, "SettingsButton", panel.Transform, "Settings", MenuButtonColour, 24f);
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(300f, 58f));
+        settings.OnClick.AddListener(() =>
+        {
+            menu.Close();
+            scene.Find(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>()?.Open();
+        });
         var restart = InterfaceParts.PushButton(scene, "RestartButton", panel.Transform, "Restart", DangerColour, 24f);
-        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(300f, 58f));
+        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -152f), new Vector2(300f, 58f));
         restart.OnClick.AddListener(menu.AskRestart);
         var close = InterfaceParts.PushButton(scene, "CloseButton", panel.Transform, "Close", QuietColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 52f));

@@ -50,6 +50,15 @@ public sealed class AudioClip
     public static AudioClip Streamed(string name, long frames, int channels, Func<IAudioStream> open) =>
         new(name, channels, frames, null, open ?? throw new ArgumentNullException(nameof(open)));
 
+    /// <summary>Every sample of the clip at once, interleaved when stereo (a streamed clip is made whole: for tools and tests).</summary>
+    public float[] ReadAll()
+    {
+        if (samples != null) return (float[])samples.Clone();
+        var all = new float[Frames * Channels];
+        OpenStream().Read(all);
+        return all;
+    }
+
     /// <summary>A new stream from the clip's first frame (called on the main thread when a source plays it).</summary>
     internal IAudioStream OpenStream() => open!();
 }
