@@ -22,9 +22,18 @@ public static class SoundReport
         var folder = args.Length > 0 ? args[0] : "sounds";
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Directory.CreateDirectory(folder);
-        var clips = new List<(AudioClip Clip, string Kind)> { (GameSounds.Opening, "music") };
+        // What the scene's first build pays for the music (the notes of every piece, written out once).
+        var t0 = Stopwatch.GetTimestamp();
+        var opening = GameSounds.Opening;
+        var t1 = Stopwatch.GetTimestamp();
+        _ = GameSounds.Pieces;
+        _ = GameSounds.Invasion;
+        var t2 = Stopwatch.GetTimestamp();
+        Console.WriteLine($"writing the notes: opening {Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds:F1} ms, the other six pieces {Stopwatch.GetElapsedTime(t1, t2).TotalMilliseconds:F1} ms (cold, JIT included)");
+        var clips = new List<(AudioClip Clip, string Kind)> { (opening, "music") };
         clips.AddRange(GameSounds.Pieces.Select(c => (c, "music")));
         clips.Add((GameSounds.Invasion, "music"));
+        GameSounds.PrepareRest();
         clips.AddRange(GameSounds.EffectNames.Select(n => (GameSounds.Effect(n), "effect")));
 
         Console.WriteLine($"{"clip",-18} {"kind",-6} {"length",8} {"made in",9} {"x real",7} {"peak dB",8} {"RMS dB",7} {"loud3s",7} {"first",9} {"last",9} {"step@0",8} {"step@end",9}");

@@ -33,7 +33,9 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         if (current != null) throw new InvalidOperationException("A sound device is open already.");
         try
         {
+            var alsa = AlsaMessages.Quiet();
             Rl.InitAudioDevice();
+            if (alsa && AlsaMessages.Count_ > 0) log.Information($"ALSA reported {AlsaMessages.Count_} problems while the sound device was opened");
             if (!Rl.IsAudioDeviceReady())
             {
                 log.Information("No sound device could be opened: the game plays silent");
@@ -97,4 +99,37 @@ public sealed unsafe class RaylibAudioDevice : IAudioDevice
         Rl.CloseAudioDevice();
         current = null;
     }
+}
+
+/// <summary>
+/// ALSA writes its complaints straight to standard error (a machine without a sound card gives a
+/// dozen lines on every start). While the device opens they are counted instead, and the count goes
+/// to the log at information level.
+/// </summary>
+internal static unsafe class AlsaMessages
+{
+    private static int count;
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler")]
+    private static extern int SetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
+
+    // ALSA's handler takes a format and its arguments; the arguments are left where they are.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Count(sbyte* file, int line, sbyte* function, int error, sbyte* format) => Interlocked.Increment(ref count);
+
+    /// <summary>Counts ALSA's messages from now on; false where there is no ALSA.</summary>
+    public static bool Quiet()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return SetHandler(&Count) == 0;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            return false;
+        }
+    }
+
+    public static int Count_ => Volatile.Read(ref count);
 }

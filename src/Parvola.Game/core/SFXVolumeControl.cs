@@ -24,8 +24,11 @@ public sealed class SoundEffect : Component, ISoundEffect
 {
     public AudioSource audioSource = null!;
 
-    /// <summary>Where the clip comes from when the source has none yet (the effects are made on a worker thread at start).</summary>
-    public Func<AudioClip>? clipSource;
+    /// <summary>
+    /// Where the clip comes from when the source has none yet: the effects are made on a worker
+    /// thread at start, and one asked for before they are ready (in the first frames) is not heard.
+    /// </summary>
+    public Func<AudioClip?>? clipSource;
 
     protected override void Awake() => audioSource = GetComponent<AudioSource>()!;
 
@@ -49,7 +52,18 @@ public sealed class SoundCues : Component
         gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         gameManager.Placed += OnPlaced;
         gameManager.Harvested += OnHarvested;
+        StartRoutine(PrepareAfterFirstFrame());
     }
+
+    /// <summary>Once the first frame is up, the effects are made on a worker (they are ready a few frames later).</summary>
+    private System.Collections.IEnumerator PrepareAfterFirstFrame()
+    {
+        yield return null;
+        prepare?.Invoke();
+    }
+
+    /// <summary>What makes the effects (set by the scene).</summary>
+    public Action? prepare;
 
     private void OnPlaced(PlacedBuilding placed)
     {

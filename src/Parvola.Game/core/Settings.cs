@@ -36,6 +36,13 @@ public sealed class Settings : Component
         if (mode is { } stored) gameManager.performanceModeOn = stored != 0;
         else Stored.SetInt(PerformanceModeKey, 0);
         performanceModeSlider.Value = Stored.GetInt(PerformanceModeKey);
+        // Written to disk a frame later: a file written and synced on the first frame would hold it back.
+        StartRoutine(FlushAfterFirstFrame());
+    }
+
+    private System.Collections.IEnumerator FlushAfterFirstFrame()
+    {
+        yield return null;
         Stored.Flush();
     }
 

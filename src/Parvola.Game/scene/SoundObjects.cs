@@ -36,7 +36,7 @@ public static class SoundObjects
             var source = o.AddComponent<AudioSource>();
             source.Volume = EffectVolumes.GetValueOrDefault(name, 0.8f);
             o.AddComponent<SFXVolumeControl>();
-            o.AddComponent<SoundEffect>().clipSource = () => GameSounds.Effect(name);
+            o.AddComponent<SoundEffect>().clipSource = () => GameSounds.EffectIfMade(name);
         }
 
         var music = scene.CreateObject("Music");
@@ -46,7 +46,7 @@ public static class SoundObjects
         controller.selectionList = [.. GameSounds.Pieces];
         controller.ufoInvasionMusic = GameSounds.Invasion;
         controller.ufoInvasionWarning = InvasionBanner(scene);
-        music.AddComponent<SoundCues>();
+        music.AddComponent<SoundCues>().prepare = GameSounds.PrepareRest;
         return controller;
     }
 

@@ -112,6 +112,8 @@ public sealed class MusicPlayerTests : IDisposable
 
     public MusicPlayerTests()
     {
+        // The effects are made on a worker at start; these tests listen for them from the first frame.
+        Parvola.Game.SceneConfig.Sounds.GameSounds.Prepared.Wait();
         host.Frame();
         NewGame.SkipIntroduction(host);
     }
@@ -321,6 +323,48 @@ public sealed class MusicAcrossRestartsTests
         finally
         {
             try { Directory.Delete(folder, true); } catch (IOException) { }
+        }
+    }
+}
+
+/// <summary>The pieces as they are made: lengths, levels and their ends.</summary>
+public sealed class MusicMadeTests
+{
+    [Fact]
+    public void Every_clip_knows_the_length_its_notes_give()
+    {
+        foreach (var (clip, frames) in Parvola.Game.SceneConfig.Sounds.GameSounds.Lengths()) Assert.Equal(frames, clip.Frames);
+    }
+
+    [Fact]
+    public void Every_piece_is_one_to_three_minutes_never_clips_and_begins_and_ends_in_silence()
+    {
+        var sounds = Parvola.Game.SceneConfig.Sounds.GameSounds.Pieces.Append(Parvola.Game.SceneConfig.Sounds.GameSounds.Opening).Append(Parvola.Game.SceneConfig.Sounds.GameSounds.Invasion).ToArray();
+        Parallel.ForEach(sounds, clip =>
+        {
+            if (clip != Parvola.Game.SceneConfig.Sounds.GameSounds.Opening) Assert.InRange(clip.Length, 60, 180);
+            var s = clip.ReadAll();
+            Assert.All(s, x => Assert.True(float.IsFinite(x) && MathF.Abs(x) < 0.99f));
+            var rms = MathF.Sqrt(s.Average(x => x * x));
+            Assert.InRange(rms, 0.03f, 0.2f); // heard, and well below the effects' peaks
+            Assert.Equal(0f, s[0]);
+            Assert.Equal(0f, s[1]);
+            Assert.True(MathF.Abs(s[^1]) < 1e-4f && MathF.Abs(s[^2]) < 1e-4f, clip.Name);
+        });
+    }
+
+    [Fact]
+    public void Every_effect_is_short_loud_enough_never_clips_and_dies_away_by_its_end()
+    {
+        Parvola.Game.SceneConfig.Sounds.GameSounds.PrepareRest();
+        foreach (var name in Parvola.Game.SceneConfig.Sounds.GameSounds.EffectNames)
+        {
+            var clip = Parvola.Game.SceneConfig.Sounds.GameSounds.Effect(name);
+            Assert.InRange(clip.Length, 0.2, 4);
+            var s = clip.ReadAll();
+            var peak = s.Max(MathF.Abs);
+            Assert.InRange(peak, 0.25f, 0.99f);
+            Assert.True(s.TakeLast(200).All(x => MathF.Abs(x) < 1e-3f), name);
         }
     }
 }

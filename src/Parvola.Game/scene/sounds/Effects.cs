@@ -116,16 +116,36 @@ internal static class Effects
 
 /// <summary>
 /// The game's sounds, made once for the whole process. The pieces of music are streamed: they cost
-/// nothing until they play. The effects are short and are made into sample arrays on a worker
-/// thread as soon as the scene is first built, so the first frame never waits for them.
+/// nothing until they play but the writing of their notes. The effects are short and are made into
+/// sample arrays. Both happen on a worker thread after the first frame is drawn (the opening's notes
+/// before it), so the first frame never waits for them.
 /// </summary>
 public static class GameSounds
 {
-    private static readonly Lazy<AudioClip> opening = new(() => Music.Opening().Streamed());
-    private static readonly Lazy<AudioClip[]> pieces = new(() => Music.Pieces.Select(p => Music.Calm(p).Streamed()).ToArray());
-    private static readonly Lazy<AudioClip> invasion = new(() => Music.Invasion().Streamed());
-    private static readonly Lazy<Task<Dictionary<string, AudioClip>>> effects = new(() => Task.Run(() =>
-        Effects.All.AsParallel().Select(e => AudioClip.FromSamples(e.Name, e.Score().Render(), 2)).ToDictionary(c => c.Name)));
+    // A piece's notes are written once, on the worker that Prepare starts (or when it first plays);
+    // its clip knows its length from the piece's plan, so the scene never waits for the notes.
+    private static readonly Lazy<Score> openingScore = new(Music.Opening);
+    private static readonly Lazy<Score>[] pieceScores = Music.Pieces.Select(p => new Lazy<Score>(() => Music.Calm(p))).ToArray();
+    private static readonly Lazy<Score> invasionScore = new(Music.Invasion);
+
+    private static readonly Lazy<AudioClip> opening = new(() => Streamed(Music.OpeningName, Music.OpeningFrames, openingScore));
+    private static readonly Lazy<AudioClip[]> pieces = new(() => Music.Pieces.Select((p, i) => Streamed(p.Name, Music.Frames(p), pieceScores[i])).ToArray());
+    private static readonly Lazy<AudioClip> invasion = new(() => Streamed(Music.InvasionName, Music.InvasionFrames, invasionScore));
+
+    private static AudioClip Streamed(string name, long frames, Lazy<Score> score) =>
+        AudioClip.Streamed(name, frames, 2, () => new SynthStream(score.Value));
+
+    private static readonly Lazy<Task> first = new(() => Task.Run(() => { _ = openingScore.Value; }));
+
+    // One worker, after the opening's notes: the effects, then the other pieces' notes.
+    private static readonly Lazy<Task<Dictionary<string, AudioClip>>> effects = new(() => first.Value.ContinueWith(opened =>
+        Effects.All.Select(e => AudioClip.FromSamples(e.Name, e.Score().Render(), 2)).ToDictionary(c => c.Name), TaskScheduler.Default));
+
+    private static readonly Lazy<Task> all = new(() => effects.Value.ContinueWith(made =>
+    {
+        foreach (var piece in pieceScores) _ = piece.Value;
+        _ = invasionScore.Value;
+    }, TaskScheduler.Default));
 
     public static AudioClip Opening => opening.Value;
     public static IReadOnlyList<AudioClip> Pieces => pieces.Value;
@@ -134,9 +154,27 @@ public static class GameSounds
     /// <summary>The names of the sound objects, one for each effect.</summary>
     public static IEnumerable<string> EffectNames => Effects.All.Select(e => e.Name);
 
-    /// <summary>Starts making the effects, if that has not begun.</summary>
-    public static void Prepare() => _ = effects.Value;
+    /// <summary>
+    /// Starts writing the opening's notes on a worker thread, if that has not begun. The executable
+    /// calls it before it opens its window, so the first frame finds them written.
+    /// </summary>
+    public static void Prepare() => _ = first.Value;
 
-    /// <summary>The effects, made (waits if they are still being made, which takes a few milliseconds).</summary>
+    /// <summary>Starts making the effects and the other pieces' notes on a worker thread (the scene asks once its first frame is up).</summary>
+    public static void PrepareRest() => _ = all.Value;
+
+    /// <summary>Every piece's clip and the length its notes give, which must agree.</summary>
+    public static IEnumerable<(AudioClip Clip, long ScoreFrames)> Lengths() =>
+        new[] { (Opening, openingScore.Value.Frames), (Invasion, invasionScore.Value.Frames) }
+            .Concat(Pieces.Select((c, i) => (c, pieceScores[i].Value.Frames)));
+
+    /// <summary>The effect of that name (waits while the effects are still being made).</summary>
     public static AudioClip Effect(string name) => effects.Value.Result[name];
+
+    /// <summary>The effect of that name once the effects are made; null before (the game does not wait for a sound).</summary>
+    public static AudioClip? EffectIfMade(string name) =>
+        effects.Value.IsCompletedSuccessfully ? effects.Value.Result[name] : null;
+
+    /// <summary>Done once the music's notes are written and the effects made.</summary>
+    public static Task Prepared => all.Value;
 }

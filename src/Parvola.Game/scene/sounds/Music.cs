@@ -35,6 +35,19 @@ internal static class Music
         new("Long Evening", 63, Pitch.Major, 66f, [0, 5, 1, 4], 4, 59),
     ];
 
+    public const string OpeningName = "Welcome";
+    public const string InvasionName = "Invasion";
+    private const int InvasionBars = 32;
+
+    /// <summary>
+    /// The lengths, from the pieces' plans alone, so that a clip knows its length before its notes are
+    /// written: the rounds of chords and the closing chord with its fade, the opening's 58 beats and
+    /// tail, the invasion's bars and its last chord.
+    /// </summary>
+    public static long Frames(Piece piece) => new Composer(piece.Bpm).Frames(piece.Chords.Length * 8 * piece.Rounds + 6) + (long)(4.5 * AudioMixer.SampleRate);
+    public static long OpeningFrames => new Composer(72f).Frames(58) + 3 * AudioMixer.SampleRate;
+    public static long InvasionFrames => new Composer(120f).Frames(InvasionBars * 4 + 3) + (long)(2.5 * AudioMixer.SampleRate);
+
     public static Score Calm(Piece piece)
     {
         var c = new Composer(piece.Bpm);
@@ -111,8 +124,7 @@ internal static class Music
         c.Play(Instruments.Pad, end, 6, Pitch.Degree(piece.Root - 12, piece.Scale, 4), 0.7f, 0f);
         c.Play(Instruments.Bass, end, 6, Pitch.Degree(piece.Root - 24, piece.Scale, 0), 0.7f);
         c.Play(Instruments.Bell, end, 4, Pitch.Degree(piece.Root, piece.Scale, 7), 0.5f, 0.2f);
-        var frames = c.Frames(end + 6) + (long)(4.5 * AudioMixer.SampleRate);
-        return new Score(piece.Name, c.Notes, frames, ReverbSettings.Hall, 0.9f, fadeOut: 3.5f);
+        return new Score(piece.Name, c.Notes, Frames(piece), ReverbSettings.Hall, 0.9f, fadeOut: 3.5f);
     }
 
     /// <summary>Bars of (beat, length, step in scale degrees from the note before).</summary>
@@ -208,8 +220,7 @@ internal static class Music
         foreach (var (beat, length, degree) in theme) c.Play(Instruments.Flute, beat, length * 0.95, Pitch.Degree(root + 12, scale, degree - 7), 0.8f, 0.1f);
         foreach (var (beat, length, degree) in theme) c.Play(Instruments.Bell, beat + 24, length * 0.95, Pitch.Degree(root + 12, scale, degree), 0.55f, -0.15f);
         c.Play(Instruments.Bell, 48, 4, Pitch.Degree(root + 12, scale, 7), 0.55f, 0.2f);
-        var frames = c.Frames(58) + (long)(3 * AudioMixer.SampleRate);
-        return new Score("Welcome", c.Notes, frames, ReverbSettings.Hall, 0.9f, fadeOut: 3.5f);
+        return new Score(OpeningName, c.Notes, OpeningFrames, ReverbSettings.Hall, 0.9f, fadeOut: 3.5f);
     }
 
     /// <summary>The invasion: E minor at 120 beats a minute, a pulsing bass, drums, strings that will not settle, about a minute.</summary>
@@ -220,7 +231,7 @@ internal static class Music
         // Chords a bar each: E minor, F major (the half step up that unsettles), E minor, D, then C, B major, and back.
         int[][] chords = [[52, 55, 59], [53, 57, 60], [52, 55, 59], [50, 54, 57], [48, 52, 55], [47, 51, 54], [52, 55, 59], [53, 58, 62]];
         int[] bass = [0, 1, 0, -2, -4, -5, 0, 1];
-        const int bars = 32;
+        const int bars = InvasionBars;
         for (var bar = 0; bar < bars; bar++)
         {
             var at = bar * 4.0;
@@ -260,7 +271,6 @@ internal static class Music
         c.Play(Instruments.Strings, bars * 4, 3, 52, 0.8f, -0.3f);
         c.Play(Instruments.Strings, bars * 4, 3, 59, 0.7f, 0.3f);
         c.Play(Instruments.Tom, bars * 4, 0.5, 40, 1f);
-        var frames = c.Frames(bars * 4 + 3) + (long)(2.5 * AudioMixer.SampleRate);
-        return new Score("Invasion", c.Notes, frames, ReverbSettings.Room_, 0.85f, fadeOut: 2.5f);
+        return new Score(InvasionName, c.Notes, InvasionFrames, ReverbSettings.Room_, 0.85f, fadeOut: 2.5f);
     }
 }

@@ -60,6 +60,7 @@ internal sealed class Score
         Gain = gain;
         FadeInFrames = (long)(fadeIn * AudioMixer.SampleRate);
         FadeOutFrames = Math.Min(frames / 2, (long)(fadeOut * AudioMixer.SampleRate));
+        polyphony = CountPolyphony();
     }
 
     public string Name { get; }
@@ -71,9 +72,12 @@ internal sealed class Score
     public long FadeOutFrames { get; }
 
     /// <summary>Most notes that sound at once (the stream keeps that many voices).</summary>
-    public int Polyphony
+    public int Polyphony => polyphony ??= CountPolyphony();
+
+    private int? polyphony;
+
+    private int CountPolyphony()
     {
-        get
         {
             var ends = new List<long>();
             var most = 0;
