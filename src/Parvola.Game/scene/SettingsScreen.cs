@@ -87,9 +87,9 @@ public static class SettingsScreen
     private static void VolumeRow(Scene scene, string name, Transform parent, string text, float y)
     {
         var row = Row(scene, name, parent, text, y);
-        var slider = Slider(scene, row.Transform, new Vector2(130f, 0f), new Vector2(250f, 22f), handle: 34f);
+        var slider = Slider(scene, row.Transform, new Vector2(75f, 0f), new Vector2(230f, 22f), handle: 34f);
         var value = InterfaceParts.Label(scene, "Value", row.Transform, "", 22f, TextAnchor.MiddleRight, TextColour, wordWrap: false);
-        value.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(80f, 40f));
+        value.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(0f, 0f), new Vector2(66f, 40f));
         value.GameObject.AddComponent<SliderText>().Bind(slider, v => ((int)MathF.Round(v * 100f)).ToString(CultureInfo.InvariantCulture) + " %");
     }
 
@@ -99,6 +99,8 @@ public static class SettingsScreen
         var row = Row(scene, name, parent, text, y);
         var slider = Slider(scene, row.Transform, new Vector2(180f, 0f), new Vector2(84f, 40f), handle: 34f);
         slider.WholeNumbers = true;
+        // Off shows no colour at all.
+        slider.GameObject.AddComponent<SwitchFill>().slider = slider;
         // The switch does not follow the pointer: a click anywhere on it flips it.
         slider.Interactable = false;
         slider.Colors = slider.Colors with { DisabledColor = slider.Colors.NormalColor };
@@ -169,5 +171,17 @@ public sealed class SliderText : Component
         if (slider == null || format == null || slider.Value == shown) return;
         shown = slider.Value;
         GetComponent<TextLabel>()!.Text = format(shown);
+    }
+}
+
+/// <summary>The colour of a switch shows only while it is on.</summary>
+public sealed class SwitchFill : Component
+{
+    public Slider? slider;
+
+    protected override void LateUpdate()
+    {
+        var fill = slider?.FillRect?.GameObject.GetComponent<Image>();
+        if (fill != null) fill.Enabled = slider!.Value > 0f;
     }
 }
