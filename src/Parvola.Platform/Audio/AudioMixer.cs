@@ -197,21 +197,34 @@ public sealed class AudioMixer
             {
                 src = clip.Samples.Slice((int)(v.Position * channels), chunk * channels);
             }
-            for (var k = 0; k < chunk; k++)
+            var k = 0;
+            // While gliding, frame by frame; at the volume asked for, the plain sum.
+            for (; k < chunk && gain != target; k++)
             {
-                if (gain != target) gain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
-                if (channels == 1)
+                gain = gain < target ? MathF.Min(target, gain + step) : MathF.Max(target, gain - step);
+                AddFrame(output, at, src, k, channels, gain);
+                at += 2;
+            }
+            var rest = chunk - k;
+            if (rest > 0)
+            {
+                var dest = output.Slice(at, rest * 2);
+                if (channels == 2)
                 {
-                    var x = src[k] * gain;
-                    output[at] += x;
-                    output[at + 1] += x;
+                    var from = src.Slice(2 * k, rest * 2);
+                    for (var i = 0; i < dest.Length; i++) dest[i] += from[i] * gain;
                 }
                 else
                 {
-                    output[at] += src[2 * k] * gain;
-                    output[at + 1] += src[2 * k + 1] * gain;
+                    var from = src.Slice(k, rest);
+                    for (var i = 0; i < from.Length; i++)
+                    {
+                        var x = from[i] * gain;
+                        dest[2 * i] += x;
+                        dest[2 * i + 1] += x;
+                    }
                 }
-                at += 2;
+                at += rest * 2;
             }
             v.Position += chunk;
             done += chunk;
@@ -219,6 +232,21 @@ public sealed class AudioMixer
         }
         v.Gain = gain;
         if (v.Position >= clip.Frames || (v.Stopping && gain <= 0f)) v.Done = true;
+    }
+
+    private static void AddFrame(Span<float> output, int at, ReadOnlySpan<float> src, int k, int channels, float gain)
+    {
+        if (channels == 1)
+        {
+            var x = src[k] * gain;
+            output[at] += x;
+            output[at + 1] += x;
+        }
+        else
+        {
+            output[at] += src[2 * k] * gain;
+            output[at + 1] += src[2 * k + 1] * gain;
+        }
     }
 
     private static float Sanitize(float volume) => float.IsNaN(volume) ? 0f : Math.Clamp(volume, 0f, 1f);

@@ -3,10 +3,10 @@ namespace Parvola.Game.SceneConfig.Sounds;
 /// <summary>The game's instruments: soft and round for the settlement, harder for the invasion.</summary>
 internal static class Instruments
 {
-    /// <summary>A warm, slowly breathing pad of six partials, two detuned copies wide across the field.</summary>
+    /// <summary>A warm, slowly breathing pad of four partials, two detuned copies wide across the field.</summary>
     public static readonly Patch Pad = new()
     {
-        Partials = [new(1f, 1f), new(2f, 0.45f, 0.15f), new(3f, 0.2f, 0.3f), new(4f, 0.1f, 0.5f), new(5f, 0.05f, 0.7f), new(6f, 0.025f, 0.9f)],
+        Partials = [new(1f, 1f), new(2f, 0.45f, 0.15f), new(3f, 0.2f, 0.3f), new(4f, 0.1f, 0.5f)],
         Attack = 1.4f, Release = 2.6f, Detune = 7f, VibratoCents = 3f, VibratoRate = 0.4f, Gain = 0.085f, Reverb = 0.55f,
     };
 

@@ -123,6 +123,15 @@ internal static class SineTable
         return t;
     }
 
+    /// <summary>The sine of a phase already within 0 to 1.</summary>
+    public static float SinOfTurn(double phase)
+    {
+        var p = phase * Size;
+        var i = (int)p;
+        var f = (float)(p - i);
+        return table[i] + (table[i + 1] - table[i]) * f;
+    }
+
     public static float Sin(double phase)
     {
         var p = (phase - Math.Floor(phase)) * Size;
@@ -146,12 +155,15 @@ internal sealed class Voice
     private double modPhase, vibratoPhase;
     private float fm, fmStep, noise, noiseStep, noiseState, noiseCut, pitch, pitchStep;
     private float releaseLevel = 1f;
+    private float noiseCutFor = -1f, noiseA;
     private uint seed;
     private float panLeft, panRight;
 
     public bool Active { get; private set; }
 
     public void Silence() => Active = false;
+
+    private static double Wrap(double p) => p >= 1.0 ? p - Math.Floor(p) : p;
 
     /// <summary>How long after its end a patch's note may still be heard.</summary>
     public static float TailSeconds(Patch p) => p.Release + 0.05f;
@@ -179,6 +191,7 @@ internal sealed class Voice
         noiseStep = MathF.Exp(-patch.NoiseDecay / AudioMixer.SampleRate);
         noiseState = 0;
         noiseCut = patch.NoiseCutoffStart;
+        noiseCutFor = -1f;
         pitch = patch.PitchDrop;
         pitchStep = MathF.Exp(-patch.PitchFall / AudioMixer.SampleRate);
         seed = noteSeed * 747796405u + 2891336453u;
@@ -206,7 +219,7 @@ internal sealed class Voice
         for (var k = 0; k < frames; k++)
         {
             // Envelope: a rounded attack, then held or decaying, then the release after the note's end.
-            float env = age < attackFrames ? 0.5f - 0.5f * MathF.Cos(MathF.PI * age / attackFrames) : 1f;
+            float env = age < attackFrames ? 0.5f - 0.5f * SineTable.SinOfTurn(0.25 + 0.5 * age / attackFrames) : 1f;
             if (age >= note.Length)
             {
                 releaseLevel -= releaseFall;
@@ -227,14 +240,14 @@ internal sealed class Voice
             {
                 // The vibrato comes in over the first second.
                 var depth = vibDepth * MathF.Min(1f, age / (float)AudioMixer.SampleRate);
-                freq *= 1f + depth * SineTable.Sin(vibratoPhase);
-                vibratoPhase += patch.VibratoRate / sr;
+                freq *= 1f + depth * SineTable.SinOfTurn(vibratoPhase);
+                vibratoPhase = Wrap(vibratoPhase + patch.VibratoRate / sr);
             }
             var mod = 0f;
             if (fm > 1e-4f)
             {
-                mod = fm * SineTable.Sin(modPhase) / MathF.Tau;
-                modPhase += freq * patch.FmRatio / sr;
+                mod = fm * SineTable.SinOfTurn(modPhase) / MathF.Tau;
+                modPhase = Wrap(modPhase + freq * patch.FmRatio / sr);
                 fm *= fmStep;
             }
             var s = 0f;
@@ -245,12 +258,13 @@ internal sealed class Voice
                 if (l < 1e-5f) continue;
                 anyLevel = true;
                 var inc = freq * partials[i].Ratio / sr;
-                s += l * SineTable.Sin(phase[i] + mod);
-                phase[i] += inc;
+                // The phases stay within a turn; only a modulated one can leave it.
+                s += l * (mod == 0f ? SineTable.SinOfTurn(phase[i]) : SineTable.Sin(phase[i] + mod));
+                phase[i] = Wrap(phase[i] + inc);
                 if (twoCopies)
                 {
-                    s += l * SineTable.Sin(phase[MaxPartials + i] + mod);
-                    phase[MaxPartials + i] += inc * detune;
+                    s += l * (mod == 0f ? SineTable.SinOfTurn(phase[MaxPartials + i]) : SineTable.Sin(phase[MaxPartials + i] + mod));
+                    phase[MaxPartials + i] = Wrap(phase[MaxPartials + i] + inc * detune);
                 }
                 level[i] = l * decayStep[i];
             }
@@ -261,8 +275,13 @@ internal sealed class Voice
                 seed ^= seed >> 17;
                 seed ^= seed << 5;
                 var white = (seed & 0xFFFFFF) / 8388608f - 1f;
-                var a = 1f - MathF.Exp(-MathF.Tau * noiseCut / AudioMixer.SampleRate);
-                noiseState += a * (white - noiseState);
+                // The filter's coefficient is worked out again only when its cut-off has moved by a percent.
+                if (MathF.Abs(noiseCut - noiseCutFor) > 0.01f * noiseCutFor)
+                {
+                    noiseCutFor = noiseCut;
+                    noiseA = 1f - MathF.Exp(-MathF.Tau * noiseCut / AudioMixer.SampleRate);
+                }
+                noiseState += noiseA * (white - noiseState);
                 s += noise * noiseState;
                 noise *= noiseStep;
                 noiseCut = patch.NoiseCutoffEnd + (noiseCut - patch.NoiseCutoffEnd) * noiseFall;
