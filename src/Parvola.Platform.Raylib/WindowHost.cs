@@ -48,6 +48,9 @@ public sealed class WindowOptions
     /// Slows the frame a little; only timed runs ask for it.
     /// </summary>
     public bool FinishWorldForTiming { get; init; }
+
+    /// <summary>Opens the sound card after the first frame, for a session that has a mixer (timed runs and window tests go without).</summary>
+    public bool Sound { get; init; } = true;
 }
 
 /// <summary>
@@ -101,17 +104,26 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
 
     /// <summary>
     /// The quality level. Antialiasing needs a window opened with samples (level 1 at opening); in
-    /// such a window, level 0 switches multisampling off and level 1 back on.
+    /// such a window, level 0 switches multisampling off and level 1 back on. The game asks for a
+    /// level (its performance mode asks for 0, else 1); it gets at most the level chosen when the
+    /// window opened (<see cref="MachineLevel"/>), so a software GL stays at 0 whatever is asked.
     /// </summary>
     public int QualityLevel
     {
         get => qualityLevel;
         set
         {
-            qualityLevel = Math.Clamp(value, 0, 1);
+            var level = Math.Clamp(value, 0, machineLevel);
+            if (level == qualityLevel) return;
+            qualityLevel = level;
             if (Rl.IsWindowReady() && !closed) GlInfo.SetMultisample(qualityLevel >= 1);
         }
     }
+
+    /// <summary>The highest level this window runs at: as asked on the command line, else the automatic choice.</summary>
+    public int MachineLevel => machineLevel;
+
+    private int machineLevel = 1;
 
     /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
     public string? GlRenderer { get; private set; }
@@ -133,6 +145,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         host.GlRenderer = GlInfo.Renderer();
         var software = GlInfo.IsSoftware(host.GlRenderer);
         host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
+        host.machineLevel = host.qualityLevel;
         var samples = GlInfo.Samples();
         if (host.qualityLevel == 0 && samples > 0) GlInfo.SetMultisample(false); // the samples stay, their work does not
         log.Information($"GL renderer \"{host.GlRenderer ?? "unknown"}\" ({(software ? "software" : "hardware")}): quality level {host.qualityLevel} " +
@@ -236,6 +249,12 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
                 raylibLog?.Information("raylib: " + message);
                 return;
             }
+            // A machine without a sound card is no fault: the game says once that it plays silent.
+            if (level == (int)TraceLogLevel.Warning && message.StartsWith("AUDIO:", StringComparison.Ordinal))
+            {
+                raylibLog?.Information("raylib: " + message);
+                return;
+            }
             if (level == (int)TraceLogLevel.Warning) raylibLog?.Warning("raylib: " + message);
             else raylibLog?.Error("raylib: " + message);
         }
@@ -334,6 +353,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
                 first = false;
                 FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
                 log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
+                // The sound card opens once the first frame is up, so that it never delays it.
+                OpenAudio(game);
             }
         }
 
@@ -357,6 +378,26 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         // Kept for the next run; the quit path writes the settings.
         CurrentGeometry().Store(game.Context.Settings);
         game.Quit();
+    }
+
+    /// <summary>The sound card, when one opened; until then, and without one, the session's silent device runs the audio clock.</summary>
+    public RaylibAudioDevice? Audio { get; private set; }
+
+    /// <summary>
+    /// Gives a session that has a mixer the sound card in place of its silent device. The mixer's
+    /// clock goes on from where the silent device left it; a paused session stays paused.
+    /// </summary>
+    private void OpenAudio(GameSession game)
+    {
+        if (!options.Sound || Audio != null) return;
+        var mixer = game.Context.Services.TryGet<AudioMixer>();
+        if (mixer == null) return;
+        Audio = RaylibAudioDevice.TryOpen(mixer, log);
+        if (Audio == null) return;
+        var silent = game.Context.Services.TryGet<IAudioDevice>();
+        game.Context.Services.Set<IAudioDevice>(Audio);
+        silent?.Dispose();
+        if (game.Paused) Audio.SetPaused(true);
     }
 
     /// <summary>
@@ -425,6 +466,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     {
         if (closed) return;
         closed = true;
+        Audio?.Dispose();
         Interface?.Icons?.Dispose();
         Interface?.Dispose();
         Renderer?.Dispose();

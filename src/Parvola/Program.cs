@@ -92,6 +92,8 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        // The music's notes and the effects are made on a worker while the window opens.
+        Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare();
         var seed = options.Seed ?? Environment.TickCount;
         log.Information($"Parvola starting ({(options.Headless ? "headless" : "window")}, seed {seed}, data folder {folder.Path})");
         try

@@ -95,6 +95,7 @@ public sealed partial class GameManager : Component
             screenAwakeLogged = true;
             Log.Information("Screen kept awake while the game runs");
         }
+        audioController = Scene.Find("Music")?.GetComponent<AudioController>();
 
         foreach (var entry in buildingTemplates) buildingTemplateDict.Add(entry.buildingTag, entry.template);
 

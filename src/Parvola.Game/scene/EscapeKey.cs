@@ -11,7 +11,7 @@ namespace Parvola.Game.SceneConfig;
 /// Escape closes the open panel that lies on top, one panel a press: a running break (skipped, so
 /// it earns nothing), else a reward panel (the reward is stored for later, so it is not lost; the
 /// daily reward only once its shuffle has settled), else the clock warning, else the summary of
-/// the time away, else the review request (as "Not now"), else the game menu (its restart
+/// the time away, else the settings panel, else the review request (as "Not now"), else the game menu (its restart
 /// question goes back to the menu), else the UFO warning, else the screenshot panel, else the welcome panel (as its
 /// button does), else the boost inventory, else the research panel, else the description panel
 /// (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
@@ -35,6 +35,7 @@ public sealed class EscapeKey : Component
     public TransitionPanel? dailyPanel;
     public BoostInventoryPanel? inventory;
     public TransitionPanel? ufoWarning;
+    public SettingsPanel? settings;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -56,6 +57,7 @@ public sealed class EscapeKey : Component
         keys.dailyPanel = scene.FindIncludingInactive("DailyRewardPanel")?.GetComponent<TransitionPanel>();
         keys.inventory = scene.FindIncludingInactive("BoostInventoryCanvas")?.GetComponent<BoostInventoryPanel>();
         keys.ufoWarning = scene.FindIncludingInactive("UFOWarningPanel")?.GetComponent<TransitionPanel>();
+        keys.settings = scene.FindIncludingInactive(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>();
         return keys;
     }
 
@@ -83,6 +85,10 @@ public sealed class EscapeKey : Component
         else if (offline != null && offlineSummary != null && offlineSummary.Shown)
         {
             offline.ClosePanel();
+        }
+        else if (settings != null && settings.IsOpen)
+        {
+            settings.Close();
         }
         else if (reviewRequest != null && reviewRequest.Shown)
         {

@@ -13,9 +13,11 @@ public static class GameScene
         World.BuildGameManager(scene, prefabs);
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
+        SoundObjects.Build(scene);
         BuildingBars.Build(scene, prefabs);
         ResearchScreen.Build(scene);
         MenuScreen.Build(scene);
+        SettingsScreen.Build(scene);
         WelcomeScreens.Build(scene);
         OfflineScreens.Build(scene);
         ExtrasScreens.Build(scene);

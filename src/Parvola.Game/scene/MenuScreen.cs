@@ -7,8 +7,8 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The "Menu" button at the top left of the counters, and the menu it opens on "MenuCanvas": a
-/// panel with "Restart", the game's web page and feedback links, and "Close", and the question
-/// that a restart asks first.
+/// panel with "Settings", "Restart", the game's web page and feedback links, and "Close", and the
+/// question that a restart asks first.
 /// </summary>
 public static class MenuScreen
 {
@@ -37,20 +37,27 @@ public static class MenuScreen
         shade.AddComponent<RectTransform>().Stretch();
         shade.AddComponent<Image>().Color = ShadeColour;
 
-        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 410f));
+        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 440f));
         Title(scene, panel, "Menu");
+        var settings = InterfaceParts.PushButton(scene, "SettingsButton", panel.Transform, "Settings", MenuButtonColour, 24f);
+        settings.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -82f), new Vector2(300f, 58f));
+        settings.OnClick.AddListener(() =>
+        {
+            menu.Close();
+            scene.Find(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>()?.Open();
+        });
         var restart = InterfaceParts.PushButton(scene, "RestartButton", panel.Transform, "Restart", DangerColour, 24f);
-        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 78f), new Vector2(300f, 58f));
+        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -152f), new Vector2(300f, 58f));
         restart.OnClick.AddListener(menu.AskRestart);
         // The game's links, with their addresses from the configuration the game ships with.
         var web = InterfaceParts.PushButton(scene, "WebPageButton", panel.Transform, "Parvola on the web", LinkColour, 22f);
-        web.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 12f), new Vector2(300f, 54f));
+        web.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -222f), new Vector2(300f, 54f));
         var webLink = web.GameObject.AddComponent<OpenWebpage>();
         var webAddress = OpenWebpage.Configured(scene, OpenWebpage.WebPageKey);
         web.OnClick.AddListener(() => webLink.OpenHyperlink(webAddress));
         web.Interactable = WebAddress.TryParse(webAddress, out _, out _);
         var feedback = InterfaceParts.PushButton(scene, "FeedbackButton", panel.Transform, "Send feedback", LinkColour, 22f);
-        feedback.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -52f), new Vector2(300f, 54f));
+        feedback.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -288f), new Vector2(300f, 54f));
         var feedbackLink = feedback.GameObject.AddComponent<BetaFeedbackLink>();
         feedback.OnClick.AddListener(() => feedbackLink.LinkToFeedback());
         feedback.Interactable = WebAddress.TryParse(OpenWebpage.Configured(scene, BetaFeedbackLink.FeedbackFormKey), out _, out _);

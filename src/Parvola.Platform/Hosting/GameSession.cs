@@ -53,6 +53,8 @@ public sealed class GameSession : IDisposable
     {
         if (Paused) return;
         adverts?.Tick(realSeconds);
+        // The silent device keeps the audio clock on the host's time; a sound card keeps its own.
+        Context.Services.TryGet<IAudioDevice>()?.Advance(realSeconds);
         Scene.ScreenSize = ScreenSize;
         Scene.RunFrame(realSeconds, input, draw);
         if (app.ReloadRequested)
@@ -61,6 +63,8 @@ public sealed class GameSession : IDisposable
             adverts?.SceneEnded();
             // The old scene ends first, so that nothing of it (a log console, say) lives on beside the new one.
             Scene.Unload();
+            // The sounds of the scene that goes end with it.
+            Context.Services.TryGet<AudioMixer>()?.StopAll();
             Scene = CreateScene();
             Reloads++;
         }
@@ -71,6 +75,8 @@ public sealed class GameSession : IDisposable
     {
         if (Paused == paused) return;
         Paused = paused;
+        // The sound stops with the game and goes on where it was when the game does.
+        Context.Services.TryGet<IAudioDevice>()?.SetPaused(paused);
         Scene.NotifyApplicationPause(paused);
         Context.Settings.Flush();
     }
@@ -82,6 +88,7 @@ public sealed class GameSession : IDisposable
         if (quitNotified) return;
         quitNotified = true;
         Scene.NotifyApplicationQuit();
+        Context.Services.TryGet<AudioMixer>()?.StopAll();
         Context.Settings.Flush();
         Context.Log.Information("Quit");
     }
@@ -92,9 +99,9 @@ public sealed class GameSession : IDisposable
 /// <summary>
 /// What every session is set up with, in the window and headless alike: the clock, the settings,
 /// the random generator, the game's shipped configuration, and the platform services with their
-/// stand-ins (the local advertising service among them). A host registers only what is its own on
-/// top (the window: its rendering quality, screen capture, clipboard and system opener), so each
-/// service is set up once.
+/// stand-ins (the local advertising service and the silent sound device among them). A host
+/// registers only what is its own on top (the window: its rendering quality, screen capture,
+/// clipboard, system opener and sound card), so each service is set up once.
 /// </summary>
 public static class SessionSetup
 {
@@ -110,6 +117,13 @@ public static class SessionSetup
         if (services.TryGet<ISystemOpener>() == null) services.Set<ISystemOpener>(new RecordingOpener());
         if (services.TryGet<AppConfiguration>() == null) services.Set(AppConfiguration.LoadFromAppFolder(log));
         if (services.TryGet<IAdvertService>() == null) services.Set<IAdvertService>(new LocalAdvertService(log));
+        var mixer = services.TryGet<AudioMixer>();
+        if (mixer == null)
+        {
+            mixer = new AudioMixer();
+            services.Set(mixer);
+        }
+        if (services.TryGet<IAudioDevice>() == null) services.Set<IAudioDevice>(new SilentAudioDevice(mixer));
         configure?.Invoke(services);
         var settings = new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);

@@ -4,13 +4,6 @@ using Parvola.Platform;
 
 namespace Parvola.Game.Tests.Boosts;
 
-/// <summary>A sound object of the scene that counts how often it is played.</summary>
-public sealed class CountingSound : Component, ISoundEffect
-{
-    public int Plays;
-    public void Play() => Plays++;
-}
-
 /// <summary>
 /// A new game in the real scene, past its introduction, with the two boost sounds standing in the
 /// scene and counting their plays; helpers to find and press the boost views' parts.
@@ -21,8 +14,8 @@ public sealed class BoostGame : IDisposable
     {
         Game = new TestGame(zints);
         NewGame.SkipIntroduction(Host);
-        ActivateSound = Scene.CreateObject("ActivateBoostSFX").AddComponent<CountingSound>();
-        OfferSound = Scene.CreateObject("OfferingAdSFX").AddComponent<CountingSound>();
+        ActivateSound = SoundCounter.For(Scene, "ActivateBoostSFX");
+        OfferSound = SoundCounter.For(Scene, "OfferingAdSFX");
         Host.Frame();
     }
 
@@ -30,8 +23,8 @@ public sealed class BoostGame : IDisposable
     public HeadlessHost Host => Game.Host;
     public Scene Scene => Game.Scene;
     public GameManager Gm => Game.GameManager;
-    public CountingSound ActivateSound { get; }
-    public CountingSound OfferSound { get; }
+    internal SoundCounter ActivateSound { get; }
+    internal SoundCounter OfferSound { get; }
 
     public BoostDisplay Display => Scene.Find("BoostDisplay")!.GetComponent<BoostDisplay>()!;
     public BoostInventory Inventory => Scene.FindComponent<BoostInventory>()!;

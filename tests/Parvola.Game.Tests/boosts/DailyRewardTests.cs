@@ -193,7 +193,7 @@ public sealed class DailyRewardTests : IDisposable
         SavedAt(new DateTime(2026, 3, 9, 12, 0, 0), streak: 0, longest: 0);
         LocalNow(new DateTime(2026, 3, 10, 12, 0, 0));
         using var host = folder.Start();
-        var sound = host.Scene.CreateObject("ActivateBoostSFX").AddComponent<CountingSound>();
+        var sound = SoundCounter.For(host.Scene, "ActivateBoostSFX");
         var gm = Manager(host);
         var daily = Daily(host);
         var reward = daily.rewardBoost!;

@@ -15,22 +15,6 @@ internal sealed class MusicDouble : IInvasionMusic
     public bool InvasionTrackPlaying => Playing;
 }
 
-/// <summary>Counts the plays of a named sound effect of the scene.</summary>
-internal sealed class SoundCounter : Component, ISoundEffect
-{
-    public int Plays;
-
-    public void Play() => Plays++;
-
-    /// <summary>Puts a counter in front of the sound object of that name (any real one is set aside).</summary>
-    public static SoundCounter For(Scene scene, string name)
-    {
-        var existing = scene.Find(name);
-        if (existing != null) existing.Name += " (set aside)";
-        return scene.CreateObject(name).AddComponent<SoundCounter>();
-    }
-}
-
 /// <summary>
 /// Grows a test game's settlement and raises its monuments the way placements do. Their buildings
 /// make nothing, so no UFO ever fills its hold and leaves: every UFO that came is still there to count.

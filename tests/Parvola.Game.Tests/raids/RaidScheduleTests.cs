@@ -190,6 +190,34 @@ public sealed class RaidScheduleTests : IDisposable
     }
 
     [Fact]
+    public void A_wave_follows_the_real_music_from_the_invasion_track_to_its_end()
+    {
+        // No double: the scene's own music player on the silent sound device.
+        Assert.Null(Gm.invasionMusic);
+        var audio = game.Scene.Find("Music")!.GetComponent<AudioController>()!;
+        Gm.probabilityOfAttackWave = 1f;
+        Gm.ufoSpawnProbability = 0f;
+        Settlement.RaiseMonuments(game, 6);
+        game.Host.Frame();
+        Assert.True(Gm.ufoAttack);
+        Assert.Same(audio, Gm.invasionMusic);
+
+        // The invasion track comes at the next change of track (the opening lasts about a minute) and the wave with it.
+        var waited = 0.0;
+        while (!audio.ufoMusicPlaying && waited < 240) { game.Host.Advance(1); waited += 1; }
+        Assert.True(audio.ufoMusicPlaying);
+        game.Host.Advance(3);
+        Assert.NotEmpty(Settlement.Ufos(game));
+        Assert.Same(audio.ufoInvasionMusic, audio.audioSources.First(s => s.IsPlaying).Clip);
+
+        // When it has played out, the wave ends and the music moves on.
+        while (audio.ufoMusicPlaying && waited < 480) { game.Host.Advance(1); waited += 1; }
+        game.Host.Advance(GameManager.WaveSpawnSeconds + 0.1);
+        Assert.False(Gm.ufoAttack);
+        Assert.Contains(audio.audioSources, s => s.IsPlaying && s.Clip != audio.ufoInvasionMusic);
+    }
+
+    [Fact]
     public void Single_UFOs_keep_coming_during_a_wave()
     {
         var music = new MusicDouble { Playing = true };

@@ -114,7 +114,10 @@ public sealed class UFOTests : IDisposable
     [InlineData(true)]
     public void It_spins_about_its_up_axis_in_every_phase_except_in_performance_mode(bool performanceMode)
     {
-        Gm.performanceModeOn = performanceMode;
+        // The settings set the flag from the stored mode every frame.
+        game.Scene.Context.Settings.SetInt("PerformanceMode", performanceMode ? 1 : 0);
+        game.Host.Frame();
+        Assert.Equal(performanceMode, Gm.performanceModeOn);
         var ufo = NewUfo(new Vector3(0f, 40f, 0f));
         var before = ufo.Transform.Rotation;
         game.Host.Frames(30); // half a second: 50 degrees
@@ -393,7 +396,8 @@ public sealed class UFOTests : IDisposable
     public void In_performance_mode_a_shoot_down_shows_nothing_but_pays_the_same()
     {
         var sound = SoundCounter.For(game.Scene, UFO.DestructionSound);
-        Gm.performanceModeOn = true;
+        game.Scene.Context.Settings.SetInt("PerformanceMode", 1); // the settings set the flag from it every frame
+        game.Host.Frame();
         var ufo = InPhase(Phase.Stealing);
         var balance = Gm.zints;
         var won = ufo.stolenZints + ufo.destructionReward;
