@@ -291,6 +291,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     public void DrawFrame(Scene scene)
     {
         var start = Stopwatch.GetTimestamp();
+        // Quality level 0 leaves the particles out.
+        Renderer.DrawParticles = qualityLevel >= 1;
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
