@@ -155,6 +155,8 @@ public sealed partial class GameManager : Component
             screenSplitFor = Scene.ScreenSize;
         }
 
+        MonumentStep();
+
         if (lastNumberOfPlacedBuildings != numberOfPlacedBuildings)
         {
             UpdateOptimalZPS();

@@ -9,7 +9,8 @@ namespace Parvola.Game.SceneConfig;
 /// <summary>
 /// Escape closes the open panel that lies on top, one panel a press: the clock warning, else the
 /// summary of the time away, else the game menu (its restart question goes back to the menu),
-/// else the welcome panel (as its button does), else the research panel, else the description
+/// else the statistics or the achievements, else the congratulations on the last monument, else
+/// the welcome panel (as its button does), else the research panel, else the description
 /// panel (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
 /// </summary>
@@ -22,6 +23,9 @@ public sealed class EscapeKey : Component
     public OfflineHarvesting? offline;
     public TransitionPanel? offlineSummary;
     public TransitionPanel? clockWarning;
+    public ModalPanel? statistics;
+    public ModalPanel? achievements;
+    public TransitionPanel? congratulations;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the three panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -34,8 +38,22 @@ public sealed class EscapeKey : Component
         keys.offline = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<OfflineHarvesting>();
         keys.offlineSummary = scene.FindIncludingInactive("OfflineHarvestPanel")?.GetComponent<TransitionPanel>();
         keys.clockWarning = scene.FindIncludingInactive("TimeCheatPanel")?.GetComponent<TransitionPanel>();
+        keys.statistics = scene.FindIncludingInactive("StatisticsCanvas")?.GetComponent<ModalPanel>();
+        keys.achievements = scene.FindIncludingInactive("AchievementsCanvas")?.GetComponent<ModalPanel>();
+        keys.congratulations = scene.FindIncludingInactive("CongratulationsPanel")?.GetComponent<TransitionPanel>();
         return keys;
     }
+
+    /// <summary>A panel that holds the game is open: any of those Escape closes but the description panel.</summary>
+    public bool ModalPanelOpen =>
+        (clockWarning != null && clockWarning.Shown)
+        || (offlineSummary != null && offlineSummary.Shown)
+        || (menu != null && menu.IsOpen)
+        || (statistics != null && statistics.IsOpen)
+        || (achievements != null && achievements.IsOpen)
+        || (congratulations != null && congratulations.Shown)
+        || (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
+        || (research != null && research.IsOpen);
 
     protected override void Update()
     {
@@ -55,6 +73,18 @@ public sealed class EscapeKey : Component
         else if (menu != null && menu.IsOpen)
         {
             menu.Close();
+        }
+        else if (statistics != null && statistics.IsOpen)
+        {
+            statistics.Close();
+        }
+        else if (achievements != null && achievements.IsOpen)
+        {
+            achievements.Close();
+        }
+        else if (congratulations != null && congratulations.Shown)
+        {
+            congratulations.Close();
         }
         // The welcome panel counts as open until it begins to fade away.
         else if (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))

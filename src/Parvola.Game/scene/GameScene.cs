@@ -16,7 +16,11 @@ public static class GameScene
         BuildingBars.Build(scene, prefabs);
         ResearchScreen.Build(scene);
         MenuScreen.Build(scene);
+        MonumentScreens.Build(scene, prefabs);
+        ProgressScreens.Build(scene);
+        PlacementAids.Build(scene);
         WelcomeScreens.Build(scene);
+        Hints.Build(scene);
         OfflineScreens.Build(scene);
         EscapeKey.Attach(scene);
     }

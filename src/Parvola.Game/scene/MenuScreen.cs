@@ -6,10 +6,16 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The "Menu" button at the top left of the counters, and the menu it opens on "MenuCanvas": a
-/// panel with "Restart" and "Close", and the question that a restart asks first.
+/// panel with a column of entries ending in "Restart", then "Close", and the question that a
+/// restart asks first. Other screens add their entries with <see cref="AddEntry"/>.
 /// </summary>
 public static class MenuScreen
 {
+    public const float EntryHeight = 58f;
+    public const float EntryGap = 12f;
+    private const float PanelTop = 76f;
+    private const float PanelBottom = 96f;
+
     private static readonly Color PanelColour = new(0.1f, 0.12f, 0.19f, 0.96f);
     private static readonly Color ShadeColour = new(0f, 0f, 0f, 0.45f);
     private static readonly Color MenuButtonColour = new(0.2f, 0.42f, 0.78f);
@@ -36,9 +42,11 @@ public static class MenuScreen
 
         var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 270f));
         Title(scene, panel, "Menu");
-        var restart = InterfaceParts.PushButton(scene, "RestartButton", panel.Transform, "Restart", DangerColour, 24f);
-        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(300f, 58f));
+        var entries = scene.CreateObject("Entries", panel.Transform);
+        entries.AddComponent<RectTransform>().Stretch(top: PanelTop, bottom: PanelBottom);
+        var restart = InterfaceParts.PushButton(scene, "RestartButton", entries.Transform, "Restart", DangerColour, 24f);
         restart.OnClick.AddListener(menu.AskRestart);
+        LayOutEntries(panel);
         var close = InterfaceParts.PushButton(scene, "CloseButton", panel.Transform, "Close", QuietColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 52f));
         close.OnClick.AddListener(menu.Close);
@@ -66,6 +74,46 @@ public static class MenuScreen
         open.GetComponent<Image>()!.CornerRadius = 29f;
         open.OnClick.AddListener(menu.Toggle);
         return menu;
+    }
+
+    /// <summary>
+    /// Adds a button to the menu's column, after the entries added before it and above "Restart",
+    /// and makes the panel taller to hold it. Its click closes the menu first.
+    /// </summary>
+    public static Button AddEntry(Scene scene, string name, string text, Color colour, Action onClick)
+    {
+        var panel = scene.FindIncludingInactive("MenuPanel")!;
+        var menu = scene.FindIncludingInactive("MenuCanvas")!.GetComponent<GameMenu>()!;
+        var button = InterfaceParts.PushButton(scene, name, panel.Transform.Find("Entries")!, text, colour, 24f);
+        button.OnClick.AddListener(() =>
+        {
+            menu.Close();
+            onClick();
+        });
+        LayOutEntries(panel);
+        return button;
+    }
+
+    /// <summary>The entries one under another from the top, "Restart" last; the panel grows with them.</summary>
+    private static void LayOutEntries(GameObject panel)
+    {
+        var entries = panel.Transform.Find("Entries")!;
+        var order = new List<Transform>();
+        Transform? restart = null;
+        foreach (var child in entries.Children)
+        {
+            if (child.Name == "RestartButton") restart = child;
+            else order.Add(child);
+        }
+        if (restart != null) order.Add(restart);
+        for (var i = 0; i < order.Count; i++)
+        {
+            order[i].GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+                new Vector2(0f, -i * (EntryHeight + EntryGap)), new Vector2(300f, EntryHeight));
+        }
+        var height = PanelTop + PanelBottom + order.Count * EntryHeight + Math.Max(0, order.Count - 1) * EntryGap;
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.SizeDelta = rect.SizeDelta with { Y = height };
     }
 
     private static GameObject Panel(Scene scene, string name, Transform parent, Vector2 size)
