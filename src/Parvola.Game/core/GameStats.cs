@@ -6,7 +6,8 @@ namespace Parvola.Game.Core;
 /// <summary>
 /// The statistics panel's five lines: buildings standing, monuments placed, boosts activated, the
 /// settlement's full rate and the lifetime harvest. Each line is rewritten only when its figure
-/// changes.
+/// changes, and only while the panel's canvas is shown (the harvest changes with every unload,
+/// and nobody reads the lines of a closed panel).
 /// </summary>
 public sealed class GameStats : Component
 {
@@ -22,6 +23,7 @@ public sealed class GameStats : Component
     private int shownBoosts = -1;
     private double shownZps = double.NaN;
     private double shownHarvest = double.NaN;
+    private Canvas? canvas;
 
     protected override void Start()
     {
@@ -31,6 +33,8 @@ public sealed class GameStats : Component
         optimalZPS = Child("ZPS");
         totalHarvestedZints = Child("HarvestedZints");
         gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        canvas = GetComponentInParent<Canvas>();
+        Refresh();
     }
 
     /// <summary>A label among the component's children, however deep.</summary>
@@ -51,6 +55,13 @@ public sealed class GameStats : Component
 
     protected override void Update()
     {
+        if (canvas == null || canvas.Enabled) Refresh();
+    }
+
+    /// <summary>Rewrites the lines whose figures have changed.</summary>
+    public void Refresh()
+    {
+        if (gameManager == null) return;
         var buildings = gameManager.placedBuildings.Count;
         if (buildings != shownBuildings)
         {

@@ -24,6 +24,8 @@ public sealed class ModalPanel : Component
         if (panelCanvas == null || IsOpen) return;
         gameManager ??= Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         panelCanvas.Enabled = true;
+        // What it shows is brought up to date before it is first drawn.
+        foreach (var stats in panelCanvas.GameObject.GetComponentsInChildren<GameStats>()) stats.Refresh();
         gameManager.MenuModeOn();
     }
 

@@ -41,10 +41,9 @@ public sealed class NextMonumentCaption : Component
     public static (string Title, string Detail) Texts(string next, int percent, float threshold)
     {
         if (next == "") return ("", "");
-        if (next == "END") return ("Every monument stands", "The settlement is complete");
+        if (next == "END") return ("All monuments built", "The settlement is complete");
         var name = DescriptionPanel.buildingDescriptions.TryGetValue(next, out var lines) ? lines[0] : next;
-        if (percent >= 100) return ("Unlocked: " + name, "Place it from the Monuments tab");
-        return ("Next monument: " + name,
-            "Unlocks at " + PriceLabel.Format(threshold, 1) + " harvested (" + percent.ToString(CultureInfo.InvariantCulture) + "%)");
+        if (percent >= 100) return (name + " unlocked!", "Place it from Monuments");
+        return ("Next: " + name, percent.ToString(CultureInfo.InvariantCulture) + "% of " + PriceLabel.Format(threshold, 1) + " harvested");
     }
 }

@@ -21,8 +21,8 @@ public sealed class PlacementPreview : Component
     public static readonly Color LossColour = new(0.95f, 0.25f, 0.22f);
     public static readonly Color NoChangeColour = new(0.85f, 0.87f, 0.9f);
 
-    /// <summary>Height of the label over the dragged building's footprint.</summary>
-    public const float LabelHeight = 0.9f;
+    /// <summary>How far in front of the dragged building's footprint, toward the camera, the label stands.</summary>
+    public const float LabelGap = 0.8f;
 
     public GameManager gameManager = null!;
     public PlacementGrid grid = null!;
@@ -34,7 +34,7 @@ public sealed class PlacementPreview : Component
     private float shownHeading;
     private int shownVersion = -1;
     private int settlementVersion;
-    private float roof;
+    private float reach;
 
     /// <summary>The change of the settlement's rate, in zints per second, for where the building is now; NaN while no label shows.</summary>
     public double Gain { get; private set; } = double.NaN;
@@ -85,7 +85,7 @@ public sealed class PlacementPreview : Component
             {
                 label.Text = GainText(Gain);
                 label.Color = Gain > 0 ? GainColour : Gain < 0 ? LossColour : NoChangeColour;
-                roof = SceneConfigRoof(building);
+                reach = MathF.Max(actions.zeroWidth, actions.zeroHeight) * 0.5f + LabelGap;
             }
         }
         if (double.IsNaN(Gain))
@@ -93,7 +93,16 @@ public sealed class PlacementPreview : Component
             label.Enabled = false;
             return;
         }
-        Transform.Position = at + new Vector3(0f, roof + LabelHeight, 0f);
+        // On the ground just in front of the footprint, where neither the building nor the top bar hides it.
+        var camera = Scene.MainCamera;
+        var toward = Vector3.UnitZ;
+        if (camera != null)
+        {
+            var forward = camera.Transform.Forward;
+            var flat = new Vector3(forward.X, 0f, forward.Z);
+            if (flat.LengthSquared() > 1e-6f) toward = Vector3.Normalize(flat);
+        }
+        Transform.Position = at - toward * reach + new Vector3(0f, 0.05f, 0f);
         label.Enabled = true;
     }
 
@@ -114,13 +123,6 @@ public sealed class PlacementPreview : Component
         var actions = building.GetComponent<BuildingActions>();
         if (actions == null || !actions.prePlacement || actions.zeroWidth <= 0f || actions.zeroHeight <= 0f) return null;
         return building;
-    }
-
-    // The pickup stands over the roof; the label goes a little above the pickup's own number.
-    private static float SceneConfigRoof(GameObject building)
-    {
-        var pickup = building.Transform.Find("Zint");
-        return pickup != null ? pickup.LocalPosition.Y : 1f;
     }
 
     /// <summary>"+12.5 ZPS", "−3 ZPS", "+1.2500×10⁹ ZPS": a sign, then the rate in the game's number format.</summary>

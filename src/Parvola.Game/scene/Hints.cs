@@ -6,7 +6,8 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// Notes that explain the game the first time it needs explaining, on their own canvas
-/// "HintCanvas" just under the tutorial's strip: for now, what a red pickup number means.
+/// "HintCanvas", just above the bars on the right, clear of the description panel, the undo
+/// button and the pickups over the settlement: for now, what a red pickup number means.
 /// </summary>
 public static class Hints
 {
@@ -24,12 +25,12 @@ public static class Hints
         var root = scene.CreateObject("ExpiryHint", canvasObject.Transform);
         root.AddComponent<RectTransform>().Stretch();
         var strip = scene.CreateObject("Hint", root.Transform);
-        strip.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -150f), new Vector2(700f, 64f));
+        strip.AddComponent<RectTransform>().Place(new Vector2(1f, 0f), new Vector2(1f, 0f), new Vector2(-176f, TopBar.ButtonBarHeight + 10f), new Vector2(580f, 78f));
         var image = strip.AddComponent<Image>();
         image.Color = StripColour;
         image.CornerRadius = 12f;
         image.RaycastTarget = false;
-        InterfaceParts.Label(scene, "Text", strip.Transform, ExpiryHint.Text, 17f, TextAnchor.MiddleLeft, Color.White)
+        InterfaceParts.Label(scene, "Text", strip.Transform, ExpiryHint.Text, 16f, TextAnchor.MiddleLeft, Color.White)
             .GetComponent<RectTransform>()!.Stretch(left: 18f, right: 120f);
         var ok = InterfaceParts.PushButton(scene, "GotItButton", strip.Transform, "Got it", ButtonColour, 20f);
         ok.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-12f, 0f), new Vector2(92f, 42f));

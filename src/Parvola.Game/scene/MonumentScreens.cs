@@ -21,9 +21,9 @@ public static class MonumentScreens
         "All eight monuments have been built. Your settlement is complete, and the zints keep coming: " +
         "keep building and see how far it can grow.";
 
-    public const float RingSize = 84f;
+    public const float RingSize = 80f;
     public const float RingHole = 0.76f;
-    public const float BarLength = 196f;
+    public const float BarLength = 180f;
     public const float BarThickness = 9f;
 
     private static readonly Color BackingColour = new(0.08f, 0.1f, 0.16f, 0.82f);
@@ -79,13 +79,16 @@ public static class MonumentScreens
 
         var ringRect = new Vector2(RingSize, RingSize);
         var ringAt = new Vector2(4f, 0f);
+        // The ring and bar start full: the first frame empties them for a game with little
+        // progress, and they stay full for one that continues exactly at its threshold (where
+        // the progress display keeps what it shows).
         Ring(scene, root.Transform, "ProgressTrack", ringAt, ringRect, TrackColour, 0.75f);
-        Ring(scene, root.Transform, "ProgressCircle", ringAt, ringRect, FillColour, 0f);
+        Ring(scene, root.Transform, "ProgressCircle", ringAt, ringRect, FillColour, 0.75f);
 
         // The bar carries on from where the ring's three quarters end, at its right-hand side.
         var barAt = new Vector2(ringAt.X + RingSize * (1f + RingHole) / 2f - 2f, 0f);
         Bar(scene, root.Transform, "BarTrack", barAt, TrackColour, 1f);
-        Bar(scene, root.Transform, "ProgressBar", barAt, FillColour, 0f);
+        Bar(scene, root.Transform, "ProgressBar", barAt, FillColour, 1f);
 
         var disc = scene.CreateObject("MonumentCircle", root.Transform);
         disc.AddComponent<RectTransform>().Place(new Vector2(0f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(ringAt.X + RingSize / 2f, 0f), new Vector2(RingSize * RingHole - 6f, RingSize * RingHole - 6f));
@@ -104,10 +107,10 @@ public static class MonumentScreens
         root.AddComponent<MonumentProgressBar>();
 
         var caption = scene.CreateObject("MonumentCaption", root.Transform);
-        caption.AddComponent<RectTransform>().Stretch(left: ringAt.X + RingSize + 4f, right: 14f);
-        var title = InterfaceParts.Label(scene, "Title", caption.Transform, "", 16f, TextAnchor.LowerLeft, Color.White, wordWrap: false);
+        caption.AddComponent<RectTransform>().Stretch(left: ringAt.X + RingSize + 4f, right: 10f);
+        var title = InterfaceParts.Label(scene, "Title", caption.Transform, "", 15f, TextAnchor.LowerLeft, Color.White, wordWrap: false);
         title.GetComponent<RectTransform>()!.Stretch(bottom: RingSize / 2f + BarThickness / 2f + 6f, top: 6f);
-        var detail = InterfaceParts.Label(scene, "Detail", caption.Transform, "", 13f, TextAnchor.UpperLeft, CaptionColour, wordWrap: false);
+        var detail = InterfaceParts.Label(scene, "Detail", caption.Transform, "", 12.5f, TextAnchor.UpperLeft, CaptionColour, wordWrap: false);
         detail.GetComponent<RectTransform>()!.Stretch(top: RingSize / 2f + BarThickness / 2f + 8f, bottom: 4f);
         caption.AddComponent<NextMonumentCaption>();
     }

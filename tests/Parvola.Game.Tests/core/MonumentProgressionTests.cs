@@ -103,6 +103,18 @@ public sealed class MonumentProgressionTests : IDisposable
     }
 
     [Fact]
+    public void A_game_that_starts_exactly_at_a_threshold_shows_the_monument_unlocked_with_ring_and_bar_full()
+    {
+        using var host = new HeadlessHost(Parvola.Game.SceneConfig.GameScene.Build);
+        host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!.totalHarvestedZints = 100_000;
+        host.Frames(2);
+        Assert.Equal(1f, host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!.logMonumentUnlockProgress);
+        Assert.Equal(0.75f, host.Scene.FindIncludingInactive("ProgressCircle")!.GetComponent<Image>()!.FillAmount);
+        Assert.Equal(1f, host.Scene.FindIncludingInactive("ProgressBar")!.GetComponent<Image>()!.FillAmount);
+        Assert.Equal(MonumentUnlockIcon.UnlockedRing, host.Scene.FindIncludingInactive("MonumentCircle")!.GetComponent<Image>()!.Color);
+    }
+
+    [Fact]
     public void Once_the_monument_is_placed_the_progress_restarts_toward_the_next_and_the_celebration_is_armed_again()
     {
         Harvested(150_000);
@@ -201,7 +213,10 @@ public sealed class MonumentProgressionTests : IDisposable
         Assert.Equal(MonumentUnlockIcon.LockedRing, Disc.Color);
         Assert.Equal(bar, Bar.FillAmount);
 
-        Congratulations.Close();
+        // Escape takes it away, as its button does.
+        game.Host.Input.Tap(Key.Escape);
+        game.Host.Frame();
+        Assert.False(Congratulations.Shown);
         game.Host.Advance(1);
         Assert.False(Congratulations.Shown);
         game.Host.Advance(1);

@@ -9,7 +9,8 @@ namespace Parvola.Game.Tests.Core;
 /// <summary>The statistics panel, the achievements and the rate in the top bar, in the real scene.</summary>
 public sealed class StatusDisplayTests
 {
-    private static string Text(Scene scene, string name) => scene.FindIncludingInactive("StatisticsPanel")!.GetComponent<GameStats>() is { } stats
+    /// <summary>A line of the statistics panel, which is opened to read it (a closed panel is not kept up to date).</summary>
+    private static string Text(Scene scene, string name) => Open(scene).GetComponent<GameStats>() is { } stats
         ? name switch
         {
             "BuildingCount" => stats.numberOfBuidings.Text,
@@ -20,14 +21,37 @@ public sealed class StatusDisplayTests
         }
         : throw new InvalidOperationException("no statistics");
 
+    private static GameObject Open(Scene scene)
+    {
+        scene.FindIncludingInactive("StatisticsCanvas")!.GetComponent<ModalPanel>()!.Open();
+        return scene.FindIncludingInactive("StatisticsPanel")!;
+    }
+
+    [Fact]
+    public void A_closed_panel_is_not_rewritten_and_opening_brings_it_up_to_date()
+    {
+        using var game = new TestGame();
+        game.Host.Frames(2);
+        var stats = game.Scene.FindIncludingInactive("StatisticsPanel")!.GetComponent<GameStats>()!;
+        var before = stats.totalHarvestedZints.Text;
+        game.GameManager.totalHarvestedZints = 5e6;
+        game.Host.Frames(2);
+        Assert.Equal(before, stats.totalHarvestedZints.Text);
+        game.Scene.FindIncludingInactive("StatisticsCanvas")!.GetComponent<ModalPanel>()!.Open();
+        Assert.Equal("Total Harvested Zints: 5.0000×10<sup>6</sup>", stats.totalHarvestedZints.Text);
+    }
+
     [Fact]
     public void A_new_game_counts_no_building_until_the_central_base_has_registered()
     {
         using var host = new HeadlessHost(GameScene.Build);
+        // Open from the very start: the first frame's lines come before the base registers in it.
+        Open(host.Scene);
         host.Frame();
-        Assert.Equal("Number of Buildings: 0", Text(host.Scene, "BuildingCount"));
-        host.Frames(2);
-        Assert.Equal("Number of Buildings: 1", Text(host.Scene, "BuildingCount"));
+        var stats = host.Scene.FindIncludingInactive("StatisticsPanel")!.GetComponent<GameStats>()!;
+        Assert.Equal("Number of Buildings: 0", stats.numberOfBuidings.Text);
+        host.Frame();
+        Assert.Equal("Number of Buildings: 1", stats.numberOfBuidings.Text);
         Assert.Equal("Number of Monuments: 0", Text(host.Scene, "MonumentCount"));
         Assert.Equal("Number of Boosts Activated: 0", Text(host.Scene, "BoostCount"));
         Assert.Equal("Total Harvested Zints: 0.0000×10<sup>0</sup>", Text(host.Scene, "HarvestedZints"));
