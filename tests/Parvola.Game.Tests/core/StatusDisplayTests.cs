@@ -163,11 +163,16 @@ public sealed class StatusDisplayTests
 
     [Theory]
     [InlineData(0.0, "0 zints per second")]
-    [InlineData(10.5, "10 zints per second")]
-    [InlineData(11.5, "12 zints per second")]
+    [InlineData(-0.01, "0 zints per second")]
+    [InlineData(10.0, "10 zints per second")]
+    [InlineData(10.5, "10.5 zints per second")]
+    [InlineData(10.25, "10.2 zints per second")]
+    [InlineData(99.96, "100 zints per second")]
+    [InlineData(100.5, "100 zints per second")]
+    [InlineData(101.5, "102 zints per second")]
     [InlineData(1_000_000.0, "1000000 zints per second")]
     [InlineData(2.5e9, "2.5000×10<sup>9</sup> zints per second")]
-    public void The_rate_under_the_balance_reads_as_the_balance_does(double rate, string expected) =>
+    public void The_rate_under_the_balance_reads_as_the_balance_does_with_a_tenth_below_100(double rate, string expected) =>
         Assert.Equal(expected, ZpsDisplay.RateText(rate));
 
     [Fact]
