@@ -119,6 +119,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 case TextLabel text:
                     DrawLabel(text);
                     break;
+                case LineGraphic line:
+                    DrawLine(line);
+                    break;
             }
         }
         SetScissor(UiRect.Infinite);
@@ -288,7 +291,40 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var rect = label.ScreenRect;
         SetScissor(label.ClipRect);
         var layout = label.GetLayout(Fonts);
+        if (label.Rotation == 0f)
+        {
+            DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
+            return;
+        }
+        // Turned about the rectangle's centre; raylib's y runs down, so counterclockwise is negative.
+        var cx = rect.X + rect.Width * 0.5f;
+        var cy = screenHeight - (rect.Y + rect.Height * 0.5f);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(cx, cy, 0f);
+        Rlgl.Rotatef(-label.Rotation, 0f, 0f, 1f);
+        Rlgl.Translatef(-cx, -cy, 0f);
         DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
+        Rlgl.PopMatrix();
+    }
+
+    // ----- lines -----
+
+    private Vector2[] linePoints = new Vector2[64];
+
+    private void DrawLine(LineGraphic line)
+    {
+        var colour = line.DrawColor;
+        var points = line.Points;
+        if (colour.A <= 0 || points.Count < 2) return;
+        SetScissor(line.ClipRect);
+        if (linePoints.Length < points.Count) linePoints = new Vector2[Math.Max(points.Count, linePoints.Length * 2)];
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = line.ScreenPoint(points[i]);
+            linePoints[i] = new Vector2(p.X, screenHeight - p.Y);
+        }
+        var thickness = MathF.Max(1f, line.Thickness * line.PixelScale);
+        RL.DrawSplineLinear(linePoints, points.Count, thickness, ToRaylib(colour));
     }
 
     private void DrawSegments(TextLayout layout, float left, float top, PColor colour, bool forceColour, PColor? tint = null)

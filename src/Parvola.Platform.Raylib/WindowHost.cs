@@ -120,8 +120,15 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         }
     }
 
-    /// <summary>The highest level this window runs at: as asked on the command line, else the automatic choice.</summary>
-    public int MachineLevel => machineLevel;
+    /// <summary>
+    /// The highest level this window runs at: as asked on the command line, else the automatic
+    /// choice. Raising it allows full effects on a software GL too (slowly).
+    /// </summary>
+    public int MachineLevel
+    {
+        get => machineLevel;
+        set => machineLevel = Math.Clamp(value, 0, 1);
+    }
 
     private int machineLevel = 1;
 
@@ -407,6 +414,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     public void DrawFrame(Scene scene)
     {
         var start = Stopwatch.GetTimestamp();
+        // Quality level 0 leaves the particles out.
+        Renderer.DrawParticles = qualityLevel >= 1;
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();

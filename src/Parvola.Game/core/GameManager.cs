@@ -157,6 +157,8 @@ public sealed partial class GameManager : Component
             screenSplitFor = Scene.ScreenSize;
         }
 
+        MonumentStep();
+
         if (lastNumberOfPlacedBuildings != numberOfPlacedBuildings)
         {
             UpdateOptimalZPS();

@@ -222,6 +222,14 @@ public sealed class PlayerData
             if (m == null || !BuildingActions.monumentTags.Contains(m)) return $"unknown monument \"{m}\"";
         }
         if (nextMonumentUnlock == null || lastMonumentUnlock == null) return "the monument sequence is missing";
+        // The next monument is the one at its index in the unlock order ("END" after the last).
+        if (nextMonumentUnlock.Length > 0)
+        {
+            var order = BuildingActions.monumentTags;
+            var expected = nextMonumentUnlockIndex < order.Count ? order[nextMonumentUnlockIndex] : "END";
+            if (nextMonumentUnlock != expected) return $"the next monument \"{nextMonumentUnlock}\" is not number {nextMonumentUnlockIndex} of the order";
+        }
+        if (lastMonumentUnlock.Length > 0 && !BuildingActions.monumentTags.Contains(lastMonumentUnlock)) return $"unknown monument \"{lastMonumentUnlock}\"";
         var taken = new HashSet<(int, int)>();
         foreach (var info in buildingPosList)
         {

@@ -129,6 +129,18 @@ public static class BuildingBars
         var priceLabel = priceObject.AddComponent<PriceLabel>();
         priceLabel.buildingTag = tag;
         priceLabel.monument = monument;
+        if (monument)
+        {
+            // The number under a monument is the lifetime harvest that unlocks it, not a price.
+            var strip = scene.CreateObject("CaptionStrip", slot.Transform);
+            strip.AddComponent<RectTransform>().Stretch(left: 8f, bottom: 30f, right: 8f, top: SlotHeight - 46f);
+            var stripImage = strip.AddComponent<Image>();
+            stripImage.Color = new Color(0.08f, 0.1f, 0.16f, 0.7f);
+            stripImage.CornerRadius = 7f;
+            stripImage.RaycastTarget = false;
+            priceLabel.caption = InterfaceParts.Label(scene, "Caption", strip.Transform, "Unlocks at", 12f, TextAnchor.MiddleCenter, priceColour, wordWrap: false);
+            priceLabel.caption.GetComponent<RectTransform>()!.Stretch();
+        }
 
         if (monument)
         {

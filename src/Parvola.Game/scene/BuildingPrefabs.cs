@@ -110,7 +110,10 @@ public static class BuildingPrefabs
         foreach (var child in part.Children) AddMovingPart(o, child);
     }
 
-    /// <summary>A resting state and the quick pop of a building set down, back to its own size.</summary>
+    /// <summary>
+    /// A resting state, the quick pop of a building set down, back to its own size, and the shrink
+    /// of a building taken back, down to nothing, where it stays until it is removed.
+    /// </summary>
     public static void AddBounce(Animator animator)
     {
         animator.AddState(new AnimatorState("Idle", 0f));
@@ -119,6 +122,12 @@ public static class BuildingPrefabs
             Scale = t => Vector3.One * (1f + 0.2f * MathF.Sin(MathF.PI * t) * (1f - t)),
             Next = "Idle",
         });
+        animator.AddState(new AnimatorState("Shrink", 0.3f)
+        {
+            // A small swell first, then down to nothing.
+            Scale = t => Vector3.One * MathF.Max(0f, (1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f))) * (1f - t * t)),
+        });
         animator.AddTransition(null, "Bounce", "Bounce");
+        animator.AddTransition(null, "Shrink", "Shrink");
     }
 }

@@ -12,7 +12,8 @@ namespace Parvola.Game.SceneConfig;
 /// it earns nothing), else a reward panel (the reward is stored for later, so it is not lost; the
 /// daily reward only once its shuffle has settled), else the clock warning, else the summary of
 /// the time away, else the settings panel, else the review request (as "Not now"), else the game menu (its restart
-/// question goes back to the menu), else the UFO warning, else the screenshot panel, else the welcome panel (as its
+/// question goes back to the menu), else the statistics or the achievements, else the
+/// congratulations on the last monument, else the UFO warning, else the screenshot panel, else the welcome panel (as its
 /// button does), else the boost inventory, else the research panel, else the description panel
 /// (at once, as its close button does). With none open it does nothing at all; the window host leaves Escape to the game
 /// and never closes the window on it.
@@ -36,6 +37,9 @@ public sealed class EscapeKey : Component
     public BoostInventoryPanel? inventory;
     public TransitionPanel? ufoWarning;
     public SettingsPanel? settings;
+    public ModalPanel? statistics;
+    public ModalPanel? achievements;
+    public TransitionPanel? congratulations;
 
     /// <summary>Puts the key on the bars' canvas, which is always active, with the panels it closes.</summary>
     public static EscapeKey Attach(Scene scene)
@@ -58,8 +62,22 @@ public sealed class EscapeKey : Component
         keys.inventory = scene.FindIncludingInactive("BoostInventoryCanvas")?.GetComponent<BoostInventoryPanel>();
         keys.ufoWarning = scene.FindIncludingInactive("UFOWarningPanel")?.GetComponent<TransitionPanel>();
         keys.settings = scene.FindIncludingInactive(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>();
+        keys.statistics = scene.FindIncludingInactive("StatisticsCanvas")?.GetComponent<ModalPanel>();
+        keys.achievements = scene.FindIncludingInactive("AchievementsCanvas")?.GetComponent<ModalPanel>();
+        keys.congratulations = scene.FindIncludingInactive("CongratulationsPanel")?.GetComponent<TransitionPanel>();
         return keys;
     }
+
+    /// <summary>A panel that holds the game is open: any of those Escape closes but the description panel.</summary>
+    public bool ModalPanelOpen =>
+        (clockWarning != null && clockWarning.Shown)
+        || (offlineSummary != null && offlineSummary.Shown)
+        || (menu != null && menu.IsOpen)
+        || (statistics != null && statistics.IsOpen)
+        || (achievements != null && achievements.IsOpen)
+        || (congratulations != null && congratulations.Shown)
+        || (welcome != null && welcome.animator != null && welcome.animator.IsInState(WelcomePanel.ShownState))
+        || (research != null && research.IsOpen);
 
     protected override void Update()
     {
@@ -102,6 +120,18 @@ public sealed class EscapeKey : Component
         else if (menu != null && menu.IsOpen)
         {
             menu.Close();
+        }
+        else if (statistics != null && statistics.IsOpen)
+        {
+            statistics.Close();
+        }
+        else if (achievements != null && achievements.IsOpen)
+        {
+            achievements.Close();
+        }
+        else if (congratulations != null && congratulations.Shown)
+        {
+            congratulations.Close();
         }
         else if (ufoWarning != null && ufoWarning.Shown)
         {

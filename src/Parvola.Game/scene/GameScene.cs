@@ -18,7 +18,13 @@ public static class GameScene
         ResearchScreen.Build(scene);
         MenuScreen.Build(scene);
         SettingsScreen.Build(scene);
+        MenuScreen.AddSettings(scene);
+        MonumentScreens.Build(scene, prefabs);
+        ProgressScreens.Build(scene);
+        MenuScreen.AddLinks(scene);
+        PlacementAids.Build(scene);
         WelcomeScreens.Build(scene);
+        Hints.Build(scene);
         OfflineScreens.Build(scene);
         ExtrasScreens.Build(scene);
         BoostScreens.Build(scene);

@@ -153,8 +153,13 @@ public sealed class SaveTests : IDisposable
         // One drone, no upgrades, the smallest base: 200 × 1 / (10 × 0.5 / 1) × 3600 × 0.25.
         Assert.Equal(saved + 36_000, loaded.zints, 3);
         var panel = again.Scene.FindIncludingInactive("OfflineHarvestPanel")!;
-        string Label(string name) => panel.Transform.Find(name) is { } t ? t.GameObject.GetComponent<TextLabel>()!.Text
-            : again.Scene.FindIncludingInactive(name)!.GetComponent<TextLabel>()!.Text;
+        // The statistics panel has a "HarvestedZints" of its own: look inside this panel only.
+        static Transform? Inside(Transform t, string name)
+        {
+            foreach (var child in t.Children) if ((child.Name == name ? child : Inside(child, name)) is { } found) return found;
+            return null;
+        }
+        string Label(string name) => Inside(panel.Transform, name)!.GameObject.GetComponent<TextLabel>()!.Text;
         Assert.Equal("2 Hours and 0 Minutes", Label("TimeGone"));
         Assert.Equal("1 Hours and 0 Minutes", Label("TimeLasted"));
         Assert.Equal("25% Efficiency", Label("DroneEfficiency"));
@@ -379,6 +384,9 @@ public sealed class DamagedSaveTests : IDisposable
     [InlineData("square off the grid")]
     [InlineData("level out of range")]
     [InlineData("overlapping buildings")]
+    [InlineData("unknown next monument")]
+    [InlineData("next monument out of its place")]
+    [InlineData("unknown last monument")]
     public void A_readable_save_with_impossible_values_is_refused_whole(string fault)
     {
         using (var host = folder.Start())
@@ -399,6 +407,9 @@ public sealed class DamagedSaveTests : IDisposable
                 case "square off the grid": data.buildingPosList[0].gridCoords[0] = [60, 2]; break;
                 case "level out of range": data.centralBaseLevel = 7; break;
                 case "overlapping buildings": data.buildingPosList.Add(data.buildingPosList[^1]); break;
+                case "unknown next monument": data.nextMonumentUnlock = "Pyramid"; break;
+                case "next monument out of its place": data.nextMonumentUnlock = "Museum"; data.nextMonumentUnlockIndex = 8; break;
+                case "unknown last monument": data.lastMonumentUnlock = "Home"; break;
             }
             System.IO.File.WriteAllBytes(folder.File("player.save"), SaveFormat.Write(data));
         }

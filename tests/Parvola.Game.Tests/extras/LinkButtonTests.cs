@@ -14,6 +14,8 @@ public sealed class LinkButtonTests
         using var f = new ExtrasFixture();
         f.Click("MenuButton");
         f.Click("WebPageButton");
+        // A link closes the menu, as every entry of it does.
+        f.Click("MenuButton");
         f.Click("FeedbackButton");
         Assert.Equal([ExtrasFixture.WebPage, ExtrasFixture.FeedbackForm], f.Opener.WebPages);
         Assert.Empty(f.Opener.Folders);

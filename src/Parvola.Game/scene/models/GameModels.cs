@@ -104,6 +104,23 @@ public static class GameModels
     /// <summary>The flash of a UFO shot down: a glowing ball 1 across, swollen and faded by its explosion.</summary>
     public static Model ExplosionFlash { get; } = Make("ExplosionFlash", k => k.Ball(0, 0, 0, 1f, Color.FromHex("FFD36B"), unlit: true));
 
+    /// <summary>A golden cup on a stone plinth holding up a zint: the picture shown once every monument stands.</summary>
+    public static Model Trophy { get; } = Make("Trophy", k =>
+    {
+        k.Block(0, 0, 0, 1.2f, 0.3f, 1.2f, DarkStone);
+        k.Block(0, 0.3f, 0, 0.95f, 0.12f, 0.95f, Stone);
+        k.Cyl(0, 0.42f, 0, 0.6f, 0.1f, Gold);
+        k.Cyl(0, 0.52f, 0, 0.18f, 0.45f, Gold);
+        // The bowl: a cone standing on its point, with a bright rim.
+        k.Add(Shape.Cone, V(0, 1.25f, 0), V(1.05f, 0.62f, 1.05f), Gold, ModelKit.AboutX(180));
+        k.Cyl(0, 1.52f, 0, 1.08f, 0.08f, Color.FromHex("F2CC6A"));
+        k.Beam(V(-0.5f, 1.45f, 0), V(-0.75f, 1.2f, 0), 0.09f, Gold);
+        k.Beam(V(-0.75f, 1.2f, 0), V(-0.35f, 1.05f, 0), 0.09f, Gold);
+        k.Beam(V(0.5f, 1.45f, 0), V(0.75f, 1.2f, 0), 0.09f, Gold);
+        k.Beam(V(0.75f, 1.2f, 0), V(0.35f, 1.05f, 0), 0.09f, Gold);
+        k.Gem(V(0, 1.95f, 0), 0.6f, ZintGlow, Teal);
+    });
+
     /// <summary>Radius of the planet's flat top: the ground reaches past the corners of the placement grid.</summary>
     public const float GroundRadius = 37f;
 
