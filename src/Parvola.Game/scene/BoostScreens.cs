@@ -166,10 +166,10 @@ public static class BoostScreens
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 18f), new Vector2(200f, 50f));
         close.OnClick.AddListener(panel.Close);
 
-        // The button that opens it, under "Menu", with the number stored on a badge.
+        // The button that opens it, beside "Menu", with the number stored on a badge.
         var open = InterfaceParts.PushButton(scene, "BoostsButton", counters, "Boosts", BoostButtonColour, 22f);
-        open.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(12f, -74f), new Vector2(130f, 48f));
-        open.GetComponent<Image>()!.CornerRadius = 24f;
+        open.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), new Vector2(150f, -8f), new Vector2(130f, 58f));
+        open.GetComponent<Image>()!.CornerRadius = 29f;
         open.OnClick.AddListener(panel.Toggle);
         var badge = scene.CreateObject("StoredCount", open.Transform);
         badge.AddComponent<RectTransform>().Place(new Vector2(1f, 1f), new Vector2(0.5f, 0.5f), new Vector2(-8f, -6f), new Vector2(28f, 28f));
