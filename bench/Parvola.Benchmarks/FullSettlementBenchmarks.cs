@@ -75,6 +75,11 @@ public class FullSettlementBenchmarks
     [GlobalCleanup]
     public void Cleanup() => settlement.Dispose();
 
+    /// <summary>The host of the settlement, for runs that time more than one frame.</summary>
+    public HeadlessHost Host => settlement.Host;
+
+    public void Advance(double seconds) => settlement.Host.Advance(seconds);
+
     /// <summary>One headless frame of the whole game.</summary>
     [Benchmark]
     public void Frame() => settlement.Host.Frame();

@@ -16,9 +16,25 @@ public static class Program
     {
         if (args.Length > 0 && args[0] == "render") return RenderRun.Run(args[1..]);
         if (args.Length > 0 && args[0] == "sounds") return SoundReport.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "headless") return HeadlessSpeed.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--frames")
         {
-            TimeFrames(args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000);
+            var frames = args.Length > 1 ? int.Parse(args[1], System.Globalization.CultureInfo.InvariantCulture) : 5000;
+            var which = args.Length > 2 ? args[2] : "full";
+            if (which == "full")
+            {
+                var bench = new FullSettlementBenchmarks();
+                bench.Setup();
+                TimeFrames(frames, "the full settlement", bench.Frame);
+                bench.Cleanup();
+                return 0;
+            }
+            var late = new LateGameBenchmarks();
+            late.Setup();
+            if (which == "rest") TimeFrames(frames, "the settlement at rest", late.Frame);
+            else if (which == "placement") TimeFrames(frames, "the frame after a placement", late.FrameAfterCountChange);
+            else throw new ArgumentException($"--frames: not understood: {which} (full, rest or placement)");
+            late.Cleanup();
             return 0;
         }
         // The budgets are medians, so the median is always shown.
@@ -28,26 +44,25 @@ public static class Program
 
     /// <summary>
     /// A quick look between benchmark runs, and a steady process to attach a profiler to: runs the
-    /// full settlement's frames and prints the median frame time and the bytes allocated per frame.
+    /// frames of a settlement ("--frames N full|rest|placement": the full settlement, the
+    /// late-game settlement at rest or in the frame after a placement) and prints the median
+    /// frame time and the bytes allocated per frame.
     /// </summary>
-    private static void TimeFrames(int frames)
+    private static void TimeFrames(int frames, string what, Action frame)
     {
-        var bench = new FullSettlementBenchmarks();
-        bench.Setup();
-        for (var i = 0; i < 500; i++) bench.Frame();
+        for (var i = 0; i < 500; i++) frame();
         var times = new double[frames];
         var before = GC.GetAllocatedBytesForCurrentThread();
         var gcBefore = GC.CollectionCount(0);
         for (var i = 0; i < frames; i++)
         {
             var start = Stopwatch.GetTimestamp();
-            bench.Frame();
+            frame();
             times[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Array.Sort(times);
-        Console.WriteLine($"{frames} frames: median {times[frames / 2]:F1} µs, p90 {times[frames * 9 / 10]:F1} µs, "
+        Console.WriteLine($"{what}, {frames} frames: median {times[frames / 2]:F1} µs, p90 {times[frames * 9 / 10]:F1} µs, "
             + $"{allocated / (double)frames:F0} bytes allocated per frame, {GC.CollectionCount(0) - gcBefore} gen-0 collections");
-        bench.Cleanup();
     }
 }

@@ -16,7 +16,9 @@ namespace Parvola.Benchmarks;
 /// median and 95th percentile, frames per second, where the frame's time went, and what the
 /// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
-/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames).
+/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames),
+/// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
+/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
 /// </summary>
 public static class RenderRun
 {
@@ -35,6 +37,8 @@ public static class RenderRun
         var detail = true;
         var still = true;
         var slowest = false;
+        var newGame = false;
+        long? stillMin = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -42,12 +46,14 @@ public static class RenderRun
             else if (args[i] == "--no-detail-levels") detail = false;
             else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--slowest") slowest = true;
+            else if (args[i] == "--new-game") newGame = true;
+            else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
                 return 2;
             }
         }
@@ -62,7 +68,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest, newGame, stillMin);
         }
         finally
         {
@@ -71,7 +77,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest, bool newGame, long? stillMin)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -98,6 +104,8 @@ public static class RenderRun
             new("panning", scene => Zoom(scene, false), Pan),
             new("panning zoomed out", scene => Zoom(scene, true), Pan),
         ];
+        // A plain new game as the player first sees it (the welcome panel open), at the window's own cap.
+        if (newGame) views = [new("new game", _ => { })];
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
         var imagesBefore = 0;
 
@@ -117,22 +125,25 @@ public static class RenderRun
             frame++;
             if (frame == 1)
             {
-                LateGameFill.Apply(scene);
+                if (!newGame) LateGameFill.Apply(scene);
                 phaseStart = Stopwatch.GetTimestamp();
                 return;
             }
 
             // The welcome panel and the tutorial belong to a new game; a late-game player sees neither.
-            var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
-            if (welcome is { Showing: true }) welcome.Close();
-            var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
-            if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
+            if (!newGame)
+            {
+                var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
+                if (welcome is { Showing: true }) welcome.Close();
+                var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
+                if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
+            }
 
             var elapsed = Stopwatch.GetElapsedTime(phaseStart).TotalSeconds;
             if (viewIndex < 0)
             {
                 if (elapsed < SettleSeconds) return;
-                var free = LateGameFill.FreeSquares(scene);
+                var free = newGame ? 0 : LateGameFill.FreeSquares(scene);
                 if (free != 0)
                 {
                     Console.Error.WriteLine($"render: the settlement leaves {free} squares free");
@@ -185,7 +196,8 @@ public static class RenderRun
 
         window = WindowHost.Open(new WindowOptions
         {
-            TargetFps = 0,
+            TargetFps = newGame ? 60 : 0,
+            UnfocusedFps = 0,
             QualityLevel = quality, // none given: the window host chooses
             FrameShown = OnFrame,
             FinishWorldForTiming = split,
@@ -195,6 +207,7 @@ public static class RenderRun
             window.Renderer.CullOutsideView = cull;
             window.Renderer.UseDetailLevels = detail;
             window.Renderer.UseStillImage = still;
+            if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -206,12 +219,12 @@ public static class RenderRun
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
             Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)
             {
                 var interval = frames.Select(f => f.Interval).ToArray();
                 Console.WriteLine(
-                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1}   " +
+                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1} {1000 / Percentile(interval, 0.99),7:F1}   " +
                     $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");

@@ -89,6 +89,15 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>Every enabled canvas of the scene, as laid out after this frame's LateUpdate.</summary>
+    /// <summary>Whether any of an image's rectangle lies inside its clip and the screen (with a pixel to spare for rounding).</summary>
+    private static bool Shows(Graphic g, UiRect screen)
+    {
+        var c = g.ClipRect;
+        var clip = new UiRect(c.X - 1, c.Y - 1, c.Width + 2, c.Height + 2);
+        var r = g.ScreenRect.Intersect(clip).Intersect(new UiRect(-1, -1, screen.Width + 2, screen.Height + 2));
+        return r.Width > 0 && r.Height > 0;
+    }
+
     public void DrawInterface(Scene scene)
     {
         var sys = scene.GetSystem<InterfaceSystem>();
@@ -98,10 +107,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var graphics = sys.Graphics;
         if (Icons != null)
         {
-            // New model pictures are drawn before the interface pass, which must not switch render targets.
+            // New model pictures are drawn before the interface pass, which must not switch render
+            // targets; each when it first shows (a button scrolled out of its bar draws nothing yet).
+            var screen = new UiRect(0, 0, scene.ScreenSize.X, scene.ScreenSize.Y);
             for (var i = 0; i < graphics.Count; i++)
             {
-                if (graphics[i] is Image { Texture: null, Model: { } model } && !Icons.Has(model)) Icons.Prepare(model);
+                if (graphics[i] is Image { Texture: null, Model: { } model } image && !Icons.Has(model) && Shows(image, screen)) Icons.Prepare(model);
             }
         }
         for (var i = 0; i < graphics.Count; i++)
@@ -158,6 +169,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (image.Model != null && Icons != null)
         {
+            // Pictures are made before the pass for every image that shows; one that has none shows nowhere.
+            if (!Icons.Has(image.Model)) return;
             var icon = Icons.IconOf(image.Model);
             // Render targets are stored bottom-up; a negative source height turns the picture upright.
             RL.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, -icon.Height), dest, Vector2.Zero, 0, ToRaylib(colour));

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using System.Numerics;
 using System.Runtime.InteropServices;
 
@@ -52,7 +53,11 @@ public static class MeshBuilder
     /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
     /// half a pixel. At every level, faces that lie inside another opaque part of the model, or
     /// rest against one facing into it, are left out: nothing can see them.
+    /// Every model's meshes are built while the first frames are drawn, each once: these loops are
+    /// compiled optimised at once rather than first in the quick tier, which takes that much off
+    /// the start.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static MeshVertex[] Build(Model model, float pixelsPerUnit)
     {
         var full = float.IsPositiveInfinity(pixelsPerUnit) || float.IsNaN(pixelsPerUnit);
@@ -115,6 +120,7 @@ public static class MeshBuilder
     private const float Nudge = 1e-3f;
 
     /// <summary>Drops the triangles from <paramref name="start"/> on (all of part <paramref name="self"/>) that another opaque part hides.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     private static void RemoveHidden(List<MeshVertex> list, int start, List<(ModelPart Part, Detail Detail)> parts,
         (Vector3 Min, Vector3 Max)[] boxes, int self)
     {
@@ -168,6 +174,7 @@ public static class MeshBuilder
     /// Whether a point lies in a part as it is drawn at a detail (round shapes taken by the circle
     /// inside their polygon, so a point counted in is in), allowing <paramref name="slack"/> model units.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static bool Contains(ModelPart part, Detail detail, Vector3 point, float slack)
     {
         var local = Vector3.Transform(point - part.Position, Quaternion.Conjugate(part.Rotation));
@@ -239,6 +246,7 @@ public static class MeshBuilder
     /// Shares the vertices that are exactly alike (same corner of the same face), so each is shaded
     /// once. Indices are 16-bit: a model has far fewer than 65 536 distinct vertices.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public static (MeshVertex[] Vertices, ushort[] Indices) Index(MeshVertex[] triangles)
     {
         var unique = new List<MeshVertex>();

@@ -81,6 +81,13 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool UseStillImage { get; set; } = true;
 
+    /// <summary>
+    /// Triangles the settled meshes must hold before a still image is made of them. Copying the
+    /// image (a picture and its depths over the whole window) costs a software GL more than
+    /// drawing a few thousand triangles: a nearly empty world is drawn every frame.
+    /// </summary>
+    public long StillImageMinTriangles { get; set; } = 20_000;
+
     /// <summary>Whether the window draws without antialiasing, so that a still image of one sample a pixel looks the same as drawing.</summary>
     public bool StillImagePossible => !windowHasSamples || !GlInfo.MultisampleEnabled();
 
@@ -169,8 +176,14 @@ public sealed class SceneRenderer : IDisposable
         if (image.Valid && !(stillPossible && viewKey == image.Key && image.StillRight(items))) image.Drop();
         if (!stillPossible || restFrames < RestFrames) return;
         var settledOutside = 0;
+        long settledTriangles = 0;
         foreach (var item in items)
-            if (!item.State.InImage && item.Opaque && item.State.StillFrames >= SettleFrames) settledOutside++;
+        {
+            if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
+            settledTriangles += item.Key.Mesh.IndexCount / 3;
+            if (!item.State.InImage) settledOutside++;
+        }
+        if (!image.Valid && settledTriangles < StillImageMinTriangles) return;
         if (settledOutside > 0 && (!image.Valid || settledOutside * 4 >= image.Count || frame - image.MadeInFrame >= RefreshFrames))
         {
             // A GL that cannot draw into a depth texture draws everything every frame.

@@ -24,6 +24,14 @@ public sealed class WindowOptions
     /// <summary>Frames per second the loop waits for; 0 runs as fast as it can.</summary>
     public int TargetFps { get; init; } = 60;
 
+    /// <summary>
+    /// Frames per second while the window does not have the focus (a desktop habit: a game in the
+    /// background draws less often). Input still reaches it (the wait ends in the poll that
+    /// gathers it), and the first frame with the focus back runs at <see cref="TargetFps"/> again.
+    /// 0, or a rate at or above <see cref="TargetFps"/>, keeps the one rate.
+    /// </summary>
+    public int UnfocusedFps { get; init; } = 30;
+
     /// <summary>Quit through the normal quit path after this much game time.</summary>
     public double? QuitAfterSeconds { get; init; }
 
@@ -323,6 +331,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
             if (resumed) lastShown = now;
             resumed = false;
 
+            PaceFrames();
             var input = Input.Poll(dt);
             // The keys pressed come from the window's queue too, so a quick tap switches as well.
             if (input.KeysPressed.Contains(Key.F11))
@@ -411,6 +420,21 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     /// Draws one frame of the scene: the camera's background, the world meshes, then the world-space
     /// labels and the interface on top.
     /// </summary>
+    private int pacedFps = -1;
+
+    /// <summary>Gives raylib this frame's cap: the unfocused rate while the window lacks the focus.</summary>
+    private void PaceFrames()
+    {
+        var fps = Math.Max(0, options.TargetFps);
+        if (options.UnfocusedFps > 0 && (fps == 0 || options.UnfocusedFps < fps) && !Rl.IsWindowFocused()) fps = options.UnfocusedFps;
+        if (fps == pacedFps) return;
+        if (pacedFps >= 0 || fps != options.TargetFps) log.Information(fps == options.TargetFps ? $"Window focused: {DescribeRate(fps)}" : $"Window not focused: {DescribeRate(fps)}");
+        pacedFps = fps;
+        Rl.SetTargetFPS(fps);
+
+        static string DescribeRate(int fps) => fps == 0 ? "frames as fast as they come" : $"at most {fps} frames a second";
+    }
+
     public void DrawFrame(Scene scene)
     {
         var start = Stopwatch.GetTimestamp();

@@ -344,6 +344,22 @@ public class RendererTests(SharedWindow shared)
     {
         var renderer = window.Renderer;
         Skip.IfNot(renderer.StillImagePossible, "The window draws with antialiasing: no still image here.");
+        // The test scene is small: the image is made of it however few its triangles.
+        var minTriangles = renderer.StillImageMinTriangles;
+        renderer.StillImageMinTriangles = 0;
+        try
+        {
+            TheStillImageFollowsIn(window);
+        }
+        finally
+        {
+            renderer.StillImageMinTriangles = minTriangles;
+        }
+    }
+
+    private static void TheStillImageFollowsIn(WindowHost window)
+    {
+        var renderer = window.Renderer;
         using var tmp = new TempFolder();
         var log = new Log();
         using var host = Host(tmp, log, window, BuildStillScene);

@@ -49,4 +49,33 @@ public class WindowStateTests(ITestOutputHelper output)
         Assert.Contains("INFO Quit", log);
         Assert.DoesNotContain(" ERROR ", log);
     }
+
+    [SkippableFact]
+    public void A_window_without_the_focus_draws_less_often_and_the_full_rate_comes_back_with_the_focus()
+    {
+        PrivateDisplay.Require();
+        using var display = new PrivateDisplay(1280, 720);
+        using var tmp = new TempFolder();
+        using var game = new RunningGame(["--data-dir", tmp["data"], "--seed", "5"], display.Name);
+        Assert.True(game.WaitFor("First frame drawn", Startup), $"the game did not draw a frame:\n{game.Log}");
+        var window = X11.WindowOf(game.Process.Id, display.Name, TimeSpan.FromSeconds(10));
+
+        // A second copy of the game (a data folder of its own) opens over it and takes the focus.
+        using (var other = new RunningGame(["--data-dir", tmp["other"], "--seed", "6"], display.Name))
+        {
+            Assert.True(other.WaitFor("First frame drawn", Startup), $"the second game did not draw a frame:\n{other.Log}");
+            var otherWindow = X11.WindowOf(other.Process.Id, display.Name, TimeSpan.FromSeconds(10));
+            display.Xdotool("windowactivate", "--sync", otherWindow);
+            Assert.True(game.WaitFor("Window not focused: at most 30 frames a second", TimeSpan.FromSeconds(5)), $"the rate did not drop:\n{game.Log}");
+
+            display.Xdotool("windowactivate", "--sync", window);
+            Assert.True(game.WaitFor("Window focused: at most 60 frames a second", TimeSpan.FromSeconds(2)), $"the rate did not come back:\n{game.Log}");
+        }
+
+        Executable.Signal(game.Process, 15);
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(5)), $"still running after SIGTERM:\n{game.Log}");
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+        Assert.DoesNotContain(" ERROR ", File.ReadAllText(Path.Combine(tmp["data"], "parvola.log")));
+    }
 }

@@ -35,11 +35,21 @@ public partial class BuildingActions : Component
     public List<int[]> occupiedSquares = new();
     public List<int[]> neighbouringSquares = new();
     public int lastPlacedBuildingLen;
+    /// <summary>The distinct objects on the ring, as <see cref="UpdateAdjacentBuildings"/> last collected them (only it fills the set).</summary>
     public HashSet<GameObject> adjacentObjects = new();
     public GameObject? noPlacePlane;
 
     // The ring as plain pairs, read every time the neighbours are collected.
     private (int Column, int Row)[] ring = [];
+
+    // What stood on each ring square when the neighbours were last collected (null: not collected
+    // since the ring was laid). While every square holds the same object, collecting again would
+    // add the same objects in the same order, so the set is kept.
+    private GameObject?[]? ringSeen;
+
+    // 1 plus what the collected neighbours add to this building's rate, summed in the set's order
+    // as the rate sums them; worked out again whenever the set is collected.
+    private float neighbourAddition = 1f;
 
     protected override void Start()
     {
@@ -132,6 +142,7 @@ public partial class BuildingActions : Component
         neighbouringSquares = grid.GetBorderingGridSquares(position, zeroWidth, zeroHeight, yEuler);
         ring = new (int, int)[neighbouringSquares.Count];
         for (var i = 0; i < ring.Length; i++) ring[i] = (neighbouringSquares[i][0], neighbouringSquares[i][1]);
+        ringSeen = null;
     }
 
     /// <summary>Whether every square the building would cover where it stands now is inside the grid and free.</summary>
@@ -146,22 +157,46 @@ public partial class BuildingActions : Component
         return true;
     }
 
-    /// <summary>Collects the distinct objects around the building, then recomputes its rate.</summary>
+    /// <summary>
+    /// Collects the distinct objects around the building, then recomputes its rate. After a
+    /// placement elsewhere most rings hold what they held: those buildings keep their set.
+    /// </summary>
     public void UpdateAdjacentBuildings()
     {
-        adjacentObjects.Clear();
         var occupancy = grid.gridOccupancy;
-        GameObject? previous = null;
-        foreach (var (column, row) in ring)
+        if (!RingUnchanged(occupancy))
         {
-            var o = occupancy[column, row];
-            // Neighbours and the marker run along several ring squares in a row: add each run once.
-            if (o != null && o != previous) adjacentObjects.Add(o);
-            previous = o;
+            adjacentObjects.Clear();
+            ringSeen ??= new GameObject?[ring.Length];
+            GameObject? previous = null;
+            for (var i = 0; i < ring.Length; i++)
+            {
+                var o = occupancy[ring[i].Column, ring[i].Row];
+                ringSeen[i] = o;
+                // Neighbours and the marker run along several ring squares in a row: add each run once.
+                if (o != null && o != previous) adjacentObjects.Add(o);
+                previous = o;
+            }
+            neighbourAddition = NeighbourAddition();
         }
         lastPlacedBuildingLen = gameManager.numberOfPlacedBuildings;
         UpdateTotalZPS();
     }
+
+    /// <summary>Drops the kept neighbours, so that the next collection reads every ring square afresh.</summary>
+    public void ForgetNeighbours() => ringSeen = null;
+
+    private bool RingUnchanged(GameObject?[,] occupancy)
+    {
+        if (ringSeen == null) return false;
+        for (var i = 0; i < ring.Length; i++)
+        {
+            if (!ReferenceEquals(occupancy[ring[i].Column, ring[i].Row], ringSeen[i])) return false;
+        }
+        return true;
+    }
+
+    private float NeighbourAddition() => NeighbourSum(Tag, adjacentObjects, null);
 
     /// <summary>Production per interval: base rate × neighbour and global additions × global multipliers × boosts.</summary>
     public void UpdateTotalZPS()
@@ -176,7 +211,7 @@ public partial class BuildingActions : Component
             totalzps = 0f;
             return;
         }
-        var f = Factors(Tag, adjacentObjects, null, RateTables.Of(gameManager));
+        var f = Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
         multiplyZPSMod = f.Multiplier;
         addZPSMod = f.Addition;
         boostZPSMod = f.Boost;

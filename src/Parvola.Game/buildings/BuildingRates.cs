@@ -32,13 +32,27 @@ public partial class BuildingActions
     /// settlement figures. The one rate computation of the game: production, the settlement's rate
     /// and the placement preview all use it.
     /// </summary>
-    public static RateFactors Factors(string tag, HashSet<GameObject> neighbours, string? extraNeighbour, in RateTables tables)
+    public static RateFactors Factors(string tag, HashSet<GameObject> neighbours, string? extraNeighbour, in RateTables tables) =>
+        Factors(tag, NeighbourSum(tag, neighbours, extraNeighbour), tables);
+
+    /// <summary>1 plus the bonuses these neighbours (and the extra one, if given) give a building of type <paramref name="tag"/>.</summary>
+    public static float NeighbourSum(string tag, HashSet<GameObject> neighbours, string? extraNeighbour)
     {
-        var multiply = 1f;
         var add = 1f;
-        var boost = 1f;
         foreach (var neighbour in neighbours) add = AddNeighbour(add, tag, neighbour.Tag);
         if (extraNeighbour != null) add = AddNeighbour(add, tag, extraNeighbour);
+        return add;
+    }
+
+    /// <summary>
+    /// The factors of the rate with the neighbours' part already summed (<see cref="NeighbourSum"/>):
+    /// a building keeps its neighbours' sum while its ring holds what it held.
+    /// </summary>
+    public static RateFactors Factors(string tag, float neighbourSum, in RateTables tables)
+    {
+        var multiply = 1f;
+        var add = neighbourSum;
+        var boost = 1f;
 
         var multiplier = tables.Multiplier;
         var addition = tables.Addition;

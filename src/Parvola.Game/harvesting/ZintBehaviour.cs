@@ -19,7 +19,8 @@ public interface IZintCarrier
 /// <summary>
 /// The spinning zint pickup on every building. It shows the whole zints the building has produced
 /// and not yet handed out, and it is the only way they leave the building: a tap sends every whole
-/// zint to the balance, drones and UFOs take up to the room in their holds.
+/// zint to the balance, drones and UFOs take up to the room in their holds. The pickup alone
+/// switches its renderer, collider and label, so it switches them only when what it shows changes.
 /// </summary>
 public sealed class ZintBehaviour : Component
 {
@@ -36,6 +37,13 @@ public sealed class ZintBehaviour : Component
     private BoxCollider boxCollider = null!;
     private WorldLabel numberLabel = null!;
     private float shownNumber = -1f;
+    private bool? shownVisible;
+    private bool? shownLosing;
+
+    // Every pickup turns by the same angle in a frame: the turn is worked out once for that angle.
+    // One object holds angle and turn, so scenes on other threads never see half of one.
+    private sealed record SpinStep(float Degrees, Quaternion Turn);
+    private static SpinStep spinStep = new(0f, Quaternion.Identity);
 
     protected override void Start()
     {
@@ -49,21 +57,42 @@ public sealed class ZintBehaviour : Component
 
     protected override void Update()
     {
-        var n = MathF.Floor((float)parentBuildingScript.unharverstedZints);
+        var building = parentBuildingScript;
+        var n = MathF.Floor((float)building.unharverstedZints);
         var visible = n > 0;
-        meshRenderer.Enabled = visible;
-        boxCollider.Enabled = visible;
-        zintNumber.SetActive(visible);
+        if (visible != shownVisible)
+        {
+            meshRenderer.Enabled = visible;
+            boxCollider.Enabled = visible;
+            zintNumber.SetActive(visible);
+            shownVisible = visible;
+        }
 
         // The text only changes with the number, so it is rebuilt only then.
-        if (zintNumber.ActiveSelf && n != shownNumber)
+        if (visible && n != shownNumber)
         {
             numberLabel.Text = LabelText(n);
             shownNumber = n;
         }
-        numberLabel.Color = parentBuildingScript.losingZints ? LosingColor : NormalColor;
+        var losing = building.losingZints;
+        if (losing != shownLosing)
+        {
+            numberLabel.Color = losing ? LosingColor : NormalColor;
+            shownLosing = losing;
+        }
 
-        if (!gameManager.performanceModeOn) Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.DeltaTime);
+        if (!gameManager.performanceModeOn) Spin(rotateSpeed * Time.DeltaTime);
+    }
+
+    private void Spin(float degrees)
+    {
+        var step = spinStep;
+        if (BitConverter.SingleToInt32Bits(step.Degrees) != BitConverter.SingleToInt32Bits(degrees))
+        {
+            step = new SpinStep(degrees, Parvola.Platform.Transform.TurnOf(Vector3.UnitY, degrees));
+            spinStep = step;
+        }
+        Transform.Rotate(step.Turn);
     }
 
     protected override void OnTap() => HarvestZints();

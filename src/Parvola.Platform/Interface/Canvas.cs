@@ -11,17 +11,23 @@ namespace Parvola.Platform;
 /// </summary>
 public sealed class Canvas : Component
 {
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    private Vector2 referenceResolution = new(1280, 720);
+    private float matchWidthOrHeight = 1f;
+    private bool scaleWithScreenSize = true;
+    private float constantScale = 1f;
+    private int sortOrder;
+
+    public Vector2 ReferenceResolution { get => referenceResolution; set { referenceResolution = value; InterfaceChanged(); } }
 
     /// <summary>0: scale with the screen width; 1: with the height; between: a logarithmic blend.</summary>
-    public float MatchWidthOrHeight { get; set; } = 1f;
+    public float MatchWidthOrHeight { get => matchWidthOrHeight; set { matchWidthOrHeight = value; InterfaceChanged(); } }
 
     /// <summary>When false the canvas uses <see cref="ConstantScale"/> instead of following the screen.</summary>
-    public bool ScaleWithScreenSize { get; set; } = true;
+    public bool ScaleWithScreenSize { get => scaleWithScreenSize; set { scaleWithScreenSize = value; InterfaceChanged(); } }
 
-    public float ConstantScale { get; set; } = 1f;
+    public float ConstantScale { get => constantScale; set { constantScale = value; InterfaceChanged(); } }
 
-    public int SortOrder { get; set; }
+    public int SortOrder { get => sortOrder; set { sortOrder = value; InterfaceChanged(); } }
 
     internal int RegistrationIndex { get; set; }
 
@@ -58,8 +64,31 @@ public sealed class Canvas : Component
 /// <summary>Fades and blocks a whole subtree: alpha multiplies down, and it can stop hits and interaction.</summary>
 public sealed class CanvasGroup : Component
 {
-    public float Alpha { get; set; } = 1f;
-    public bool BlocksRaycasts { get; set; } = true;
+    private float alpha = 1f;
+    private bool blocksRaycasts = true;
+
+    public float Alpha
+    {
+        get => alpha;
+        set
+        {
+            if (BitConverter.SingleToInt32Bits(alpha) == BitConverter.SingleToInt32Bits(value)) return;
+            alpha = value;
+            InterfaceChanged();
+        }
+    }
+
+    public bool BlocksRaycasts
+    {
+        get => blocksRaycasts;
+        set
+        {
+            if (blocksRaycasts == value) return;
+            blocksRaycasts = value;
+            InterfaceChanged();
+        }
+    }
+
     public bool Interactable { get; set; } = true;
 }
 

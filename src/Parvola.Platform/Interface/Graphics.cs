@@ -71,11 +71,16 @@ public sealed class Image : Graphic
     /// </summary>
     public Model? Model { get; set; }
 
-    public ImageType Type { get; set; } = ImageType.Simple;
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    private ImageType type = ImageType.Simple;
+    private FillMethod fillMethod = FillMethod.Horizontal;
+    private int fillOrigin;
+
+    // A filled image's filled part is the clip of a mask on its object: the layout reads it.
+    public ImageType Type { get => type; set { if (type != value) { type = value; InterfaceChanged(); } } }
+    public FillMethod FillMethod { get => fillMethod; set { if (fillMethod != value) { fillMethod = value; InterfaceChanged(); } } }
 
     /// <summary>Horizontal: 0 left, 1 right. Vertical: 0 bottom, 1 top. Radial: 0 bottom, 1 right, 2 top, 3 left.</summary>
-    public int FillOrigin { get; set; }
+    public int FillOrigin { get => fillOrigin; set { if (fillOrigin != value) { fillOrigin = value; InterfaceChanged(); } } }
 
     public bool FillClockwise { get; set; } = true;
 
@@ -83,7 +88,13 @@ public sealed class Image : Graphic
     public float FillAmount
     {
         get => fillAmount;
-        set => fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            var amount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (BitConverter.SingleToInt32Bits(amount) == BitConverter.SingleToInt32Bits(fillAmount)) return;
+            fillAmount = amount;
+            InterfaceChanged();
+        }
     }
 
     /// <summary>Radius of rounded corners in canvas units (0: square corners; half the shorter side or more: a round image).</summary>

@@ -13,7 +13,9 @@ namespace Parvola.Platform;
 /// a release that was seen, over the pressed object, of a press that never became a drag (one
 /// that moved past <see cref="DragThreshold"/> with a drag handler under it). Events go to the
 /// nearest object up the tree from the hit graphic that has an enabled handler for them.
-/// After LateUpdate it lays out again, so the drawing sees this frame's changes.
+/// After LateUpdate it lays out again, so the drawing sees this frame's changes. A layout is left
+/// as it was while nothing it reads has changed: the scene's structure, its interface changes
+/// (<see cref="Scene.InterfaceVersion"/>), the screen size and the canvases registered.
 /// </summary>
 public sealed class InterfaceSystem : ISceneSystem
 {
@@ -24,6 +26,15 @@ public sealed class InterfaceSystem : ISceneSystem
     private readonly List<Component> handlerBuffer = new();
     private int registrations;
     private bool canvasesSorted;
+
+    // What the last layout was made from; while all of it holds, laying out again gives the same.
+    private bool laidOut;
+    private long laidStructure, laidInterface;
+    private Vector2 laidScreen;
+
+    /// <summary>Layouts made, and layouts left as they were because nothing they read had changed.</summary>
+    public int LayoutsMade { get; private set; }
+    public int LayoutsKept { get; private set; }
 
     private bool gesture;
     private bool dragging;
@@ -68,9 +79,14 @@ public sealed class InterfaceSystem : ISceneSystem
         c.RegistrationIndex = registrations++;
         canvases.Add(c);
         canvasesSorted = false;
+        laidOut = false;
     }
 
-    internal void Unregister(Canvas c) => canvases.Remove(c);
+    internal void Unregister(Canvas c)
+    {
+        canvases.Remove(c);
+        laidOut = false;
+    }
     internal void AddWorldLabel(WorldLabel l) { if (!worldLabels.Contains(l)) worldLabels.Add(l); }
     internal void RemoveWorldLabel(WorldLabel l) => worldLabels.Remove(l);
 
@@ -84,8 +100,33 @@ public sealed class InterfaceSystem : ISceneSystem
 
     // ----- layout -----
 
-    /// <summary>Resolves every rectangle of every enabled canvas and rebuilds the drawing order.</summary>
+    /// <summary>
+    /// Resolves every rectangle of every enabled canvas and rebuilds the drawing order, unless
+    /// nothing the last layout read has changed since.
+    /// </summary>
     public void Layout(Scene scene)
+    {
+        if (laidOut && canvasesSorted && laidStructure == scene.StructureVersion && laidInterface == scene.InterfaceVersion && laidScreen == scene.ScreenSize)
+        {
+            LayoutsKept++;
+            return;
+        }
+        LayoutAll(scene);
+        laidOut = true;
+        laidStructure = scene.StructureVersion;
+        laidInterface = scene.InterfaceVersion;
+        laidScreen = scene.ScreenSize;
+        LayoutsMade++;
+    }
+
+    /// <summary>Lays out every canvas now, whether or not anything changed (what a kept layout must equal).</summary>
+    public void LayoutAfresh(Scene scene)
+    {
+        laidOut = false;
+        Layout(scene);
+    }
+
+    private void LayoutAll(Scene scene)
     {
         graphics.Clear();
         if (!canvasesSorted)

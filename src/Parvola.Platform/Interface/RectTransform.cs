@@ -11,15 +11,30 @@ namespace Parvola.Platform;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
+
+    public Vector2 AnchorMin { get => anchorMin; set => Set(ref anchorMin, value); }
+    public Vector2 AnchorMax { get => anchorMax; set => Set(ref anchorMax, value); }
+    public Vector2 Pivot { get => pivot; set => Set(ref pivot, value); }
 
     /// <summary>Position of the pivot relative to the anchor point (the pivot-weighted point of the anchor rectangle).</summary>
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition { get => anchoredPosition; set => Set(ref anchoredPosition, value); }
 
     /// <summary>Size added to the anchor rectangle: the whole size when both anchors coincide.</summary>
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta { get => sizeDelta; set => Set(ref sizeDelta, value); }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        // Bit for bit, so that a NaN set again counts as no change and -0 as one.
+        if (BitConverter.SingleToInt32Bits(field.X) == BitConverter.SingleToInt32Bits(value.X)
+            && BitConverter.SingleToInt32Bits(field.Y) == BitConverter.SingleToInt32Bits(value.Y)) return;
+        field = value;
+        InterfaceChanged();
+    }
 
     /// <summary>Last resolved rectangle in canvas units, ignoring scales (what layout and scrolling work in).</summary>
     public UiRect Rect { get; internal set; }

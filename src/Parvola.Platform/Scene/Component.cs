@@ -15,6 +15,9 @@ public abstract class Component
     public GameObject GameObject { get; private set; } = null!;
     public Transform Transform => GameObject.Transform;
     public Scene Scene => GameObject.Scene;
+
+    /// <summary>Counts a change the interface's layout reads (<see cref="Scene.InterfaceVersion"/>); nothing before the component is attached.</summary>
+    private protected void InterfaceChanged() => GameObject?.Scene.InterfaceChanged();
     public GameTime Time => GameObject.Scene.Time;
     public GameRandom Random => GameObject.Scene.Random;
     public InputState Input => GameObject.Scene.Input;

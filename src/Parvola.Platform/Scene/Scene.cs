@@ -88,6 +88,17 @@ public sealed class Scene
 
     internal void MoveReported() => ReportedMoves++;
 
+    /// <summary>
+    /// Changes whenever something the interface's layout reads may have changed beyond the
+    /// structure: a rectangle's anchors, pivot, position or size, the local scale of an object with
+    /// a rectangle, a canvas's scaling or order, a group's alpha or blocking, an image's fill. With
+    /// this, <see cref="StructureVersion"/> and the screen size the same, the layout would come out
+    /// as it did.
+    /// </summary>
+    public long InterfaceVersion { get; private set; }
+
+    internal void InterfaceChanged() => InterfaceVersion++;
+
     public int ComponentCount => components.Count;
 
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
@@ -190,6 +201,7 @@ public sealed class Scene
         if ((c.Callbacks & FramePhase.Update) != 0) updaters.Add(c);
         if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
+        if (c is RectTransform) c.GameObject.Transform.HasRect = true;
         pendingStart.Add(c);
         StructureVersion++;
         if (buildDepth > 0) pendingAwake.Add(c);

@@ -58,8 +58,16 @@ public sealed class Transform
     public Vector3 LocalScale
     {
         get => localScale;
-        set { localScale = value; Touch(originMoved: false); }
+        set
+        {
+            if (HasRect && value != localScale) GameObject.Scene.InterfaceChanged();
+            localScale = value;
+            Touch(originMoved: false);
+        }
     }
+
+    /// <summary>The object has a <see cref="RectTransform"/>: its scale is part of the interface's layout.</summary>
+    internal bool HasRect { get; set; }
 
     public Vector3 LocalEulerAngles
     {
@@ -185,10 +193,17 @@ public sealed class Transform
 
     public void Rotate(Vector3 axis, float degrees, bool worldSpace = false)
     {
-        var q = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
+        var q = TurnOf(axis, degrees);
         if (worldSpace) Rotation = q * Rotation;
-        else LocalRotation = localRotation * q;
+        else Rotate(q);
     }
+
+    /// <summary>Turns by <paramref name="turn"/> in local space: the same as <see cref="Rotate(Vector3, float, bool)"/> with <see cref="TurnOf"/> of its axis and angle.</summary>
+    public void Rotate(Quaternion turn) => LocalRotation = localRotation * turn;
+
+    /// <summary>The turn <see cref="Rotate(Vector3, float, bool)"/> makes about an axis by an angle in degrees.</summary>
+    public static Quaternion TurnOf(Vector3 axis, float degrees) =>
+        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
 
     public void LookAt(Vector3 target) => Rotation = MathEx.LookRotation(target - Position, Vector3.UnitY);
 

@@ -221,4 +221,26 @@ public sealed class ZintBehaviourTests : IDisposable
         Assert.Equal("42", Label.Text);
         Assert.Equal(ZintBehaviour.LosingColor, Label.Color);
     }
+
+    [Fact]
+    public void The_pickup_spins_by_its_speed_times_each_frame_time_and_switches_with_its_store()
+    {
+        // Frame times that change and repeat, as a window's do: each turn must be that frame's.
+        float[] steps = [1f / 60f, 1f / 60f, 1f / 30f, 0.021f, 1f / 60f, 0f, 0.25f, 1f / 144f];
+        var expected = pickup.Transform.LocalRotation;
+        for (var round = 0; round < 5; round++)
+        {
+            foreach (var dt in steps)
+            {
+                centralBase.unharverstedZints = round % 2 == 0 ? 5 : 0.5;
+                host.Frame(dt);
+                expected = Quaternion.Normalize(expected * Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathEx.DegToRad(pickup.rotateSpeed * dt)));
+                Assert.Equal(expected, pickup.Transform.LocalRotation);
+                var visible = round % 2 == 0;
+                Assert.Equal(visible, pickup.GetComponent<MeshRenderer>()!.Enabled);
+                Assert.Equal(visible, pickup.GetComponent<BoxCollider>()!.Enabled);
+                Assert.Equal(visible, pickup.zintNumber.ActiveSelf);
+            }
+        }
+    }
 }
