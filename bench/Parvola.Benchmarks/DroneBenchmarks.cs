@@ -11,7 +11,7 @@ namespace Parvola.Benchmarks;
 /// runs dry, so every search is among all the pickups. A hover fills a hold, so the drones shuttle
 /// between the pickups and the central base: in a run of 6,000 frames about a third of them
 /// searched in any one frame, about half flew home and the rest hovered or unloaded.
-/// UFOs are not in the game yet, so they are not part of this frame.
+/// The single UFOs that a settlement this size draws now and then come as they would in the game.
 /// </summary>
 [MemoryDiagnoser]
 public class DroneBenchmarks

@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Parvola.Game.Buildings;
 using Parvola.Game.Harvesting;
+using Parvola.Game.Raids;
 using Parvola.Game.Research;
 using Parvola.Platform;
 
@@ -15,7 +16,9 @@ namespace Parvola.Benchmarks;
 /// pickups; a hover fills a hold, so the drones shuttle between the pickups and the central base
 /// (in a run of 6,000 frames about a third of them searched in any one frame, about half flew
 /// home, the rest hovered or unloaded). The settlers walk the grid lines and turn every fifth step.
-/// UFOs are not in the game yet, so they are not part of this frame.
+/// An attack wave is under way: a UFO comes down every two seconds, flies to the nearest pickup,
+/// fills its hold there and climbs away (besides the single UFOs that come now and then), so in
+/// any frame a few UFOs are descending, hunting or leaving.
 /// </summary>
 [MemoryDiagnoser]
 public class FullSettlementBenchmarks
@@ -40,8 +43,10 @@ public class FullSettlementBenchmarks
         host.Frame();
 
         settlement.ScatterDrones(7);
-        // Let the drones spread out to their first pickups and the settlers take their first turns.
-        for (var i = 0; i < 600; i++) host.Frame();
+        settlement.StartAttackWave();
+        // Let the drones spread out to their first pickups, the settlers take their first turns and
+        // the wave's first UFOs come down, rob and leave.
+        for (var i = 0; i < 1200; i++) host.Frame();
 
         if (gm.droneScripts.Count != Drones) throw new InvalidOperationException($"{gm.droneScripts.Count} drones at work, not {Drones}.");
         var settlers = host.Scene.FindComponents<Astronaut>();
@@ -51,6 +56,8 @@ public class FullSettlementBenchmarks
             throw new InvalidOperationException("The research counts do not match the population.");
         if (ZintSearch.Of(host.Scene).Pickups.Count < gm.placedBuildings.Count) throw new InvalidOperationException("Not every pickup is showing.");
         if (settlement.FreeSquares() != 0) throw new InvalidOperationException("The settlement lost buildings.");
+        var ufos = host.Scene.FindComponents<UFO>();
+        if (!gm.ufoAttack || ufos.Count < 2) throw new InvalidOperationException($"No attack wave under way ({ufos.Count} UFOs).");
         if (host.Log.WarningCount + host.Log.ErrorCount != 0) throw new InvalidOperationException("The settlement logged problems.");
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
+using Parvola.Game.Raids;
 using Parvola.Game.Research;
 using Parvola.Game.SceneConfig;
 using Parvola.Platform;
@@ -55,6 +56,24 @@ public sealed class LateGameSettlement : IDisposable
     /// <summary>Squares of the usable area that hold no building.</summary>
     public int FreeSquares() => LateGameFill.FreeSquares(Host.Scene);
 
+    /// <summary>
+    /// An attack wave under way for as long as the benchmark runs: its invasion track never ends,
+    /// so a UFO comes down every two seconds, robs the nearest pickup and climbs away.
+    /// </summary>
+    public void StartAttackWave()
+    {
+        GameManager.invasionMusic = new EndlessInvasionTrack();
+        GameManager.StartRoutine(GameManager.UFOWave());
+        if (!GameManager.ufoAttack) throw new InvalidOperationException("The attack wave did not begin.");
+    }
+
+    private sealed class EndlessInvasionTrack : IInvasionMusic
+    {
+        public void RequestInvasionTrack() { }
+
+        public bool InvasionTrackPlaying => true;
+    }
+
     public void Dispose() => Host.Dispose();
 }
 
@@ -74,6 +93,8 @@ public static class LateGameFill
         var gameManager = GameManagerOf(scene);
         var grid = GridOf(scene);
         gameManager.zints = 1e300;
+        // The player of a settlement this size saw the UFO warning long ago.
+        scene.Context.Settings.SetInt(GameManager.UFOWarningKey, 1);
         while (gameManager.centralBaseLevel < gameManager.gridLims.Count - 1) gameManager.IncreaseCentralBaseLevel();
 
         var claimed = new bool[PlacementGrid.Size, PlacementGrid.Size];

@@ -15,6 +15,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Length > 0 && args[0] == "render") return RenderRun.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "sounds") return SoundReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "headless") return HeadlessSpeed.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--frames")
         {

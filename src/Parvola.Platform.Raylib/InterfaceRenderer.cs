@@ -16,7 +16,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 {
     private const int RadialSegments = 72;
 
-    private readonly Dictionary<Texture, Texture2D> textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
     private readonly int[] codepointBuffer = new int[512];
     private readonly Vector2[] fan = new Vector2[RadialSegments + 8];
     private float screenHeight;
@@ -129,6 +129,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case TextLabel text:
                     DrawLabel(text);
+                    break;
+                case LineGraphic line:
+                    DrawLine(line);
                     break;
             }
         }
@@ -301,7 +304,40 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var rect = label.ScreenRect;
         SetScissor(label.ClipRect);
         var layout = label.GetLayout(Fonts);
+        if (label.Rotation == 0f)
+        {
+            DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
+            return;
+        }
+        // Turned about the rectangle's centre; raylib's y runs down, so counterclockwise is negative.
+        var cx = rect.X + rect.Width * 0.5f;
+        var cy = screenHeight - (rect.Y + rect.Height * 0.5f);
+        Rlgl.PushMatrix();
+        Rlgl.Translatef(cx, cy, 0f);
+        Rlgl.Rotatef(-label.Rotation, 0f, 0f, 1f);
+        Rlgl.Translatef(-cx, -cy, 0f);
         DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
+        Rlgl.PopMatrix();
+    }
+
+    // ----- lines -----
+
+    private Vector2[] linePoints = new Vector2[64];
+
+    private void DrawLine(LineGraphic line)
+    {
+        var colour = line.DrawColor;
+        var points = line.Points;
+        if (colour.A <= 0 || points.Count < 2) return;
+        SetScissor(line.ClipRect);
+        if (linePoints.Length < points.Count) linePoints = new Vector2[Math.Max(points.Count, linePoints.Length * 2)];
+        for (var i = 0; i < points.Count; i++)
+        {
+            var p = line.ScreenPoint(points[i]);
+            linePoints[i] = new Vector2(p.X, screenHeight - p.Y);
+        }
+        var thickness = MathF.Max(1f, line.Thickness * line.PixelScale);
+        RL.DrawSplineLinear(linePoints, points.Count, thickness, ToRaylib(colour));
     }
 
     private void DrawSegments(TextLayout layout, float left, float top, PColor colour, bool forceColour, PColor? tint = null)
@@ -370,7 +406,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private Texture2D Upload(Texture texture)
     {
         if (texture.RendererData is Texture2D shared) return shared;
-        if (textures.TryGetValue(texture, out var t)) return t;
+        if (textures.TryGetValue(texture, out var known))
+        {
+            if (known.Version == texture.Version) return known.Gpu;
+            // The picture was given new pixels (a new screenshot in the same picture): the old copy goes.
+            RL.UnloadTexture(known.Gpu);
+            textures.Remove(texture);
+        }
+        Texture2D t;
         fixed (byte* px = texture.Pixels)
         {
             var img = new Raylib_cs.Image
@@ -384,13 +427,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             t = RL.LoadTextureFromImage(img);
         }
         RL.SetTextureFilter(t, TextureFilter.Bilinear);
-        textures[texture] = t;
+        textures[texture] = (t, texture.Version);
         return t;
     }
 
     public void Dispose()
     {
-        foreach (var t in textures.Values) RL.UnloadTexture(t);
+        foreach (var (t, _) in textures.Values) RL.UnloadTexture(t);
         textures.Clear();
         Fonts.Dispose();
     }

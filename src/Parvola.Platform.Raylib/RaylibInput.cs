@@ -159,6 +159,7 @@ public sealed class RaylibInput : IInputSource
             (Key.Minus, KeyboardKey.Minus), (Key.Equals, KeyboardKey.Equal),
             (Key.LeftShift, KeyboardKey.LeftShift), (Key.RightShift, KeyboardKey.RightShift),
             (Key.LeftControl, KeyboardKey.LeftControl), (Key.RightControl, KeyboardKey.RightControl),
+            (Key.Backquote, KeyboardKey.Grave),
         };
         for (var i = 0; i < 12; i++) list.Add((Key.F1 + i, KeyboardKey.F1 + i));
         for (var i = 0; i < 26; i++) list.Add((Key.A + i, KeyboardKey.A + i));

@@ -20,6 +20,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly BatchDrawer drawer;
     private readonly StillImage image;
     private readonly StandingMeshes standing = new();
+    private readonly ParticlePass particles = new();
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -90,6 +91,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Whether the window draws without antialiasing, so that a still image of one sample a pixel looks the same as drawing.</summary>
     public bool StillImagePossible => !windowHasSamples || !GlInfo.MultisampleEnabled();
 
+    /// <summary>Whether the live particles of particle effects are drawn (the host leaves them out at quality level 0).</summary>
+    public bool DrawParticles { get; set; } = true;
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int LastParticleCount => particles.LastCount;
+
     /// <summary>Instances in the last frame that came from the still image instead of being drawn.</summary>
     public int LastStillCount { get; private set; }
 
@@ -119,6 +126,7 @@ public sealed class SceneRenderer : IDisposable
         LastCulledCount = 0;
         LastStillCount = 0;
         Array.Clear(LastLevelCounts);
+        particles.Clear();
         frame++;
         if (camera == null || width <= 0 || height <= 0)
         {
@@ -147,12 +155,14 @@ public sealed class SceneRenderer : IDisposable
             }
             frameBatches.Add(item.Key, item.World, item.Tint);
         }
-        if (frameBatches.InUse.Count == 0 && !image.Valid) return;
-
-        drawer.BeginPasses(viewProjection, light);
-        if (image.Valid) image.Copy(shaders);
-        drawer.DrawPasses(frameBatches.InUse);
-        BatchDrawer.EndPasses();
+        if (frameBatches.InUse.Count > 0 || image.Valid)
+        {
+            drawer.BeginPasses(viewProjection, light);
+            if (image.Valid) image.Copy(shaders);
+            drawer.DrawPasses(frameBatches.InUse);
+            BatchDrawer.EndPasses();
+        }
+        particles.Draw(camera, viewProjection);
     }
 
     /// <summary>
@@ -209,6 +219,11 @@ public sealed class SceneRenderer : IDisposable
             var comps = o.Components;
             for (var c = 0; c < comps.Count; c++)
             {
+                if (comps[c] is ParticleEffect effect)
+                {
+                    if (DrawParticles && effect.Enabled && effect.ParticleCount > 0) particles.Add(effect);
+                    continue;
+                }
                 if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
                 var model = meshes.ModelOf(r.Model);
                 var world = o.Transform.LocalToWorldMatrix;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using Rl = Raylib_cs.Raylib;
 
@@ -33,7 +34,10 @@ internal sealed class StandingMeshes
     private readonly Dictionary<MeshRenderer, Standing> standing = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>Notes how a mesh renderer is drawn in <paramref name="frame"/> and hands back what is remembered of it.</summary>
-    public Standing Observe(MeshRenderer r, in BatchKey key, in Matrix4x4 world, Platform.Color tint, int frame)
+    // Called for every instance in view: inlined into the renderer's gathering loop, and given its
+    // values rather than references to them, so that loop keeps its matrix in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public Standing Observe(MeshRenderer r, BatchKey key, Matrix4x4 world, Platform.Color tint, int frame)
     {
         if (!standing.TryGetValue(r, out var st))
         {

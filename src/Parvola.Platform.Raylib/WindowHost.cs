@@ -38,6 +38,12 @@ public sealed class WindowOptions
     /// <summary>Where to write a PNG of the last frame before quitting.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>
+    /// Where the window was, how large and whether full screen, as the last run left it (null: the
+    /// defaults). It is sanitised against the monitors there are before it is used.
+    /// </summary>
+    public WindowGeometry? SavedGeometry { get; init; }
+
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
 
@@ -50,6 +56,9 @@ public sealed class WindowOptions
     /// Slows the frame a little; only timed runs ask for it.
     /// </summary>
     public bool FinishWorldForTiming { get; init; }
+
+    /// <summary>Opens the sound card after the first frame, for a session that has a mixer (timed runs and window tests go without).</summary>
+    public bool Sound { get; init; } = true;
 }
 
 /// <summary>
@@ -65,7 +74,7 @@ public readonly record struct FrameTimes(double Update, double World, double Wor
 /// session, draws each frame, pauses while minimised and quits through the session's quit path
 /// when the window is closed. F11 switches between the window and borderless full screen.
 /// </summary>
-public sealed class WindowHost : IRenderQuality, IDisposable
+public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
 {
     private static Log? raylibLog;
 
@@ -76,6 +85,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     private string? pendingCapture;
     private int qualityLevel;
     private bool closed;
+    private bool drawing;
+    private WindowGeometry? windowed;
 
     private WindowHost(WindowOptions options, Log log)
     {
@@ -101,17 +112,33 @@ public sealed class WindowHost : IRenderQuality, IDisposable
 
     /// <summary>
     /// The quality level. Antialiasing needs a window opened with samples (level 1 at opening); in
-    /// such a window, level 0 switches multisampling off and level 1 back on.
+    /// such a window, level 0 switches multisampling off and level 1 back on. The game asks for a
+    /// level (its performance mode asks for 0, else 1); it gets at most the level chosen when the
+    /// window opened (<see cref="MachineLevel"/>), so a software GL stays at 0 whatever is asked.
     /// </summary>
     public int QualityLevel
     {
         get => qualityLevel;
         set
         {
-            qualityLevel = Math.Clamp(value, 0, 1);
+            var level = Math.Clamp(value, 0, machineLevel);
+            if (level == qualityLevel) return;
+            qualityLevel = level;
             if (Rl.IsWindowReady() && !closed) GlInfo.SetMultisample(qualityLevel >= 1);
         }
     }
+
+    /// <summary>
+    /// The highest level this window runs at: as asked on the command line, else the automatic
+    /// choice. Raising it allows full effects on a software GL too (slowly).
+    /// </summary>
+    public int MachineLevel
+    {
+        get => machineLevel;
+        set => machineLevel = Math.Clamp(value, 0, 1);
+    }
+
+    private int machineLevel = 1;
 
     /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
     public string? GlRenderer { get; private set; }
@@ -133,12 +160,14 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         host.GlRenderer = GlInfo.Renderer();
         var software = GlInfo.IsSoftware(host.GlRenderer);
         host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
+        host.machineLevel = host.qualityLevel;
         var samples = GlInfo.Samples();
         if (host.qualityLevel == 0 && samples > 0) GlInfo.SetMultisample(false); // the samples stay, their work does not
         log.Information($"GL renderer \"{host.GlRenderer ?? "unknown"}\" ({(software ? "software" : "hardware")}): quality level {host.qualityLevel} " +
                         $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
                         (host.qualityLevel == 0 && samples > 0 ? $" (the window has {samples} samples per pixel, switched off)" : ""));
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
+        host.PlaceWindow();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.Input.ListenToButton(log);
@@ -157,12 +186,67 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         // waits for events for as long as the window is minimised: the loop would stop there,
         // the pause would not reach the game and a quit request would wait for the window to
         // come back. The loop does its own waiting while minimised.
-        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        // Hidden until it has been given the size and place it had last time.
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow | ConfigFlags.HiddenWindow;
         if (antialiased) flags |= ConfigFlags.Msaa4xHint;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+    }
+
+    /// <summary>The monitors of the desktop, in screen pixels.</summary>
+    public static List<ScreenArea> Monitors()
+    {
+        var list = new List<ScreenArea>();
+        for (var i = 0; i < Rl.GetMonitorCount(); i++)
+        {
+            var at = Rl.GetMonitorPosition(i);
+            list.Add(new ScreenArea((int)at.X, (int)at.Y, Rl.GetMonitorWidth(i), Rl.GetMonitorHeight(i)));
+        }
+        return list;
+    }
+
+    /// <summary>
+    /// Gives the hidden window the size and place of the last run, sanitised against the monitors
+    /// there are now (a place off every monitor is left to the window manager), shows it, and
+    /// goes full screen if it was.
+    /// </summary>
+    private void PlaceWindow()
+    {
+        var monitors = Monitors();
+        var geometry = WindowGeometry.Sanitise(options.SavedGeometry, monitors, options.MinWidth, options.MinHeight,
+            Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight));
+        if (options.SavedGeometry != null && geometry with { FullScreen = false } != options.SavedGeometry with { FullScreen = false })
+            log.Information($"The window's saved place and size ({Describe(options.SavedGeometry)}) do not suit the monitors here; using {Describe(geometry)}");
+        if (Rl.GetScreenWidth() != geometry.Width || Rl.GetScreenHeight() != geometry.Height) Rl.SetWindowSize(geometry.Width, geometry.Height);
+        if (geometry.X is { } x && geometry.Y is { } y) Rl.SetWindowPosition(x, y);
+        Rl.ClearWindowState(ConfigFlags.HiddenWindow);
+        windowed = geometry with { FullScreen = false };
+        if (geometry.FullScreen) Rl.ToggleBorderlessWindowed();
+    }
+
+    private static string Describe(WindowGeometry g) =>
+        $"{g.Width} × {g.Height}" + (g.X is { } x && g.Y is { } y ? $" at {x}, {y}" : "") + (g.FullScreen ? ", full screen" : "");
+
+    private static bool FullScreen => Rl.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>
+    /// What the next run should open with: the last size and place the window had as a window
+    /// (so that leaving full screen then comes back to it), and whether it is full screen now.
+    /// </summary>
+    public WindowGeometry CurrentGeometry()
+    {
+        NoteWindowedGeometry();
+        var g = windowed ?? new WindowGeometry(null, null, Width, Height, false);
+        return g with { FullScreen = FullScreen };
+    }
+
+    private void NoteWindowedGeometry()
+    {
+        if (!Rl.IsWindowReady() || closed || Rl.IsWindowMinimized() || FullScreen || Rl.IsWindowState(ConfigFlags.HiddenWindow)) return;
+        var at = Rl.GetWindowPosition();
+        windowed = new WindowGeometry((int)at.X, (int)at.Y, Width, Height, false);
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -176,6 +260,12 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             // for at small sizes; it still makes the glyph, so this is a note about the font, not a fault.
             if (level == (int)TraceLogLevel.Warning && message.StartsWith("FONT: Character", StringComparison.Ordinal)
                 && message.EndsWith("size is bigger than expected font size", StringComparison.Ordinal))
+            {
+                raylibLog?.Information("raylib: " + message);
+                return;
+            }
+            // A machine without a sound card is no fault: the game says once that it plays silent.
+            if (level == (int)TraceLogLevel.Warning && message.StartsWith("AUDIO:", StringComparison.Ordinal))
             {
                 raylibLog?.Information("raylib: " + message);
                 return;
@@ -206,6 +296,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     {
         session = game;
         game.Context.Services.Set<IRenderQuality>(this);
+        game.Context.Services.Set<IScreenCapture>(this);
+        game.Context.Services.Set<IClipboard>(new RaylibClipboard());
         var started = Process.GetCurrentProcess().StartTime;
         var first = true;
         var resumed = false;
@@ -242,12 +334,19 @@ public sealed class WindowHost : IRenderQuality, IDisposable
             PaceFrames();
             var input = Input.Poll(dt);
             // The keys pressed come from the window's queue too, so a quick tap switches as well.
-            if (input.KeysPressed.Contains(Key.F11)) Rl.ToggleBorderlessWindowed();
+            if (input.KeysPressed.Contains(Key.F11))
+            {
+                NoteWindowedGeometry(); // the size to come back to
+                Rl.ToggleBorderlessWindowed();
+            }
+            else NoteWindowedGeometry();
             game.ScreenSize = new Vector2(Width, Height);
             Rl.BeginDrawing();
             worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
+            drawing = true;
             game.Frame(dt, input, drawCurrent);
+            drawing = false;
             if (pendingCapture != null)
             {
                 if (!WriteScreenshot(pendingCapture)) ScreenshotFailed = true;
@@ -270,6 +369,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
                 first = false;
                 FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
                 log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
+                // The sound card opens once the first frame is up, so that it never delays it.
+                OpenAudio(game);
             }
         }
 
@@ -290,7 +391,29 @@ public sealed class WindowHost : IRenderQuality, IDisposable
                 Rl.EndDrawing();
             }
         }
+        // Kept for the next run; the quit path writes the settings.
+        CurrentGeometry().Store(game.Context.Settings);
         game.Quit();
+    }
+
+    /// <summary>The sound card, when one opened; until then, and without one, the session's silent device runs the audio clock.</summary>
+    public RaylibAudioDevice? Audio { get; private set; }
+
+    /// <summary>
+    /// Gives a session that has a mixer the sound card in place of its silent device. The mixer's
+    /// clock goes on from where the silent device left it; a paused session stays paused.
+    /// </summary>
+    private void OpenAudio(GameSession game)
+    {
+        if (!options.Sound || Audio != null) return;
+        var mixer = game.Context.Services.TryGet<AudioMixer>();
+        if (mixer == null) return;
+        Audio = RaylibAudioDevice.TryOpen(mixer, log);
+        if (Audio == null) return;
+        var silent = game.Context.Services.TryGet<IAudioDevice>();
+        game.Context.Services.Set<IAudioDevice>(Audio);
+        silent?.Dispose();
+        if (game.Paused) Audio.SetPaused(true);
     }
 
     /// <summary>
@@ -315,6 +438,8 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     public void DrawFrame(Scene scene)
     {
         var start = Stopwatch.GetTimestamp();
+        // Quality level 0 leaves the particles out.
+        Renderer.DrawParticles = qualityLevel >= 1;
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
@@ -324,6 +449,28 @@ public sealed class WindowHost : IRenderQuality, IDisposable
         worldTicks += world - start;
         finishTicks += finished - world;
         interfaceTicks += Stopwatch.GetTimestamp() - finished;
+    }
+
+    /// <summary>
+    /// The frame drawn so far, read from the screen: only while a frame is being drawn (from the
+    /// end-of-frame routines of <see cref="GameSession.Frame"/>), and never from a minimised window.
+    /// </summary>
+    public unsafe Texture? CaptureScreen()
+    {
+        if (!drawing || closed || Rl.IsWindowMinimized()) return null;
+        Rlgl.DrawRenderBatchActive();
+        var image = Rl.LoadImageFromScreen();
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0 || image.Format != PixelFormat.UncompressedR8G8B8A8) return null;
+            var pixels = new byte[image.Width * image.Height * 4];
+            new ReadOnlySpan<byte>(image.Data, pixels.Length).CopyTo(pixels);
+            return new Texture("Screen", image.Width, image.Height, pixels);
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
+        }
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
@@ -352,6 +499,7 @@ public sealed class WindowHost : IRenderQuality, IDisposable
     {
         if (closed) return;
         closed = true;
+        Audio?.Dispose();
         Interface?.Icons?.Dispose();
         Interface?.Dispose();
         Renderer?.Dispose();

@@ -92,6 +92,8 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
+        // The music's notes and the effects are made on a worker while the window opens.
+        Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare();
         var seed = options.Seed ?? Environment.TickCount;
         log.Information($"Parvola starting ({(options.Headless ? "headless" : "window")}, seed {seed}, data folder {folder.Path})");
         try
@@ -157,10 +159,14 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
     {
-        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock());
+        // The desktop opens links and folders with the system's opener; the window brings its own
+        // screen capture and clipboard when it runs.
+        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock(),
+            configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
 
         using var window = WindowHost.Open(new WindowOptions
         {
+            SavedGeometry = WindowGeometry.Load(context.Settings),
             QuitAfterSeconds = options.QuitAfter,
             ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
             StopRequested = () => stopRequested,

@@ -60,6 +60,8 @@ public class QuickInputTests(SharedWindow shared)
             if (frame >= 600) session.Context.Services.Get<IAppControl>().Quit(); // in case what was sent never came
         };
         window.Run(session);
+        // A failure inside the frame (xdotool, say) is logged by the scene, not thrown: show it.
+        Assert.Empty(log.Recent.Where(m => m.Level == LogLevel.Error).Select(m => m.Text));
         return probe;
     }
 

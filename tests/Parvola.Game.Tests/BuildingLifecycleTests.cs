@@ -73,7 +73,7 @@ public class BuildingLifecycleTests
         Assert.True(animator.IsInState("Idle"));
         Assert.Equal(Vector3.One, home.Transform.LocalScale);
 
-        game.GameManager.performanceModeOn = true;
+        game.Scene.Context.Settings.SetInt("PerformanceMode", 1); // the settings set the flag from it every frame
         var second = game.Place("Home", 29, 29);
         Assert.True(second.GetComponent<Animator>()!.IsInState("Idle"));
     }

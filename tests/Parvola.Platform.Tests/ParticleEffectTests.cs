@@ -108,4 +108,71 @@ public class ParticleEffectTests
         t.Frames(3, 0.1f);
         Assert.Equal(ages, fx.Particles[0].Age);
     }
+
+    [Fact]
+    public void Confetti_takes_its_colours_from_the_palette_and_is_shaded_by_the_start_and_end_colours()
+    {
+        Color[] palette = [new(1, 0, 0), new(0, 1, 0), new(0, 0, 1)];
+        var (t, fx) = Setup(f =>
+        {
+            f.Palette = palette;
+            f.StartLifetime = 2;
+            f.StartColor = Color.White;
+            f.EndColor = new Color(0.5f, 0.5f, 0.5f, 0f);
+            f.MaxParticles = 300;
+        });
+        fx.Emit(300);
+        var seen = new HashSet<Color>();
+        foreach (var p in fx.Particles)
+        {
+            Assert.Contains(p.BaseColor, palette);
+            Assert.Equal(p.BaseColor, p.Color);
+            seen.Add(p.BaseColor);
+        }
+        Assert.Equal(3, seen.Count);
+
+        fx.Simulate(1f); // half way through their lives
+        foreach (var p in fx.Particles)
+        {
+            var expected = p.BaseColor * new Color(0.75f, 0.75f, 0.75f, 0.5f);
+            Assert.Equal(expected.R, p.Color.R, 3);
+            Assert.Equal(expected.G, p.Color.G, 3);
+            Assert.Equal(expected.B, p.Color.B, 3);
+            Assert.Equal(0.5f, p.Color.A, 3);
+        }
+    }
+
+    [Fact]
+    public void Without_a_palette_or_spin_particles_keep_the_plain_colours_and_do_not_turn()
+    {
+        var (t, fx) = Setup(f => { f.StartColor = new Color(1, 0, 0); f.EndColor = new Color(0, 0, 1); f.StartLifetime = 1; });
+        fx.Emit(20);
+        fx.Simulate(0.5f);
+        foreach (var p in fx.Particles)
+        {
+            Assert.Equal(Color.White, p.BaseColor);
+            Assert.Equal(0.5f, p.Color.R, 3);
+            Assert.Equal(0f, p.Angle);
+        }
+    }
+
+    [Fact]
+    public void Spinning_particles_turn_at_their_own_speed_within_the_limit_and_drag_slows_them()
+    {
+        var (t, fx) = Setup(f => { f.SpinSpeed = 90; f.StartLifetime = 10; f.SpreadAngle = 0; f.StartSpeed = 10; f.Drag = 0.5f; f.MaxParticles = 100; });
+        fx.Emit(100);
+        var before = fx.Particles.ToArray();
+        Assert.Contains(before, p => p.Spin > 0);
+        Assert.Contains(before, p => p.Spin < 0);
+        foreach (var p in before) Assert.InRange(p.Spin, -90f, 90f);
+
+        fx.Simulate(0.1f);
+        var after = fx.Particles.ToArray();
+        for (var i = 0; i < after.Length; i++)
+        {
+            Assert.Equal(before[i].Angle + before[i].Spin * 0.1f, after[i].Angle, 3);
+            // 5 % of the speed lost to the air in a tenth of a second.
+            Assert.Equal(9.5f, after[i].Velocity.Length(), 3);
+        }
+    }
 }

@@ -196,19 +196,7 @@ public partial class BuildingActions : Component
         return true;
     }
 
-    private float NeighbourAddition()
-    {
-        var sum = 1f;
-        var tag = Tag;
-        foreach (var neighbour in adjacentObjects)
-        {
-            var effects = propertyDict[neighbour.Tag].adjacentEffects;
-            if (effects.Count == 0) continue;
-            if (effects.TryGetValue(tag, out var own)) sum += own;
-            if (effects.TryGetValue("any", out var any)) sum += any;
-        }
-        return sum;
-    }
+    private float NeighbourAddition() => NeighbourSum(Tag, adjacentObjects, null);
 
     /// <summary>Production per interval: base rate × neighbour and global additions × global multipliers × boosts.</summary>
     public void UpdateTotalZPS()
@@ -223,27 +211,11 @@ public partial class BuildingActions : Component
             totalzps = 0f;
             return;
         }
-        multiplyZPSMod = 1f;
-        boostZPSMod = 1f;
-
-        var tag = Tag;
-        addZPSMod = neighbourAddition;
-
-        var multiplier = gameManager.globalMultiplier;
-        var addition = gameManager.globalAddition;
-        multiplyZPSMod *= multiplier[tag] * multiplier["ZintProd"];
-        addZPSMod += addition[tag] + addition["ZintProd"];
-        addZPSMod += gameManager.perMonumentAddition * gameManager.placedMonuments.Count;
-
-        var boosts = gameManager.boosts;
-        for (var i = 0; i < boosts.Count; i++)
-        {
-            var boost = boosts[i];
-            if (boost.affectedBuildings == "Any" || boost.affectedBuildings == tag) boostZPSMod *= boost.boostMultiplier;
-        }
-
-        totalzps = zps * addZPSMod * multiplyZPSMod * boostZPSMod * zintSpawnInterval;
-        if (totalzps < 0f) totalzps = 0f;
+        var f = Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
+        multiplyZPSMod = f.Multiplier;
+        addZPSMod = f.Addition;
+        boostZPSMod = f.Boost;
+        totalzps = TotalZps(zps, f, zintSpawnInterval);
     }
 
     /// <summary>Rate per second with boosts, freshly recomputed.</summary>

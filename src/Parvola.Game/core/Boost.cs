@@ -2,14 +2,16 @@ namespace Parvola.Game.Core;
 
 /// <summary>
 /// A timed production multiplier for one building type or for every building ("Any"). One record is
-/// shared by reference between the stored list, the active list and the displays.
+/// shared by reference between the stored list, the active list, the displays and the reward
+/// panels: activating a stored boost moves this very record. <see cref="boostDuration"/> is the
+/// length as won, for display; <see cref="remainingTime"/> counts down only while the boost is active.
 /// </summary>
-public class Boost
+public sealed class Boost
 {
-    public string affectedBuildings = "Any";
-    public float boostMultiplier = 1f;
-    public float boostDuration;
-    public float remainingTime;
+    public string affectedBuildings { get; set; } = "";
+    public float boostMultiplier { get; set; }
+    public float boostDuration { get; set; }
+    public float remainingTime { get; set; }
 
     public Boost() { }
 

@@ -36,12 +36,18 @@ public sealed partial class GameManager
     /// <summary>
     /// Continues the saved game: reads the save (or its backup), checks it whole, and applies it.
     /// False when neither file holds a game that can be applied; a new game then begins. A file that
-    /// could not be used is kept aside under another name, never deleted.
+    /// could not be used is kept aside under another name, never deleted. A damaged boost is the
+    /// one thing dropped on its own, with a warning.
     /// </summary>
     public bool LoadPlayer()
     {
         var data = SaveSystem.LoadPlayer(Scene.Context.DataFolder, Log, record =>
-            record.Problem((IReadOnlyCollection<string>)ResearchCatalogue.Names, grid, gridLims));
+        {
+            var problem = record.Problem((IReadOnlyCollection<string>)ResearchCatalogue.Names, grid, gridLims);
+            // A damaged boost costs only itself, not the whole save.
+            if (problem == null) TidyLoadedBoosts(record);
+            return problem;
+        });
         if (data == null) return false;
         try
         {
@@ -128,12 +134,18 @@ public sealed partial class GameManager
 
     protected override void OnApplicationQuit()
     {
-        if (saveOnPause) SavePlayer();
+        if (!saveOnPause) return;
+        KeepUnclaimedRewards();
+        SavePlayer();
     }
 
-    /// <summary>Credits the time away a few frames after the game comes back.</summary>
+    /// <summary>
+    /// Credits the time away a few frames after the game comes back, and looks whether it is a new
+    /// day that earns the daily reward.
+    /// </summary>
     private void ResumeAfterAbsence()
     {
         if (offlineHarvestPanel != null) offlineHarvestPanel.StartRoutine(offlineHarvestPanel.ActivateOfflineHarvestAfterFrames(5));
+        dailyRewardScript?.CheckForDailyReward();
     }
 }

@@ -95,6 +95,7 @@ public sealed partial class GameManager : Component
             screenAwakeLogged = true;
             Log.Information("Screen kept awake while the game runs");
         }
+        audioController = Scene.Find("Music")?.GetComponent<AudioController>();
 
         foreach (var entry in buildingTemplates) buildingTemplateDict.Add(entry.buildingTag, entry.template);
 
@@ -148,12 +149,15 @@ public sealed partial class GameManager : Component
 
     protected override void Update()
     {
+        UpdateBoostList();
         // The bars scale with the window, so their top edge moves when the window is resized.
         if (Scene.ScreenSize != screenSplitFor)
         {
             screenSplit = ScreenSplitMarker.VerticalPosition(Scene);
             screenSplitFor = Scene.ScreenSize;
         }
+
+        MonumentStep();
 
         if (lastNumberOfPlacedBuildings != numberOfPlacedBuildings)
         {
@@ -166,6 +170,18 @@ public sealed partial class GameManager : Component
         {
             UpdateZintLifetime();
             lastZintLifetime = refrigeration;
+        }
+
+        // The raids begin once the settlement has grown: single UFOs after 20 buildings, waves after five monuments.
+        if (!ufoSpawn && numberOfPlacedBuildings > 20)
+        {
+            ufoSpawn = true;
+            StartRoutine(UFOSpawner());
+        }
+        if (!ufoAttackInitiated && placedMonuments.Count > 5)
+        {
+            ufoAttackInitiated = true;
+            StartRoutine(UFOAttackSpawner());
         }
     }
 

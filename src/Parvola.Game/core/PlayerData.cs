@@ -177,7 +177,9 @@ public sealed class PlayerData
 
     /// <summary>
     /// Why this record cannot be applied to a game, or null when it can: every number finite and in
-    /// range, every tag and name known, every square on the grid. A record is applied whole or not at all.
+    /// range, every tag and name known, every square on the grid. A record is applied whole or not at
+    /// all, except for its boosts: a damaged boost costs only itself (see
+    /// <see cref="GameManager.TidyLoadedBoosts"/>).
     /// </summary>
     public string? Problem(IReadOnlyCollection<string> researchNames, PlacementGrid grid, IReadOnlyList<int> gridLims)
     {
@@ -220,16 +222,14 @@ public sealed class PlayerData
             if (m == null || !BuildingActions.monumentTags.Contains(m)) return $"unknown monument \"{m}\"";
         }
         if (nextMonumentUnlock == null || lastMonumentUnlock == null) return "the monument sequence is missing";
-        foreach (var list in new[] { boosts, inactiveBoosts })
+        // The next monument is the one at its index in the unlock order ("END" after the last).
+        if (nextMonumentUnlock.Length > 0)
         {
-            foreach (var b in list)
-            {
-                if (b == null || b.affectedBuildings == null) return "a boost is missing";
-                if (b.affectedBuildings != "Any" && !catalogue.ContainsKey(b.affectedBuildings)) return $"boost for unknown type \"{b.affectedBuildings}\"";
-                if (!float.IsFinite(b.boostMultiplier) || b.boostMultiplier < 0 || !float.IsFinite(b.boostDuration) || !float.IsFinite(b.remainingTime))
-                    return "a boost's figures are not numbers";
-            }
+            var order = BuildingActions.monumentTags;
+            var expected = nextMonumentUnlockIndex < order.Count ? order[nextMonumentUnlockIndex] : "END";
+            if (nextMonumentUnlock != expected) return $"the next monument \"{nextMonumentUnlock}\" is not number {nextMonumentUnlockIndex} of the order";
         }
+        if (lastMonumentUnlock.Length > 0 && !BuildingActions.monumentTags.Contains(lastMonumentUnlock)) return $"unknown monument \"{lastMonumentUnlock}\"";
         var taken = new HashSet<(int, int)>();
         foreach (var info in buildingPosList)
         {

@@ -226,6 +226,19 @@ public sealed class ZintSearch : ISceneSystem
     public int Nearest(Vector3 position, ref float bestSquared) =>
         grid.Nearest(position.X, position.Z, Reservations.AsSpan(0, Pickups.Count), ref bestSquared);
 
+    /// <summary>
+    /// The nearest pickup of the frame whether drones have reserved it or not, as UFOs choose:
+    /// −1 when none lies within the limit that <paramref name="bestSquared"/> brings in.
+    /// </summary>
+    public int NearestOfAll(Vector3 position, ref float bestSquared)
+    {
+        if (noReservations.Length < Pickups.Count) noReservations = new int[Reservations.Length];
+        return grid.Nearest(position.X, position.Z, noReservations.AsSpan(0, Pickups.Count), ref bestSquared);
+    }
+
+    // Always zero: the reservations of a search that heeds none.
+    private int[] noReservations = [];
+
     /// <summary>Whether a sphere around <paramref name="centre"/> holds every pickup of the frame whole.</summary>
     public bool SphereHoldsAll(Vector3 centre, float radius)
     {

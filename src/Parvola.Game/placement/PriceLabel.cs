@@ -7,21 +7,30 @@ namespace Parvola.Game.Placement;
 
 /// <summary>
 /// The price under a building button: what the next building of the type will cost, as its
-/// placement charges it. A monument's button shows the lifetime total that unlocks it instead.
-/// The text is rebuilt only when the count or the building cost factor changes.
+/// placement charges it, in gold while the balance covers it and in red while it does not. A
+/// monument's button shows the lifetime total that unlocks it instead, under a caption that says
+/// so ("Unlocks at"), then "Unlocked", then "Placed". The text is rebuilt only when the count or
+/// the building cost factor changes.
 /// </summary>
 public sealed class PriceLabel : Component
 {
     /// <summary>Amounts above this are written as a mantissa and a power of ten.</summary>
     public const double PlainLimit = 100000;
 
+    public static readonly Color AffordableColour = new(1f, 0.88f, 0.4f);
+    public static readonly Color UnaffordableColour = new(1f, 0.42f, 0.38f);
+
     public string buildingTag = "";
     public bool monument;
+
+    /// <summary>A monument's caption over its threshold.</summary>
+    public TextLabel? caption;
 
     private GameManager gameManager = null!;
     private TextLabel label = null!;
     private int lastCount = -1;
     private float lastCostAddition = float.NaN;
+    private double lastPrice = double.NaN;
 
     protected override void Start()
     {
@@ -32,13 +41,28 @@ public sealed class PriceLabel : Component
 
     protected override void Update()
     {
-        if (monument) return;
+        if (monument)
+        {
+            if (caption != null) caption.Text = MonumentCaption(gameManager, buildingTag);
+            return;
+        }
         var count = gameManager.buildingCounts[buildingTag];
         var costAddition = gameManager.globalAddition["BuildingCost"];
-        if (count == lastCount && costAddition == lastCostAddition) return;
-        lastCount = count;
-        lastCostAddition = costAddition;
-        label.Text = Format(BuildingActions.Price(buildingTag, count, costAddition), 2);
+        if (count != lastCount || costAddition != lastCostAddition)
+        {
+            lastCount = count;
+            lastCostAddition = costAddition;
+            lastPrice = BuildingActions.Price(buildingTag, count, costAddition);
+            label.Text = Format(lastPrice, 2);
+        }
+        label.Color = lastPrice <= gameManager.zints ? AffordableColour : UnaffordableColour;
+    }
+
+    /// <summary>What a monument's number means now: the harvest it unlocks at, or that it is unlocked or placed.</summary>
+    public static string MonumentCaption(GameManager game, string tag)
+    {
+        if (game.placedMonuments.Contains(tag)) return "Placed";
+        return game.totalHarvestedZints >= BuildingActions.propertyDict[tag].zintUnlockThreashold ? "Unlocked" : "Unlocks at";
     }
 
     /// <summary>A whole number up to <see cref="PlainLimit"/>, beyond it the scientific form.</summary>

@@ -5,8 +5,10 @@ namespace Parvola.Game.Placement;
 
 /// <summary>
 /// A new game's first steps, one hint at a time: collect the central base's zints, buy and place a
-/// first building, then look around. The camera is held still while the tutorial runs; it is freed
-/// (the tutorial mode ends) when the last step asks the player to move it, or at once by Skip.
+/// first building, look around, then buy a first drone in Research (without drones most of what
+/// the buildings make expires unseen). The camera is held still until the step that asks the
+/// player to move it (the tutorial mode ends there), or until Skip, which ends everything at once.
+/// The drone step is passed over when a drone has already been bought.
 /// </summary>
 public sealed class Tutorial : Component
 {
@@ -14,8 +16,14 @@ public sealed class Tutorial : Component
     [
         "Tap the zints floating over the central base to collect them.",
         "Press the Home button in the bar below and drag it onto the ground next to the base.",
-        "Drag the ground to look around and scroll to zoom. Have fun building!",
+        "Drag the ground to look around and scroll to zoom.",
+        "Zints expire if nobody collects them. Open Research at the top right \u2192 and buy Automatic Harvesting: a drone collects them for you.",
     ];
+
+    /// <summary>The step that frees the camera.</summary>
+    public const int LookAroundStep = 2;
+
+    public const string DroneResearch = "Automatic Harvesting";
 
     /// <summary>Seconds the last hint stays after the camera has moved.</summary>
     public float lastHintSeconds = 2f;
@@ -43,7 +51,7 @@ public sealed class Tutorial : Component
     {
         step = index;
         hint.Text = StepTexts[index];
-        if (index == StepTexts.Length - 1)
+        if (index == LookAroundStep)
         {
             EndTutorialMode();
             if (viewCamera != null)
@@ -65,11 +73,22 @@ public sealed class Tutorial : Component
             case 1 when gameManager.lastPlacedBuilding != null:
                 Show(2);
                 break;
-            case 2 when CameraMoved():
-                finished = true;
-                Invoke(Hide, lastHintSeconds);
+            case LookAroundStep when CameraMoved():
+                if (HasDrone()) Finish();
+                else Show(LookAroundStep + 1);
+                break;
+            case LookAroundStep + 1 when HasDrone():
+                Finish();
                 break;
         }
+    }
+
+    private bool HasDrone() => gameManager.researchPurchaceCount.GetValueOrDefault(DroneResearch) > 0;
+
+    private void Finish()
+    {
+        finished = true;
+        Invoke(Hide, lastHintSeconds);
     }
 
     private bool CameraMoved() =>

@@ -129,6 +129,18 @@ public static class BuildingBars
         var priceLabel = priceObject.AddComponent<PriceLabel>();
         priceLabel.buildingTag = tag;
         priceLabel.monument = monument;
+        if (monument)
+        {
+            // The number under a monument is the lifetime harvest that unlocks it, not a price.
+            var strip = scene.CreateObject("CaptionStrip", slot.Transform);
+            strip.AddComponent<RectTransform>().Stretch(left: 8f, bottom: 30f, right: 8f, top: SlotHeight - 46f);
+            var stripImage = strip.AddComponent<Image>();
+            stripImage.Color = new Color(0.08f, 0.1f, 0.16f, 0.7f);
+            stripImage.CornerRadius = 7f;
+            stripImage.RaycastTarget = false;
+            priceLabel.caption = InterfaceParts.Label(scene, "Caption", strip.Transform, "Unlocks at", 12f, TextAnchor.MiddleCenter, priceColour, wordWrap: false);
+            priceLabel.caption.GetComponent<RectTransform>()!.Stretch();
+        }
 
         if (monument)
         {
@@ -146,6 +158,8 @@ public static class BuildingBars
         var button = slot.AddComponent<Button>();
         button.TargetGraphic = icon;
         button.Colors = ButtonColours;
+        // The icon's tint tells what the button can do; the pointer over it lights the slot.
+        slot.AddComponent<HoverBacking>().Watch(button, backing);
         var trigger = slot.AddComponent<EventTrigger>();
         var placement = slot.AddComponent<T>();
         placement.spawnTemplate = template;
@@ -192,7 +206,7 @@ public static class BuildingBars
         rect.SizeDelta = new Vector2(TabWidth - 4f, -10f);
         var image = tab.AddComponent<Image>();
         image.CornerRadius = 8f;
-        tab.AddComponent<Button>();
+        tab.AddComponent<Button>().Colors = InterfaceParts.ButtonColours;
         InterfaceParts.Label(scene, "Text", tab.Transform, text, 20f, TextAnchor.MiddleCenter, Color.White, wordWrap: false)
             .GetComponent<RectTransform>()!.Stretch();
         return tab;
@@ -225,7 +239,9 @@ public static class BuildingBars
         var closeImage = close.AddComponent<Image>();
         closeImage.Color = new Color(0.82f, 0.8f, 0.75f);
         closeImage.CornerRadius = 17f;
-        close.AddComponent<Button>().OnClick.AddListener(description.HidePanel);
+        var closeButton = close.AddComponent<Button>();
+        closeButton.Colors = InterfaceParts.ButtonColours;
+        closeButton.OnClick.AddListener(description.HidePanel);
         var x = Text(scene, close.Transform, "Text", 0f, 0f, 0f, 0f, 20f, TextAnchor.MiddleCenter);
         x.GetComponent<RectTransform>()!.Stretch();
         x.GetComponent<TextLabel>()!.Text = "X";

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Parvola.Game.Buildings;
+using Parvola.Game.Extras;
 using Parvola.Game.SceneConfig.Models;
 using Parvola.Platform;
 
@@ -38,11 +39,17 @@ public static class BuildingPrefabs
         var depth = size[1];
         var monument = Monuments.Contains(tag);
         Model model;
-        lock (ModelGate) model = BuildingModels.For(tag);
+        IReadOnlyList<MovingPart> moving;
+        lock (ModelGate)
+        {
+            model = BuildingModels.Body(tag);
+            moving = BuildingModels.MovingParts(tag);
+        }
         return new Prefab(tag, tag, root =>
         {
             root.AddComponent<MeshRenderer>().Model = model;
             AddBounce(root.AddComponent<Animator>());
+            foreach (var part in moving) AddMovingPart(root, part);
 
             var plane = root.Scene.CreateObject("NoPlacementPlane", root.Transform);
             plane.Transform.LocalPosition = new Vector3(0f, 0.01f, 0f);
@@ -57,7 +64,56 @@ public static class BuildingPrefabs
         });
     }
 
-    /// <summary>A resting state and the quick pop of a building set down, back to its own size.</summary>
+    /// <summary>How each moving part of a model moves: turning about one of its axes, at degrees per second, or flying.</summary>
+    private static readonly Dictionary<string, (string Axis, float Speed)> Turning = new()
+    {
+        ["Sails"] = ("forward", -40f),
+        ["WindingWheel"] = ("forward", 70f),
+        ["Gear"] = ("forward", 35f),
+        ["Dish"] = ("up", 30f),
+        ["Wheel"] = ("forward", 9f),
+        // Against the wheel, so that the cabins hang level.
+        ["Cabin"] = ("forward", -9f),
+    };
+
+    /// <summary>The smoke a landing pad's rocket leaves at lift-off: it swells, sinks and is gone.</summary>
+    public static readonly Prefab RocketSmoke = new("RocketSmoke", "Untagged", smoke =>
+    {
+        smoke.AddComponent<MeshRenderer>().Model = ExtrasModels.RocketSmoke;
+        var animator = smoke.AddComponent<Animator>();
+        animator.AddState(new AnimatorState("Puff", 2.2f)
+        {
+            Scale = t => new Vector3(0.4f + 1.4f * t, (0.4f + 1.4f * t) * (1f - t * t * t), 0.4f + 1.4f * t),
+        });
+        smoke.AddComponent<DestroyAfterAnimation>().stateName = "Puff";
+    });
+
+    /// <summary>A child object at the part's pivot that draws the part and moves it.</summary>
+    private static void AddMovingPart(GameObject parent, MovingPart part)
+    {
+        var o = parent.Scene.CreateObject(part.Name, parent.Transform);
+        o.Transform.LocalPosition = part.Pivot;
+        o.AddComponent<MeshRenderer>().Model = part.Model;
+        if (Turning.TryGetValue(part.Name, out var turning))
+        {
+            var rotate = o.AddComponent<RotateObject>();
+            rotate.rotationAxisString = turning.Axis;
+            rotate.roatationSpeed = turning.Speed;
+        }
+        else if (part.Name == "Rocket")
+        {
+            var rocket = o.AddComponent<RocketTakeOff>();
+            rocket.takeoffTime = 2.5f;
+            rocket.takeoffHeight = 4.5f;
+            rocket.smokeTemplate = RocketSmoke;
+        }
+        foreach (var child in part.Children) AddMovingPart(o, child);
+    }
+
+    /// <summary>
+    /// A resting state, the quick pop of a building set down, back to its own size, and the shrink
+    /// of a building taken back, down to nothing, where it stays until it is removed.
+    /// </summary>
     public static void AddBounce(Animator animator)
     {
         animator.AddState(new AnimatorState("Idle", 0f));
@@ -66,6 +122,12 @@ public static class BuildingPrefabs
             Scale = t => Vector3.One * (1f + 0.2f * MathF.Sin(MathF.PI * t) * (1f - t)),
             Next = "Idle",
         });
+        animator.AddState(new AnimatorState("Shrink", 0.3f)
+        {
+            // A small swell first, then down to nothing.
+            Scale = t => Vector3.One * MathF.Max(0f, (1f + 0.12f * MathF.Sin(MathF.PI * MathF.Min(1f, t * 2.5f))) * (1f - t * t)),
+        });
         animator.AddTransition(null, "Bounce", "Bounce");
+        animator.AddTransition(null, "Shrink", "Shrink");
     }
 }

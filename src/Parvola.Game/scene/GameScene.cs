@@ -13,11 +13,22 @@ public static class GameScene
         World.BuildGameManager(scene, prefabs);
         CameraRig.AttachControl(scene);
         TopBar.Build(scene);
+        SoundObjects.Build(scene);
         BuildingBars.Build(scene, prefabs);
         ResearchScreen.Build(scene);
         MenuScreen.Build(scene);
+        SettingsScreen.Build(scene);
+        MenuScreen.AddSettings(scene);
+        MonumentScreens.Build(scene, prefabs);
+        ProgressScreens.Build(scene);
+        MenuScreen.AddLinks(scene);
+        PlacementAids.Build(scene);
         WelcomeScreens.Build(scene);
+        Hints.Build(scene);
         OfflineScreens.Build(scene);
+        ExtrasScreens.Build(scene);
+        BoostScreens.Build(scene);
+        RaidWarning.Build(scene);
         EscapeKey.Attach(scene);
     }
 }

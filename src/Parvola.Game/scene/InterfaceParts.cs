@@ -41,3 +41,28 @@ internal static class InterfaceParts
         return label;
     }
 }
+
+/// <summary>
+/// Lights a graphic of its own while its button is under the pointer or pressed: for buttons whose
+/// target graphic already shows something else (a building button's icon shows what it can sell).
+/// </summary>
+internal sealed class HoverBacking : Component
+{
+    public static readonly Color Lit = new(1.35f, 1.35f, 1.4f);
+
+    private Selectable? button;
+    private Graphic? backing;
+
+    public void Watch(Selectable watched, Graphic graphic)
+    {
+        button = watched;
+        backing = graphic;
+    }
+
+    protected override void LateUpdate()
+    {
+        if (button == null || backing == null) return;
+        var state = button.CurrentState;
+        backing.Tint = state is SelectionState.Highlighted or SelectionState.Pressed ? Lit : Color.White;
+    }
+}

@@ -1,20 +1,29 @@
 using System.Numerics;
 using Parvola.Game.Core;
+using Parvola.Game.Extras;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The "Menu" button at the top left of the counters, and the menu it opens on "MenuCanvas": a
-/// panel with "Restart" and "Close", and the question that a restart asks first.
+/// panel with a column of entries ending in "Restart", then "Close", and the question that a
+/// restart asks first. Other screens add their entries with <see cref="AddEntry"/>; the game's web
+/// links come last, above "Restart" (<see cref="AddLinks"/>).
 /// </summary>
 public static class MenuScreen
 {
+    public const float EntryHeight = 58f;
+    public const float EntryGap = 12f;
+    private const float PanelTop = 76f;
+    private const float PanelBottom = 96f;
+
     private static readonly Color PanelColour = new(0.1f, 0.12f, 0.19f, 0.96f);
     private static readonly Color ShadeColour = new(0f, 0f, 0f, 0.45f);
     private static readonly Color MenuButtonColour = new(0.2f, 0.42f, 0.78f);
     private static readonly Color DangerColour = new(0.78f, 0.24f, 0.22f);
     private static readonly Color QuietColour = new(0.32f, 0.36f, 0.46f);
+    private static readonly Color LinkColour = new(0.22f, 0.5f, 0.56f);
     private static readonly Color TextColour = new(0.86f, 0.9f, 0.96f);
 
 
@@ -34,11 +43,13 @@ public static class MenuScreen
         shade.AddComponent<RectTransform>().Stretch();
         shade.AddComponent<Image>().Color = ShadeColour;
 
-        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 270f));
+        var panel = Panel(scene, "MenuPanel", canvasObject.Transform, new Vector2(420f, 440f));
         Title(scene, panel, "Menu");
-        var restart = InterfaceParts.PushButton(scene, "RestartButton", panel.Transform, "Restart", DangerColour, 24f);
-        restart.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, -6f), new Vector2(300f, 58f));
+        var entries = scene.CreateObject("Entries", panel.Transform);
+        entries.AddComponent<RectTransform>().Stretch(top: PanelTop, bottom: PanelBottom);
+        var restart = InterfaceParts.PushButton(scene, "RestartButton", entries.Transform, "Restart", DangerColour, 24f);
         restart.OnClick.AddListener(menu.AskRestart);
+        LayOutEntries(panel);
         var close = InterfaceParts.PushButton(scene, "CloseButton", panel.Transform, "Close", QuietColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 24f), new Vector2(300f, 52f));
         close.OnClick.AddListener(menu.Close);
@@ -66,6 +77,68 @@ public static class MenuScreen
         open.GetComponent<Image>()!.CornerRadius = 29f;
         open.OnClick.AddListener(menu.Toggle);
         return menu;
+    }
+
+    /// <summary>"Settings", the first entry of the menu.</summary>
+    public static void AddSettings(Scene scene) =>
+        AddEntry(scene, "SettingsButton", "Settings", MenuButtonColour,
+            () => scene.Find(SettingsScreen.CanvasName)?.GetComponent<SettingsPanel>()?.Open());
+
+    /// <summary>
+    /// The game's links, with their addresses from the configuration the game ships with; a link
+    /// whose address is refused cannot be pressed.
+    /// </summary>
+    public static void AddLinks(Scene scene)
+    {
+        var webAddress = OpenWebpage.Configured(scene, OpenWebpage.WebPageKey);
+        OpenWebpage? webLink = null;
+        var web = AddEntry(scene, "WebPageButton", "Parvola on the web", LinkColour, () => webLink!.OpenHyperlink(webAddress));
+        webLink = web.GameObject.AddComponent<OpenWebpage>();
+        web.Interactable = WebAddress.TryParse(webAddress, out _, out _);
+        BetaFeedbackLink? feedbackLink = null;
+        var feedback = AddEntry(scene, "FeedbackButton", "Send feedback", LinkColour, () => feedbackLink!.LinkToFeedback());
+        feedbackLink = feedback.GameObject.AddComponent<BetaFeedbackLink>();
+        feedback.Interactable = WebAddress.TryParse(OpenWebpage.Configured(scene, BetaFeedbackLink.FeedbackFormKey), out _, out _);
+    }
+
+    /// <summary>
+    /// Adds a button to the menu's column, after the entries added before it and above "Restart",
+    /// and makes the panel taller to hold it. Its click closes the menu first.
+    /// </summary>
+    public static Button AddEntry(Scene scene, string name, string text, Color colour, Action onClick)
+    {
+        var panel = scene.FindIncludingInactive("MenuPanel")!;
+        var menu = scene.FindIncludingInactive("MenuCanvas")!.GetComponent<GameMenu>()!;
+        var button = InterfaceParts.PushButton(scene, name, panel.Transform.Find("Entries")!, text, colour, 24f);
+        button.OnClick.AddListener(() =>
+        {
+            menu.Close();
+            onClick();
+        });
+        LayOutEntries(panel);
+        return button;
+    }
+
+    /// <summary>The entries one under another from the top, "Restart" last; the panel grows with them.</summary>
+    private static void LayOutEntries(GameObject panel)
+    {
+        var entries = panel.Transform.Find("Entries")!;
+        var order = new List<Transform>();
+        Transform? restart = null;
+        foreach (var child in entries.Children)
+        {
+            if (child.Name == "RestartButton") restart = child;
+            else order.Add(child);
+        }
+        if (restart != null) order.Add(restart);
+        for (var i = 0; i < order.Count; i++)
+        {
+            order[i].GameObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f),
+                new Vector2(0f, -i * (EntryHeight + EntryGap)), new Vector2(300f, EntryHeight));
+        }
+        var height = PanelTop + PanelBottom + order.Count * EntryHeight + Math.Max(0, order.Count - 1) * EntryGap;
+        var rect = panel.GetComponent<RectTransform>()!;
+        rect.SizeDelta = rect.SizeDelta with { Y = height };
     }
 
     private static GameObject Panel(Scene scene, string name, Transform parent, Vector2 size)

@@ -145,6 +145,7 @@ public static class OfflineScreens
         image.Color = colour;
         image.CornerRadius = 12f;
         var button = o.AddComponent<Button>();
+        button.Colors = InterfaceParts.ButtonColours;
         var label = InterfaceParts.Label(scene, "Text", o.Transform, text, 24f, TextAnchor.MiddleCenter, Color.White, wordWrap: false);
         label.GetComponent<RectTransform>()!.Stretch();
         return button;

@@ -5,7 +5,8 @@ using Parvola.Platform;
 namespace Parvola.Game.SceneConfig;
 
 /// <summary>
-/// The counters along the top of the screen (the zint balance) on the canvas "CounterCanvas", and
+/// The counters along the top of the screen (the zint balance, and under it the settlement's
+/// rate) on the canvas "CounterCanvas", and
 /// the "ScreenSplit" marker: a rectangle along the bottom whose top edge is where the button bars
 /// end and the world view begins.
 /// </summary>
@@ -19,6 +20,7 @@ public static class TopBar
     private static readonly Color StripColour = new(0.08f, 0.1f, 0.16f, 0.82f);
     private static readonly Color CoinColour = new(0.98f, 0.78f, 0.16f);
     private static readonly Color CoinFaceColour = new(1f, 0.9f, 0.45f);
+    private static readonly Color RateColour = new(0.55f, 0.9f, 0.65f);
 
     public static GameObject Build(Scene scene)
     {
@@ -55,9 +57,13 @@ public static class TopBar
         faceImage.CornerRadius = 11f;
         faceImage.RaycastTarget = false;
 
-        var text = InterfaceParts.Label(scene, "ZintText", strip.Transform, "", 30f, TextAnchor.MiddleCenter, Color.White, wordWrap: false).GameObject;
-        text.GetComponent<RectTransform>()!.Stretch(left: 58f, right: 18f);
+        var text = InterfaceParts.Label(scene, "ZintText", strip.Transform, "", 27f, TextAnchor.MiddleCenter, Color.White, wordWrap: false).GameObject;
+        text.GetComponent<RectTransform>()!.Stretch(left: 58f, right: 18f, bottom: 19f);
         text.AddComponent<ZintDisplay>();
+        // The settlement's income under the balance.
+        var rate = InterfaceParts.Label(scene, "ZPSText", strip.Transform, "", 15f, TextAnchor.MiddleCenter, RateColour, wordWrap: false).GameObject;
+        rate.GetComponent<RectTransform>()!.Stretch(left: 58f, right: 18f, bottom: 3f, top: Height - 19f);
+        rate.AddComponent<ZpsDisplay>();
         return canvasObject;
     }
 }

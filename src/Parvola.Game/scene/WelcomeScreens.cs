@@ -69,6 +69,7 @@ public static class WelcomeScreens
         startImage.Color = ActionColour;
         startImage.CornerRadius = 12f;
         var startButton = start.AddComponent<Button>();
+        startButton.Colors = InterfaceParts.ButtonColours;
         var startText = Label(scene, start.Transform, "Text", "Let's build!", 24f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         startText.GetComponent<RectTransform>()!.Stretch();
 
@@ -97,6 +98,7 @@ public static class WelcomeScreens
         skipImage.Color = new Color(0.3f, 0.34f, 0.44f);
         skipImage.CornerRadius = 10f;
         var skipButton = skip.AddComponent<Button>();
+        skipButton.Colors = InterfaceParts.ButtonColours;
         var skipText = Label(scene, skip.Transform, "Text", "Skip", 20f, Vector2.Zero, Vector2.Zero, TextAnchor.MiddleCenter, Color.White);
         skipText.GetComponent<RectTransform>()!.Stretch();
 

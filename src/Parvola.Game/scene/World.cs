@@ -62,6 +62,7 @@ public static class World
         gameManager.initialCentralBase = prefabs["CentralBase"];
         gameManager.droneTemplate = Settlers.DroneTemplate();
         gameManager.astronautTemplate = Settlers.AstronautTemplate();
+        gameManager.ufoTemplate = Raiders.UfoTemplate();
 
         return gameManager;
     }

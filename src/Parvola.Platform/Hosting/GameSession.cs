@@ -8,6 +8,7 @@ public sealed class GameSession : IDisposable
 {
     private readonly Action<Scene> buildScene;
     private readonly AppControl app;
+    private readonly LocalAdvertService? adverts;
     private bool quitNotified;
 
     public GameSession(SceneContext context, Action<Scene> buildScene, bool rethrowExceptions = false, System.Numerics.Vector2? screenSize = null)
@@ -18,6 +19,7 @@ public sealed class GameSession : IDisposable
         if (screenSize is { } size) ScreenSize = size;
         app = context.Services.TryGet<IAppControl>() as AppControl ?? new AppControl();
         context.Services.Set<IAppControl>(app);
+        adverts = context.Services.TryGet<IAdvertService>() as LocalAdvertService;
         Scene = CreateScene();
     }
 
@@ -43,15 +45,26 @@ public sealed class GameSession : IDisposable
         return scene;
     }
 
-    /// <summary>Runs one frame, unless paused; a reload asked for during the frame takes place after it.</summary>
+    /// <summary>
+    /// Runs one frame, unless paused; a reload asked for during the frame takes place after it. The
+    /// local advertising service's time passes with the frames, before each one.
+    /// </summary>
     public void Frame(float realSeconds, InputState input, Action? draw = null)
     {
         if (Paused) return;
+        adverts?.Tick(realSeconds);
+        // The silent device keeps the audio clock on the host's time; a sound card keeps its own.
+        Context.Services.TryGet<IAudioDevice>()?.Advance(realSeconds);
         Scene.ScreenSize = ScreenSize;
         Scene.RunFrame(realSeconds, input, draw);
         if (app.ReloadRequested)
         {
             app.ReloadRequested = false;
+            adverts?.SceneEnded();
+            // The old scene ends first, so that nothing of it (a log console, say) lives on beside the new one.
+            Scene.Unload();
+            // The sounds of the scene that goes end with it.
+            Context.Services.TryGet<AudioMixer>()?.StopAll();
             Scene = CreateScene();
             Reloads++;
         }
@@ -62,6 +75,8 @@ public sealed class GameSession : IDisposable
     {
         if (Paused == paused) return;
         Paused = paused;
+        // The sound stops with the game and goes on where it was when the game does.
+        Context.Services.TryGet<IAudioDevice>()?.SetPaused(paused);
         Scene.NotifyApplicationPause(paused);
         Context.Settings.Flush();
     }
@@ -73,6 +88,7 @@ public sealed class GameSession : IDisposable
         if (quitNotified) return;
         quitNotified = true;
         Scene.NotifyApplicationQuit();
+        Context.Services.TryGet<AudioMixer>()?.StopAll();
         Context.Settings.Flush();
         Context.Log.Information("Quit");
     }
@@ -82,8 +98,10 @@ public sealed class GameSession : IDisposable
 
 /// <summary>
 /// What every session is set up with, in the window and headless alike: the clock, the settings,
-/// the random generator, and the platform services with their stand-ins. A host registers only
-/// what is its own on top (the window its rendering quality), so each service is set up once.
+/// the random generator, the game's shipped configuration, and the platform services with their
+/// stand-ins (the local advertising service and the silent sound device among them). A host
+/// registers only what is its own on top (the window: its rendering quality, screen capture,
+/// clipboard, system opener and sound card), so each service is set up once.
 /// </summary>
 public static class SessionSetup
 {
@@ -92,6 +110,20 @@ public static class SessionSetup
         services ??= new Services();
         services.Set<ISystemClock>(clock);
         if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
+        // Stand-ins until a host brings its own: no screen to capture, a clipboard and an opener
+        // that only remember (nothing is ever opened headless or in tests).
+        if (services.TryGet<IScreenCapture>() == null) services.Set<IScreenCapture>(new NoScreenCapture());
+        if (services.TryGet<IClipboard>() == null) services.Set<IClipboard>(new MemoryClipboard());
+        if (services.TryGet<ISystemOpener>() == null) services.Set<ISystemOpener>(new RecordingOpener());
+        if (services.TryGet<AppConfiguration>() == null) services.Set(AppConfiguration.LoadFromAppFolder(log));
+        if (services.TryGet<IAdvertService>() == null) services.Set<IAdvertService>(new LocalAdvertService(log));
+        var mixer = services.TryGet<AudioMixer>();
+        if (mixer == null)
+        {
+            mixer = new AudioMixer();
+            services.Set(mixer);
+        }
+        if (services.TryGet<IAudioDevice>() == null) services.Set<IAudioDevice>(new SilentAudioDevice(mixer));
         configure?.Invoke(services);
         var settings = new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);

@@ -41,6 +41,14 @@ public sealed class HeadlessHost : IDisposable
     public Log Log { get; }
     public float Step { get; }
 
+    /// <summary>
+    /// The session's local advertising service: a test lets its break finish, skips or fails it
+    /// (<see cref="LocalAdvertService.Finish"/>, <see cref="LocalAdvertService.Skip"/>,
+    /// <see cref="LocalAdvertService.Fail"/>) or lets its time run out with the frames.
+    /// </summary>
+    public LocalAdvertService Adverts => Session.Context.Services.Get<IAdvertService>() as LocalAdvertService
+        ?? throw new InvalidOperationException("This session's advertising service is not the local one.");
+
     /// <summary>Runs one frame (of the fixed step unless given).</summary>
     public void Frame(float? seconds = null)
     {

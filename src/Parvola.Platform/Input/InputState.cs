@@ -22,6 +22,9 @@ public enum Key
     A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
     Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
     Minus, Equals, LeftShift, RightShift, LeftControl, RightControl,
+
+    /// <summary>The key left of 1 on most keyboards (` and ~ on US ones).</summary>
+    Backquote,
 }
 
 /// <summary>

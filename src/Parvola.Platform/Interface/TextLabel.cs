@@ -36,6 +36,12 @@ public sealed class TextLabel : Graphic
 
     public float LineSpacing { get; set; } = 1f;
 
+    /// <summary>
+    /// Turn of the drawn text about the centre of its rectangle, degrees counterclockwise on the
+    /// screen (0: upright). Layout and hits keep to the unturned rectangle.
+    /// </summary>
+    public float Rotation { get; set; }
+
     /// <summary>The styled runs of the current text.</summary>
     public IReadOnlyList<TextRun> Runs => styled.Runs;
 

@@ -68,10 +68,25 @@ public sealed class Model(string name, IReadOnlyList<ModelPart> parts)
 public sealed class Texture(string name, int width, int height, byte[] rgba)
 {
     public string Name { get; } = name;
-    public int Width { get; } = width;
-    public int Height { get; } = height;
-    public byte[] Pixels { get; } = rgba.Length == width * height * 4 ? rgba : throw new ArgumentException("Pixel data does not match the size.");
+    public int Width { get; private set; } = width;
+    public int Height { get; private set; } = height;
+    public byte[] Pixels { get; private set; } = rgba.Length == width * height * 4 ? rgba : throw new ArgumentException("Pixel data does not match the size.");
+
+    /// <summary>Counts the changes of size and pixels, so a renderer that keeps a copy knows to take a new one.</summary>
+    public int Version { get; private set; }
+
     public object? RendererData { get; set; }
+
+    /// <summary>Gives the picture a new size and new pixels (a picture shown again with other content, or resampled).</summary>
+    public void Reformat(int newWidth, int newHeight, byte[] rgba)
+    {
+        if (newWidth <= 0 || newHeight <= 0) throw new ArgumentOutOfRangeException(nameof(newWidth), "A picture needs a positive size.");
+        if (rgba.Length != newWidth * newHeight * 4) throw new ArgumentException("Pixel data does not match the size.", nameof(rgba));
+        Width = newWidth;
+        Height = newHeight;
+        Pixels = rgba;
+        Version++;
+    }
 }
 
 /// <summary>Draws a model with its object's transform.</summary>

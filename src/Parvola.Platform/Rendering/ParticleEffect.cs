@@ -12,14 +12,25 @@ public struct Particle
     public Color Color;
     public float Size;
 
+    /// <summary>The colour drawn from the effect's palette at birth (white without a palette).</summary>
+    public Color BaseColor;
+
+    /// <summary>Turn of the particle about the line of sight, degrees.</summary>
+    public float Angle;
+
+    /// <summary>Degrees per second the particle turns at.</summary>
+    public float Spin;
+
     /// <summary>0 when born, 1 when it dies.</summary>
     public readonly float NormalizedAge => Lifetime <= 0 ? 1 : Age / Lifetime;
 }
 
 /// <summary>
 /// A small CPU particle effect: particles leave the object's position along its forward within a
-/// cone, fall with gravity, fade from the start to the end colour and size, and die after their
-/// lifetime. <see cref="Play"/> starts emitting (with the burst), <see cref="Stop"/> stops it while the
+/// cone, fall with gravity (slowed by the air's drag), fade from the start to the end colour and
+/// size, and die after their lifetime. With a palette each particle takes one of its colours at
+/// birth, shaded over its life by the start and end colours (confetti); with a spin each turns
+/// about the line of sight. <see cref="Play"/> starts emitting (with the burst), <see cref="Stop"/> stops it while the
 /// live particles finish. The renderer draws <see cref="Particles"/>.
 /// </summary>
 public sealed class ParticleEffect : Component
@@ -57,6 +68,15 @@ public sealed class ParticleEffect : Component
     public float SpreadAngle { get; set; } = 25f;
 
     public Vector3 Gravity { get; set; } = Vector3.Zero;
+
+    /// <summary>Fraction of its speed a particle loses per second to the air (0: none).</summary>
+    public float Drag { get; set; }
+
+    /// <summary>Colours a particle picks one of at birth; empty for all alike.</summary>
+    public IReadOnlyList<Color> Palette { get; set; } = Array.Empty<Color>();
+
+    /// <summary>Each particle turns at a speed drawn from −SpinSpeed to SpinSpeed degrees per second, from a random start angle.</summary>
+    public float SpinSpeed { get; set; }
 
     /// <summary>Emitting new particles (between Play and Stop, or the end of a non-looping duration).</summary>
     public bool IsEmitting { get; private set; }
@@ -106,13 +126,18 @@ public sealed class ParticleEffect : Component
             var sin = MathF.Sqrt(MathF.Max(0, 1 - cos * cos));
             var turn = Random.Range(0f, MathF.Tau);
             var local = new Vector3(sin * MathF.Cos(turn), sin * MathF.Sin(turn), cos);
+            var baseColor = Palette.Count > 0 ? Palette[Random.Range(0, Palette.Count)] : Color.White;
+            var spin = SpinSpeed > 0 ? Random.Range(-SpinSpeed, SpinSpeed) : 0f;
             particles[count++] = new Particle
             {
                 Position = origin,
                 Velocity = Vector3.Transform(local, rotation) * StartSpeed,
                 Lifetime = StartLifetime,
-                Color = StartColor,
+                Color = baseColor * StartColor,
                 Size = StartSize,
+                BaseColor = baseColor,
+                Angle = spin != 0 ? Random.Range(0f, 360f) : 0f,
+                Spin = spin,
             };
         }
     }
@@ -132,9 +157,11 @@ public sealed class ParticleEffect : Component
                 continue;
             }
             p.Velocity += Gravity * dt;
+            if (Drag > 0) p.Velocity *= MathF.Max(0f, 1f - Drag * dt);
             p.Position += p.Velocity * dt;
+            p.Angle += p.Spin * dt;
             var k = p.NormalizedAge;
-            p.Color = Color.Lerp(StartColor, EndColor, k);
+            p.Color = p.BaseColor * Color.Lerp(StartColor, EndColor, k);
             p.Size = StartSize + (EndSize - StartSize) * k;
             i++;
         }

@@ -278,6 +278,19 @@ public sealed class Scene
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
 
+    /// <summary>
+    /// Ends the scene at once, as a reload does: every object is destroyed now (their components
+    /// hear OnDisable and OnDestroy) and nothing of it runs again.
+    /// </summary>
+    public void Unload()
+    {
+        foreach (var o in objects.ToArray())
+        {
+            if (o.Transform.Parent == null) Destroy(o);
+        }
+        FlushDestroys();
+    }
+
     /// <summary>The first active object with this name.</summary>
     public GameObject? Find(string name)
     {

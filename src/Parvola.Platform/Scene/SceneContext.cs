@@ -31,12 +31,16 @@ public interface ISystemClock
 {
     DateTime UtcNow { get; }
     DateTime Now { get; }
+
+    /// <summary>A UTC time as the player's local time, with the offset that applied at that time; never throws.</summary>
+    DateTime ToLocal(DateTime utc);
 }
 
 public sealed class SystemClock : ISystemClock
 {
     public DateTime UtcNow => DateTime.UtcNow;
     public DateTime Now => DateTime.Now;
+    public DateTime ToLocal(DateTime utc) => DateTime.SpecifyKind(utc, DateTimeKind.Utc).ToLocalTime();
 }
 
 /// <summary>A clock tests set by hand.</summary>
@@ -45,6 +49,13 @@ public sealed class TestClock(DateTime utcNow) : ISystemClock
     public DateTime UtcNow { get; set; } = utcNow;
     public TimeSpan LocalOffset { get; set; } = TimeSpan.Zero;
     public DateTime Now => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+
+    /// <summary>Like the system's conversion, a time that would fall off the calendar stops at its end.</summary>
+    public DateTime ToLocal(DateTime utc)
+    {
+        var ticks = Math.Clamp(utc.Ticks + LocalOffset.Ticks, DateTime.MinValue.Ticks, DateTime.MaxValue.Ticks);
+        return new DateTime(ticks, DateTimeKind.Local);
+    }
     public void Advance(TimeSpan by) => UtcNow += by;
 }
 

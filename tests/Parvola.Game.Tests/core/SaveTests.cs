@@ -79,6 +79,7 @@ public sealed class SaveTests : IDisposable
     public void A_saved_game_comes_back_whole_on_the_next_start()
     {
         List<string> before;
+        float leftAtSave;
         using (var host = folder.Start())
         {
             NewGame.SkipIntroduction(host);
@@ -96,6 +97,7 @@ public sealed class SaveTests : IDisposable
             host.Frames(2);
             before = Settlement(host);
             gm.zints = 12345.5;
+            leftAtSave = gm.boosts.Single().remainingTime;
             gm.SavePlayer();
         }
         Assert.True(folder.Has("player.save"));
@@ -116,9 +118,11 @@ public sealed class SaveTests : IDisposable
         Assert.Equal(4, loaded.numberOfPlacedBuildings);
         Assert.False(loaded.tutorialMode);
         Assert.False(loaded.menuMode);
-        // A boost keeps the time it had left; the stored one is still waiting.
-        Assert.Equal(30f, loaded.boosts.Single().remainingTime, 1);
+        // A boost keeps the time it had left, less the four frames played since; the stored one is
+        // still waiting, with all of its time.
+        Assert.Equal(leftAtSave - 4 * HeadlessHost.DefaultStep, loaded.boosts.Single().remainingTime, 3);
         Assert.Equal("Any", loaded.inactiveBoosts.Single().affectedBuildings);
+        Assert.Equal(600f, loaded.inactiveBoosts.Single().remainingTime);
         // Research prices follow the loaded counts.
         Assert.Equal(14061, loaded.ResearchCost("Automatic Harvesting"));
         Assert.Empty(folder.KeptAside());
@@ -149,8 +153,13 @@ public sealed class SaveTests : IDisposable
         // One drone, no upgrades, the smallest base: 200 × 1 / (10 × 0.5 / 1) × 3600 × 0.25.
         Assert.Equal(saved + 36_000, loaded.zints, 3);
         var panel = again.Scene.FindIncludingInactive("OfflineHarvestPanel")!;
-        string Label(string name) => panel.Transform.Find(name) is { } t ? t.GameObject.GetComponent<TextLabel>()!.Text
-            : again.Scene.FindIncludingInactive(name)!.GetComponent<TextLabel>()!.Text;
+        // The statistics panel has a "HarvestedZints" of its own: look inside this panel only.
+        static Transform? Inside(Transform t, string name)
+        {
+            foreach (var child in t.Children) if ((child.Name == name ? child : Inside(child, name)) is { } found) return found;
+            return null;
+        }
+        string Label(string name) => Inside(panel.Transform, name)!.GameObject.GetComponent<TextLabel>()!.Text;
         Assert.Equal("2 Hours and 0 Minutes", Label("TimeGone"));
         Assert.Equal("1 Hours and 0 Minutes", Label("TimeLasted"));
         Assert.Equal("25% Efficiency", Label("DroneEfficiency"));
@@ -375,6 +384,9 @@ public sealed class DamagedSaveTests : IDisposable
     [InlineData("square off the grid")]
     [InlineData("level out of range")]
     [InlineData("overlapping buildings")]
+    [InlineData("unknown next monument")]
+    [InlineData("next monument out of its place")]
+    [InlineData("unknown last monument")]
     public void A_readable_save_with_impossible_values_is_refused_whole(string fault)
     {
         using (var host = folder.Start())
@@ -395,6 +407,9 @@ public sealed class DamagedSaveTests : IDisposable
                 case "square off the grid": data.buildingPosList[0].gridCoords[0] = [60, 2]; break;
                 case "level out of range": data.centralBaseLevel = 7; break;
                 case "overlapping buildings": data.buildingPosList.Add(data.buildingPosList[^1]); break;
+                case "unknown next monument": data.nextMonumentUnlock = "Pyramid"; break;
+                case "next monument out of its place": data.nextMonumentUnlock = "Museum"; data.nextMonumentUnlockIndex = 8; break;
+                case "unknown last monument": data.lastMonumentUnlock = "Home"; break;
             }
             System.IO.File.WriteAllBytes(folder.File("player.save"), SaveFormat.Write(data));
         }

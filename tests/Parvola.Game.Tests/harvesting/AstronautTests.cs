@@ -91,7 +91,8 @@ public sealed class AstronautTests : IDisposable
     {
         var settler = NewSettler();
         game.Host.Advance(1.5);
-        game.GameManager.performanceModeOn = true;
+        // As the settings panel leaves it: the stored mode sets the flag every frame.
+        game.Scene.Context.Settings.SetInt("PerformanceMode", 1);
         game.Host.Frame();
         var p = settler.Transform.Position;
         game.Host.Advance(6);
@@ -100,7 +101,7 @@ public sealed class AstronautTests : IDisposable
         Assert.All(settler.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.False(r.Enabled));
         Assert.False(settler.choosingDir);
 
-        game.GameManager.performanceModeOn = false;
+        game.Scene.Context.Settings.SetInt("PerformanceMode", 0);
         game.Host.Advance(0.5);
         Assert.True(settler.bodyRenderer.Enabled);
         Assert.All(settler.GameObject.GetComponentsInChildren<MeshRenderer>(), r => Assert.True(r.Enabled));

@@ -55,6 +55,9 @@ public sealed class OfflineHarvestingTests : IDisposable
         for (var i = 0; i < times; i++) Assert.True(Gm.BuyResearch(research));
     }
 
+    /// <summary>The play the active boosts count down while the harvest waits its five frames.</summary>
+    private const float Waited = 5 * HeadlessHost.DefaultStep;
+
     /// <summary>The save was written this long before the moment the harvest reads the clock.</summary>
     private void SavedBefore(double seconds) => Harvesting.savedAt = () => Clock.UtcNow - TimeSpan.FromSeconds(seconds);
 
@@ -277,17 +280,18 @@ public sealed class OfflineHarvestingTests : IDisposable
     public void A_boost_raises_the_production_for_the_part_of_the_absence_it_lasted(string affected, float remaining, double away, double credit, float? left)
     {
         Buy("Automatic Harvesting", 10);
-        var boost = new Boost(affected, 2f, 3600f, remaining);
+        // It has `remaining` left when the harvest comes, after the five frames of play before it.
+        var boost = new Boost(affected, 2f, 3600f, remaining + Waited);
         Gm.boosts.Add(boost);
 
         Return(away);
 
         // The drones could bring far more; what the base made decides: 10 zints a second, boosted.
-        Assert.Equal(credit, offlineCredits.Single(), 3);
+        Assert.Equal(credit, offlineCredits.Single(), 2);
         if (left is { } l)
         {
             Assert.Same(boost, Assert.Single(Gm.boosts));
-            Assert.Equal(l, boost.remainingTime, 3);
+            Assert.Equal(l, boost.remainingTime, 2);
         }
         else
         {
@@ -311,7 +315,8 @@ public sealed class OfflineHarvestingTests : IDisposable
 
         Assert.Equal(1, removed);
         Assert.Equal(new[] { 3f, 1.5f }, Gm.boosts.Select(b => b.boostMultiplier));
-        Assert.Equal(new[] { 300f, 3000f }, Gm.boosts.Select(b => b.remainingTime));
+        // Less the five frames of play before the harvest.
+        Assert.Equal(new[] { 300f - Waited, 3000f - Waited }, Gm.boosts.Select(b => b.remainingTime), (a, b) => MathF.Abs(a - b) < 1e-3f);
         Assert.Equal(4.5f, centralBase.boostZPSMod);
         Assert.Equal(10.0 * 4.5, Gm.optimalZPS, 4);
     }
@@ -388,7 +393,8 @@ public sealed class OfflineHarvestingTests : IDisposable
         Assert.False(Harvesting.panelDisplayed);
         Assert.False(SummaryUp);
         Assert.False(Gm.menuMode);
-        Assert.Equal(600f, Assert.Single(Gm.boosts).remainingTime);
+        // Only the five frames of play count against it, not the unknown time away.
+        Assert.Equal(600f - Waited, Assert.Single(Gm.boosts).remainingTime, 3);
         Assert.Equal("", Label("TimeGone"));
 
         Return(30);

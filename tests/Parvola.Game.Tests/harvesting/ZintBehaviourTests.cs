@@ -211,7 +211,7 @@ public sealed class ZintBehaviourTests : IDisposable
         // 100 degrees a second for six frames of a sixtieth.
         Assert.Equal(MathEx.Wrap(before + 10f), pickup.Transform.LocalEulerAngles.Y, 1);
 
-        gameManager.performanceModeOn = true;
+        host.Scene.Context.Settings.SetInt("PerformanceMode", 1); // the settings set the flag from it every frame
         host.Frame();
         var rotation = pickup.Transform.LocalRotation;
         centralBase.unharverstedZints = 42;

@@ -52,6 +52,10 @@ public class KeptLayoutTests
                     host.Click(point);
                     break;
             }
+            // What the next frame starts from: the layout is made again only if something it reads
+            // changed (end-of-frame routines, such as a screenshot switching canvases back, change
+            // things after the frame's last layout).
+            system.Layout(host.Scene);
             var kept = Snapshot(host.Scene, system);
             system.LayoutAfresh(host.Scene);
             Assert.Equal(Snapshot(host.Scene, system), kept);

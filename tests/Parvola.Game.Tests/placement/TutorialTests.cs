@@ -90,6 +90,40 @@ public sealed class TutorialTests : IDisposable
         Assert.False(gameManager.tutorialMode);
 
         Assert.True(CameraFollowsADrag());
+        // Last, the hint to buy a first drone stays until one is bought.
+        host.Frame();
+        Assert.Equal(3, steps.step);
+        host.Advance(steps.lastHintSeconds + 0.1);
+        Assert.True(tutorial.ActiveSelf);
+        gameManager.zints = 100;
+        Assert.True(gameManager.BuyResearch(Tutorial.DroneResearch));
+        host.Frame();
+        host.Advance(steps.lastHintSeconds + 0.1);
+        Assert.False(tutorial.ActiveSelf);
+    }
+
+    [Fact]
+    public void ThePlayerWhoBoughtADroneAlreadyIsNotAskedToBuyOne()
+    {
+        host.Advance(0.7);
+        host.Click(CentreOf("StartButton"));
+        host.Advance(0.5);
+        var steps = tutorial.GetComponent<Tutorial>()!;
+        gameManager.totalHarvestedZints = 100;
+        gameManager.zints = 300;
+        Assert.True(gameManager.BuyResearch(Tutorial.DroneResearch));
+        host.Frame();
+        var home = host.Scene.Find("HomeButton")!.GetComponent<RectTransform>()!.ScreenRect.Center;
+        host.Press(home);
+        host.DragTo(host.ScreenOf(new Vector3(3f, 0f, 3f)), 6);
+        host.Frame();
+        host.Release();
+        host.Frames(2);
+        Assert.Equal(Tutorial.LookAroundStep, steps.step);
+
+        Assert.True(CameraFollowsADrag());
+        host.Frame();
+        Assert.Equal(Tutorial.LookAroundStep, steps.step);
         host.Advance(steps.lastHintSeconds + 0.1);
         Assert.False(tutorial.ActiveSelf);
     }

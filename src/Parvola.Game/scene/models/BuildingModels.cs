@@ -11,8 +11,6 @@ namespace Parvola.Game.SceneConfig.Models;
 /// </summary>
 public static partial class BuildingModels
 {
-    private static readonly Dictionary<string, Model> cache = new();
-
     /// <summary>
     /// Every building and monument tag with the builder of its model, made for the footprint the
     /// catalogue gives the tag.
@@ -45,20 +43,32 @@ public static partial class BuildingModels
         ["Museum"] = Museum,
     };
 
-    /// <summary>The model for a building or monument tag, made to fit the footprint the catalogue gives the tag.</summary>
+    /// <summary>The model for a building or monument tag, made to fit the footprint the catalogue gives the tag, moving parts included.</summary>
     /// <exception cref="KeyNotFoundException">The tag names no building.</exception>
-    public static Model For(string tag)
+    public static Model For(string tag) => Design(tag).Full;
+
+    /// <summary>The model without the parts that move on their own (<see cref="MovingParts"/>); the same as <see cref="For"/> for a building without any.</summary>
+    public static Model Body(string tag) => Design(tag).Body;
+
+    /// <summary>The parts of a building that move on their own: sails, wheels, a dish, a rocket.</summary>
+    public static IReadOnlyList<MovingPart> MovingParts(string tag) => Design(tag).Moving;
+
+    private sealed record Designed(Model Full, Model Body, IReadOnlyList<MovingPart> Moving);
+
+    private static readonly Dictionary<string, Designed> designed = new();
+
+    private static Designed Design(string tag)
     {
         if (!designs.TryGetValue(tag, out var design))
             throw new KeyNotFoundException($"No building model for tag \"{tag}\".");
-        lock (cache)
+        lock (designed)
         {
-            if (cache.TryGetValue(tag, out var m)) return m;
+            if (designed.TryGetValue(tag, out var d)) return d;
             var kit = new ModelKit();
             design(kit);
-            m = kit.Build(tag);
-            cache[tag] = m;
-            return m;
+            d = new Designed(kit.Build(tag), kit.BuildBody(tag), kit.BuildMoving(tag));
+            designed[tag] = d;
+            return d;
         }
     }
 
@@ -155,8 +165,17 @@ public static partial class BuildingModels
         k.Block(-0.14f, 0.2f, -0.128f, 0.28f, 0.015f, 0.01f, Metal);
         k.Glow(0.205f, 0.15f, 0.12f, 0.02f, 0.1f, 0.16f, WarmLight);
         // A big gear and spanner sign on the roof.
-        k.DiscZ(V(-0.08f, 0.6f, 0.12f), 0.26f, 0.05f, Orange);
-        k.DiscZ(V(-0.08f, 0.6f, 0.09f), 0.1f, 0.02f, DeepTeal);
+        var gear = V(-0.08f, 0.6f, 0.12f);
+        k.BeginMoving("Gear", gear);
+        k.DiscZ(gear, 0.26f, 0.05f, Orange);
+        k.DiscZ(gear - V(0, 0, 0.03f), 0.1f, 0.02f, DeepTeal);
+        for (int i = 0; i < 8; i++)
+        {
+            var a = 45f * i;
+            var at = Vector3.Transform(V(0, 0.14f, 0), ModelKit.AboutZ(a));
+            k.Add(Shape.Box, gear + at, V(0.05f, 0.05f, 0.05f), Orange, ModelKit.AboutZ(a));
+        }
+        k.EndMoving();
         k.Beam(V(-0.3f, 0.48f, 0.1f), V(0.14f, 0.74f, 0.1f), 0.05f, 0.03f, LightMetal);
         // Jib crane with a hook, workbench with a vice, a barrel.
         k.Cyl(0.33f, 0.03f, 0.3f, 0.05f, 0.62f, Orange);
@@ -181,6 +200,7 @@ public static partial class BuildingModels
         k.Glow(0, 0.68f, -0.11f, 0.12f, 0.12f, 0.04f, WarmLight);
         // Hub and four sails, turned to an X.
         var hub = V(0, 1.4f, -0.2f);
+        k.BeginMoving("Sails", hub);
         k.Rod(hub + V(0, 0, 0.2f), hub - V(0, 0, 0.06f), 0.1f, DarkWood);
         for (int i = 0; i < 4; i++)
         {
@@ -191,6 +211,7 @@ public static partial class BuildingModels
             k.Beam(hub + dir * 0.2f + side * 0.1f, hub + dir * 0.84f + side * 0.1f, 0.17f, 0.02f,
                 i % 2 == 0 ? White : Orange);
         }
+        k.EndMoving();
         // Glowing sacks of milled zints and a store shed.
         k.Ball(-0.55f, 0.11f, -0.55f, 0.17f, Wheat);
         k.Ball(-0.38f, 0.1f, -0.62f, 0.15f, Wheat);
@@ -213,8 +234,13 @@ public static partial class BuildingModels
         k.Beam(Leg(1, -1, 0.02f), Leg(-1, -1, 0.5f), 0.04f, DarkWood);
         k.Beam(Leg(-1, -1, 1), Leg(1, -1, 1), 0.06f, Wood);
         k.Block(hx, top, hz, 0.34f, 0.05f, 0.3f, DarkWood);
-        k.DiscZ(V(hx, top + 0.24f, hz - 0.1f), 0.44f, 0.05f, Orange);
-        k.DiscZ(V(hx, top + 0.24f, hz - 0.13f), 0.14f, 0.04f, DarkMetal);
+        var wheel = V(hx, top + 0.24f, hz - 0.1f);
+        k.BeginMoving("WindingWheel", wheel);
+        k.DiscZ(wheel, 0.44f, 0.05f, Orange);
+        k.DiscZ(wheel - V(0, 0, 0.03f), 0.14f, 0.04f, DarkMetal);
+        k.Beam(wheel + V(-0.19f, 0, -0.035f), wheel + V(0.19f, 0, -0.035f), 0.035f, 0.015f, DarkMetal);
+        k.Beam(wheel + V(0, -0.19f, -0.035f), wheel + V(0, 0.19f, -0.035f), 0.035f, 0.015f, DarkMetal);
+        k.EndMoving();
         k.Beam(V(hx + 0.1f, top + 0.05f, hz), V(-0.25f, 0.5f, 0.45f), 0.06f, Wood);
         // Winding house.
         k.Block(-0.2f, 0.03f, 0.45f, 0.62f, 0.46f, 0.62f, Peach);
@@ -417,8 +443,10 @@ public static partial class BuildingModels
         k.Cyl(0.05f, 0.47f, -0.5f, 0.025f, 0.45f, Metal);
         k.Ball(0.05f, 0.93f, -0.5f, 0.06f, Orange, unlit: true);
         k.Cyl(-0.7f, 0.03f, -0.55f, 0.05f, 0.4f, DarkMetal);
+        k.BeginMoving("Dish", V(-0.7f, 0.43f, -0.55f));
         k.Add(Shape.Cone, V(-0.7f, 0.52f, -0.55f), V(0.46f, 0.14f, 0.46f), LightMetal, ModelKit.AboutX(145));
         k.Ball(-0.7f, 0.5f, -0.55f, 0.06f, Orange);
+        k.EndMoving();
         // Glass tube between dome and block.
         k.Rod(V(-0.05f, 0.22f, 0.3f), V(-0.25f, 0.22f, 0.3f), 0.14f, Glass);
     }
@@ -476,6 +504,7 @@ public static partial class BuildingModels
             k.Ball(x, 0.16f, z, 0.1f, Orange, unlit: true);
         // Rocket on its fins.
         const float rx = 0.3f, rz = 0.25f;
+        k.BeginMoving("Rocket", V(rx, 0.11f, rz));
         k.Cone(rx, 0.13f, rz, 0.3f, 0.22f, DarkMetal);
         k.Cyl(rx, 0.3f, rz, 0.48f, 1.5f, White);
         k.Cone(rx, 1.8f, rz, 0.48f, 0.55f, Orange);
@@ -486,6 +515,7 @@ public static partial class BuildingModels
         foreach (var a in new[] { 45f, 135f, 225f, 315f })
             k.Add(Shape.Box, V(rx, 0.0f, rz) + Vector3.Transform(V(0.28f, 0.4f, 0), ModelKit.AboutY(a)),
                 V(0.2f, 0.56f, 0.04f), Orange, ModelKit.AboutY(a));
+        k.EndMoving();
         // Service gantry with an arm to the rocket.
         k.Block(-0.75f, 0.11f, 0.6f, 0.3f, 1.9f, 0.3f, DarkMetal);
         for (int i = 0; i < 3; i++)

@@ -73,20 +73,52 @@ public static class GameModels
         k.Block(hip.X, hip.Y - AstronautHipHeight, hip.Z + 0.008f, 0.05f, 0.025f, 0.065f, DarkMetal);
     }
 
-    /// <summary>A flying saucer about 1.5 across with a glass dome, rim lights and a glowing belly.</summary>
+    /// <summary>
+    /// A flying saucer 1.5 across and about 0.7 tall, centred on the origin: a metal hull with a
+    /// dark rim band and lights around it, a glass canopy with its green pilot looking out along
+    /// +z, and a glowing emitter underneath.
+    /// </summary>
     public static Model Ufo { get; } = Make("UFO", k =>
     {
         var hull = Color.FromHex("A8AEBF");
-        k.Dome(0, -0.12f, 0, 1.5f, 0.26f, 1.5f, hull);
-        k.Dome(0, -0.02f, 0, 1.1f, 0.22f, 1.1f, Color.FromHex("C7CCD8"));
-        k.Dome(0, 0.02f, 0, 0.62f, 0.5f, 0.62f, Color.FromHex("9EF0C9").WithAlpha(0.8f));
-        k.Ball(0, 0.2f, 0.05f, 0.2f, Color.FromHex("7ED957"));
-        k.Cyl(0, -0.2f, 0, 0.5f, 0.06f, Color.FromHex("D86CF2"), unlit: true);
-        for (int i = 0; i < 8; i++)
+        var hullTop = Color.FromHex("C7CCD8");
+        var band = Color.FromHex("5B6072");
+        var glow = Color.FromHex("D86CF2");
+        k.Dome(0, -0.16f, 0, 1.5f, 0.28f, 1.5f, hull);
+        k.Cyl(0, -0.05f, 0, 1.46f, 0.07f, band);
+        k.Dome(0, -0.04f, 0, 1.08f, 0.24f, 1.08f, hullTop);
+        k.Cyl(0, 0.06f, 0, 0.7f, 0.05f, band);
+        k.Ball(0, 0.16f, 0.03f, 0.2f, Color.FromHex("7ED957"));
+        k.Ball(-0.045f, 0.18f, 0.12f, 0.055f, Charcoal);
+        k.Ball(0.045f, 0.18f, 0.12f, 0.055f, Charcoal);
+        k.Dome(0, 0.02f, 0, 0.62f, 0.48f, 0.62f, Color.FromHex("9EF0C9").WithAlpha(0.55f));
+        k.Cyl(0, -0.22f, 0, 0.56f, 0.05f, band);
+        k.Cyl(0, -0.25f, 0, 0.42f, 0.06f, glow, unlit: true);
+        for (int i = 0; i < 10; i++)
         {
-            var a = i * MathF.PI / 4;
-            k.Ball(MathF.Cos(a) * 0.66f, 0.0f, MathF.Sin(a) * 0.66f, 0.09f, i % 2 == 0 ? Color.FromHex("FF6BD6") : WarmLight, unlit: true);
+            var a = i * MathF.PI / 5;
+            k.Ball(MathF.Cos(a) * 0.72f, -0.015f, MathF.Sin(a) * 0.72f, 0.09f, i % 2 == 0 ? Color.FromHex("FF6BD6") : WarmLight, unlit: true);
         }
+    });
+
+    /// <summary>The flash of a UFO shot down: a glowing ball 1 across, swollen and faded by its explosion.</summary>
+    public static Model ExplosionFlash { get; } = Make("ExplosionFlash", k => k.Ball(0, 0, 0, 1f, Color.FromHex("FFD36B"), unlit: true));
+
+    /// <summary>A golden cup on a stone plinth holding up a zint: the picture shown once every monument stands.</summary>
+    public static Model Trophy { get; } = Make("Trophy", k =>
+    {
+        k.Block(0, 0, 0, 1.2f, 0.3f, 1.2f, DarkStone);
+        k.Block(0, 0.3f, 0, 0.95f, 0.12f, 0.95f, Stone);
+        k.Cyl(0, 0.42f, 0, 0.6f, 0.1f, Gold);
+        k.Cyl(0, 0.52f, 0, 0.18f, 0.45f, Gold);
+        // The bowl: a cone standing on its point, with a bright rim.
+        k.Add(Shape.Cone, V(0, 1.25f, 0), V(1.05f, 0.62f, 1.05f), Gold, ModelKit.AboutX(180));
+        k.Cyl(0, 1.52f, 0, 1.08f, 0.08f, Color.FromHex("F2CC6A"));
+        k.Beam(V(-0.5f, 1.45f, 0), V(-0.75f, 1.2f, 0), 0.09f, Gold);
+        k.Beam(V(-0.75f, 1.2f, 0), V(-0.35f, 1.05f, 0), 0.09f, Gold);
+        k.Beam(V(0.5f, 1.45f, 0), V(0.75f, 1.2f, 0), 0.09f, Gold);
+        k.Beam(V(0.75f, 1.2f, 0), V(0.35f, 1.05f, 0), 0.09f, Gold);
+        k.Gem(V(0, 1.95f, 0), 0.6f, ZintGlow, Teal);
     });
 
     /// <summary>Radius of the planet's flat top: the ground reaches past the corners of the placement grid.</summary>

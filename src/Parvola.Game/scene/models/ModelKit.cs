@@ -50,18 +50,76 @@ internal static class Palette
     public static readonly Color RedLight = Color.FromHex("FF5A4A");
 }
 
-/// <summary>Collects the parts of a model; positions are given by the bottom of a shape where it stands.</summary>
+/// <summary>
+/// A part of a model that moves on its own (sails that turn, a rocket that flies): its own model,
+/// made around its pivot, and the place of that pivot in the model (or in the moving part it
+/// hangs on, for <see cref="Children"/>).
+/// </summary>
+public sealed record MovingPart(string Name, Vector3 Pivot, Model Model, IReadOnlyList<MovingPart> Children);
+
+/// <summary>
+/// Collects the parts of a model; positions are given by the bottom of a shape where it stands.
+/// Parts added between <see cref="BeginMoving"/> and <see cref="EndMoving"/> belong to a moving
+/// part: the whole model (<see cref="Build"/>) has them where they are drawn, the still body
+/// (<see cref="BuildBody"/>) leaves them out, and <see cref="BuildMoving"/> makes them into
+/// models of their own around their pivots.
+/// </summary>
 internal sealed class ModelKit
 {
+    private sealed class Group(string name, Vector3 pivot, Group? parent)
+    {
+        public string Name { get; } = name;
+        public Vector3 Pivot { get; } = pivot;
+        public Group? Parent { get; } = parent;
+        public List<ModelPart> Parts { get; } = new();
+        public List<Group> Children { get; } = new();
+    }
+
     private readonly List<ModelPart> parts = new(40);
+    private readonly List<ModelPart> body = new(40);
+    private readonly List<Group> groups = new();
+    private Group? current;
 
     public int Count => parts.Count;
 
+    /// <summary>The whole model, moving parts included where the design puts them (the building's icon).</summary>
     public Model Build(string name) => new(name, parts.ToArray());
+
+    /// <summary>The model without its moving parts.</summary>
+    public Model BuildBody(string name) => groups.Count == 0 ? Build(name) : new(name + "Body", body.ToArray());
+
+    /// <summary>The moving parts, each a model of its own around its pivot.</summary>
+    public IReadOnlyList<MovingPart> BuildMoving(string name)
+    {
+        if (current != null) throw new InvalidOperationException($"The moving part {current.Name} of {name} was not ended.");
+        return Make(groups, Vector3.Zero);
+
+        IReadOnlyList<MovingPart> Make(List<Group> list, Vector3 parentPivot) =>
+            list.Select(g => new MovingPart(g.Name, g.Pivot - parentPivot, new Model(name + g.Name, g.Parts.ToArray()), Make(g.Children, g.Pivot))).ToArray();
+    }
+
+    /// <summary>The parts that follow move together about <paramref name="pivot"/> (model coordinates), until <see cref="EndMoving"/>.</summary>
+    public ModelKit BeginMoving(string name, Vector3 pivot)
+    {
+        var group = new Group(name, pivot, current);
+        (current?.Children ?? groups).Add(group);
+        current = group;
+        return this;
+    }
+
+    public ModelKit EndMoving()
+    {
+        if (current == null) throw new InvalidOperationException("No moving part to end.");
+        current = current.Parent;
+        return this;
+    }
 
     public ModelKit Add(Shape shape, Vector3 position, Vector3 size, Color color, Quaternion rotation, bool unlit = false)
     {
-        parts.Add(new ModelPart(shape, position, size, color) { Rotation = rotation, Unlit = unlit });
+        var part = new ModelPart(shape, position, size, color) { Rotation = rotation, Unlit = unlit };
+        parts.Add(part);
+        if (current == null) body.Add(part);
+        else current.Parts.Add(part with { Position = position - current.Pivot });
         return this;
     }
 

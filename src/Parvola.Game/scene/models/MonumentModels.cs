@@ -94,6 +94,8 @@ public static partial class BuildingModels
             var a = (90 + 360f * i / n) * MathEx.Deg2Rad;
             return hub + V(MathF.Cos(a) * r, MathF.Sin(a) * r, 0);
         }
+        // The wheel turns; each cabin hangs from its pivot on the rim and turns back, so it stays level.
+        k.BeginMoving("Wheel", hub);
         for (int i = 0; i < n; i++)
             k.Beam(Rim(i), Rim(i + 1), 0.08f, 0.06f, Teal);
         for (int i = 0; i < n / 2; i++)
@@ -104,10 +106,15 @@ public static partial class BuildingModels
         {
             var p = Rim(i);
             if (i % 2 == 0)
+            {
+                k.BeginMoving("Cabin", p);
                 k.Block(p.X, p.Y - 0.26f, p.Z, 0.22f, 0.22f, 0.24f, cabins[i / 2]);
+                k.EndMoving();
+            }
             else
                 k.Ball(p.X, p.Y, p.Z - 0.04f, 0.1f, WarmLight, unlit: true);
         }
+        k.EndMoving();
         // A-frame supports on both sides of the wheel.
         foreach (var s in new[] { -1f, 1f })
         {
