@@ -255,6 +255,27 @@ public class TransformTests
         Assert.Null(root.Transform.Find("BoostVisual/Text"));
         Assert.Null(root.Transform.Find("Nope"));
     }
+
+    [Fact]
+    public void Kept_turns_are_bit_for_bit_the_turns_worked_out_afresh()
+    {
+        // More axes and angles than are kept, interleaved and repeated, so that entries are
+        // replaced while others are still asked for; -0 and a NaN angle among them.
+        var random = new Random(5);
+        var axes = Enumerable.Range(0, 12).Select(_ => new Vector3(random.NextSingle() - 0.5f, random.NextSingle(), random.NextSingle() - 0.5f)).ToArray();
+        float[] angles = [1f / 60f * 100f, 0f, -0f, 1.6666666f, 250f / 144f, float.NaN, -3.5f];
+        for (var n = 0; n < 2000; n++)
+        {
+            var axis = n % 3 == 0 ? Vector3.UnitY : axes[random.Next(axes.Length)];
+            var degrees = angles[random.Next(angles.Length)];
+            var expected = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
+            var kept = Transform.TurnOf(axis, degrees);
+            Assert.Equal(Bits(expected), Bits(kept));
+        }
+
+        static (int, int, int, int) Bits(Quaternion q) => (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y),
+            BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+    }
 }
 
 public class RandomTests

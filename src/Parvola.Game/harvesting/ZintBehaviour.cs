@@ -40,11 +40,6 @@ public sealed class ZintBehaviour : Component
     private bool? shownVisible;
     private bool? shownLosing;
 
-    // Every pickup turns by the same angle in a frame: the turn is worked out once for that angle.
-    // One object holds angle and turn, so scenes on other threads never see half of one.
-    private sealed record SpinStep(float Degrees, Quaternion Turn);
-    private static SpinStep spinStep = new(0f, Quaternion.Identity);
-
     protected override void Start()
     {
         gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
@@ -81,18 +76,8 @@ public sealed class ZintBehaviour : Component
             shownLosing = losing;
         }
 
-        if (!gameManager.performanceModeOn) Spin(rotateSpeed * Time.DeltaTime);
-    }
-
-    private void Spin(float degrees)
-    {
-        var step = spinStep;
-        if (BitConverter.SingleToInt32Bits(step.Degrees) != BitConverter.SingleToInt32Bits(degrees))
-        {
-            step = new SpinStep(degrees, Parvola.Platform.Transform.TurnOf(Vector3.UnitY, degrees));
-            spinStep = step;
-        }
-        Transform.Rotate(step.Turn);
+        // Every pickup turns by the same angle in a frame: the engine works that turn out once.
+        if (!gameManager.performanceModeOn) Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.DeltaTime);
     }
 
     protected override void OnTap() => HarvestZints();

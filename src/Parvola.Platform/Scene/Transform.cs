@@ -201,9 +201,35 @@ public sealed class Transform
     /// <summary>Turns by <paramref name="turn"/> in local space: the same as <see cref="Rotate(Vector3, float, bool)"/> with <see cref="TurnOf"/> of its axis and angle.</summary>
     public void Rotate(Quaternion turn) => LocalRotation = localRotation * turn;
 
-    /// <summary>The turn <see cref="Rotate(Vector3, float, bool)"/> makes about an axis by an angle in degrees.</summary>
-    public static Quaternion TurnOf(Vector3 axis, float degrees) =>
-        Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
+    /// <summary>
+    /// The turn <see cref="Rotate(Vector3, float, bool)"/> makes about an axis by an angle in degrees.
+    /// Whatever spins steadily (pickups, sails, wheels) turns many objects by the same few turns in
+    /// a frame, so the last few are kept: asked again for the same axis and angle, bit for bit,
+    /// the same turn comes back without being worked out again.
+    /// </summary>
+    public static Quaternion TurnOf(Vector3 axis, float degrees)
+    {
+        var recent = recentTurns;
+        for (var i = 0; i < recent.Length; i++)
+        {
+            if (recent[i] is { } t && t.Matches(axis, degrees)) return t.Value;
+        }
+        var value = Quaternion.CreateFromAxisAngle(Vector3.Normalize(axis), MathEx.DegToRad(degrees));
+        // A slot holds one whole entry, so scenes on other threads never see half of one.
+        recent[(uint)Interlocked.Increment(ref nextTurnSlot) % (uint)recent.Length] = new RecentTurn(axis, degrees, value);
+        return value;
+    }
+
+    private sealed record RecentTurn(Vector3 Axis, float Degrees, Quaternion Value)
+    {
+        public bool Matches(Vector3 axis, float degrees) =>
+            Same(Axis.X, axis.X) && Same(Axis.Y, axis.Y) && Same(Axis.Z, axis.Z) && Same(Degrees, degrees);
+
+        private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+    }
+
+    private static readonly RecentTurn?[] recentTurns = new RecentTurn?[8];
+    private static int nextTurnSlot;
 
     public void LookAt(Vector3 target) => Rotation = MathEx.LookRotation(target - Position, Vector3.UnitY);
 
