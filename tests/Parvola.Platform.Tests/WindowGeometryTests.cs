@@ -26,6 +26,22 @@ public sealed class WindowGeometryTests
         Assert.Null(WindowGeometry.Load(new StoredSettings(log)));
     }
 
+    [Fact]
+    public void After_every_setting_was_deleted_the_quit_keeps_no_geometry()
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        var settings = new StoredSettings(tmp.Folder, log);
+        new WindowGeometry(40, 40, 1100, 700, false).Store(settings);
+        settings.Flush();
+
+        // A restart deletes every setting, then the window quits and would keep its geometry.
+        settings.DeleteAll();
+        new WindowGeometry(40, 40, 1100, 700, false).Store(settings);
+        settings.Flush();
+        Assert.Null(WindowGeometry.Load(new StoredSettings(tmp.Folder, log)));
+    }
+
     public static TheoryData<WindowGeometry?, WindowGeometry> Cases => new()
     {
         // Nothing stored: the defaults, placed by the window manager.

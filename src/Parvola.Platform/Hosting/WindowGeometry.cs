@@ -32,8 +32,10 @@ public sealed record WindowGeometry(int? X, int? Y, int Width, int Height, bool 
         return new WindowGeometry(x, y, settings.GetInt(WidthKey, -1), settings.GetInt(HeightKey, -1), settings.GetInt(FullScreenKey) == 1);
     }
 
+    /// <summary>Keeps the geometry for the next run, unless every setting was just deleted (a restart).</summary>
     public void Store(StoredSettings settings)
     {
+        if (settings.Wiped) return;
         if (X is { } x && Y is { } y)
         {
             settings.SetInt(XKey, x);

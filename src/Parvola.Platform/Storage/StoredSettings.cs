@@ -70,7 +70,11 @@ public sealed class StoredSettings
     {
         values.Clear();
         dirty = true;
+        Wiped = true;
     }
+
+    /// <summary>Every setting was deleted in this run (the game is starting over); nothing should put back what went.</summary>
+    public bool Wiped { get; private set; }
 
     private void Set(string key, Kind kind, object value)
     {
