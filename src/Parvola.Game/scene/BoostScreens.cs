@@ -27,8 +27,6 @@ public static class BoostScreens
     /// <summary>The display's centre below the top of the screen: its upper row of tiles sits just under the balance.</summary>
     public static readonly Vector2 DisplayPosition = new(15f, -176f);
 
-    private static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
-    private static readonly Color CardColour = new(0.96f, 0.94f, 0.88f);
     private static readonly Color InkColour = new(0.12f, 0.12f, 0.14f);
     private static readonly Color MutedColour = new(0.38f, 0.38f, 0.42f);
     private static readonly Color ActionColour = new(0.26f, 0.55f, 0.32f);
@@ -140,9 +138,9 @@ public static class BoostScreens
         cardImage.CornerRadius = 18f;
 
         var title = InterfaceParts.Label(scene, "Title", card.Transform, "Stored boosts", 32f, TextAnchor.MiddleLeft, Color.White, wordWrap: false);
-        TopStrip(title.GetComponent<RectTransform>()!, -12f, 24f, 48f);
+        InterfaceParts.TopStrip(title.GetComponent<RectTransform>()!, -12f, 24f, 48f);
         var active = InterfaceParts.Label(scene, "ActiveCount", card.Transform, "", 19f, TextAnchor.MiddleLeft, PaleTextColour, wordWrap: false);
-        TopStrip(active.GetComponent<RectTransform>()!, -60f, 24f, 26f);
+        InterfaceParts.TopStrip(active.GetComponent<RectTransform>()!, -60f, 24f, 26f);
         panel.activeText = active;
 
         var scrollObject = scene.CreateObject("InventoryScroll", card.Transform);
@@ -208,7 +206,7 @@ public static class BoostScreens
     private static void TileText(Scene scene, Transform tile, string name, float top, float height, float size, Color colour)
     {
         var label = InterfaceParts.Label(scene, name, tile, "", size, TextAnchor.MiddleCenter, colour, wordWrap: false);
-        TopStrip(label.GetComponent<RectTransform>()!, top, 2f, height);
+        InterfaceParts.TopStrip(label.GetComponent<RectTransform>()!, top, 2f, height);
     }
 
     // ----- the advert offer -----
@@ -232,10 +230,10 @@ public static class BoostScreens
         cardImage.CornerRadius = 16f;
 
         var title = InterfaceParts.Label(scene, "Title", card.Transform, "Boost on offer", 20f, TextAnchor.MiddleLeft, GoldColour, wordWrap: false);
-        TopStrip(title.GetComponent<RectTransform>()!, -6f, 14f, 26f);
+        InterfaceParts.TopStrip(title.GetComponent<RectTransform>()!, -6f, 14f, 26f);
 
         var visual = scene.CreateObject("BoostVisual", card.Transform);
-        TopStrip(visual.AddComponent<RectTransform>(), -34f, 12f, 66f);
+        InterfaceParts.TopStrip(visual.AddComponent<RectTransform>(), -34f, 12f, 66f);
         Icon(scene, visual.Transform, new Vector2(0f, 0.5f), new Vector2(32f, 0f), 64f);
         Pill(scene, visual.Transform, "Multiplier", new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(72f, 15f), new Vector2(72f, 28f), 20f);
         var time = scene.CreateObject("Time", visual.Transform);
@@ -267,7 +265,7 @@ public static class BoostScreens
 
     private static PostAdPanel BuildPostAdPanel(Scene scene, Transform canvas)
     {
-        var panel = Panel(scene, canvas, "PostAdPanel", new Vector2(540f, 390f), out var card);
+        var panel = InterfaceParts.CardPanel(scene, canvas, "PostAdPanel", new Vector2(540f, 390f), out var card);
         panel.GetComponent<Animator>()!.AddTransition(TransitionPanel.HiddenState, PostAdPanel.EnterTrigger, TransitionPanel.ShownState);
         Heading(scene, card, "Title", PostAdTitle, 34f, -22f, 44f, InkColour);
         Heading(scene, card, "Subtitle", PostAdSubtitle, 20f, -70f, 28f, MutedColour);
@@ -294,7 +292,7 @@ public static class BoostScreens
 
     private static DailyReward BuildDailyReward(Scene scene, Transform canvas)
     {
-        var panel = Panel(scene, canvas, "DailyRewardPanel", new Vector2(560f, 440f), out var card);
+        var panel = InterfaceParts.CardPanel(scene, canvas, "DailyRewardPanel", new Vector2(560f, 440f), out var card);
         Heading(scene, card, "Title", DailyTitle, 34f, -20f, 44f, InkColour);
         Heading(scene, card, "Subtitle", DailySubtitle, 20f, -66f, 28f, MutedColour);
         Heading(scene, card, "DayStreak", "", 30f, -96f, 38f, new Color(0.72f, 0.5f, 0.04f));
@@ -397,20 +395,20 @@ public static class BoostScreens
         var card = scene.CreateObject("BreakCard", canvasObject.Transform);
         card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(680f, 400f));
         var cardImage = card.AddComponent<Image>();
-        cardImage.Color = CardColour;
+        cardImage.Color = InterfaceParts.CardColour;
         cardImage.CornerRadius = 18f;
 
         panel.titleText = Heading(scene, card.Transform, "Title", AdvertBreakPanel.Title, 34f, -22f, 44f, InkColour);
         Heading(scene, card.Transform, "Subtitle", "Your boost is yours when the bar is full.", 20f, -68f, 28f, MutedColour);
 
         var tipBox = scene.CreateObject("TipBox", card.Transform);
-        TopStrip(tipBox.AddComponent<RectTransform>(), -112f, 36f, 150f);
+        InterfaceParts.TopStrip(tipBox.AddComponent<RectTransform>(), -112f, 36f, 150f);
         var tipImage = tipBox.AddComponent<Image>();
         tipImage.Color = new Color(0.26f, 0.55f, 0.32f, 0.12f);
         tipImage.CornerRadius = 12f;
         tipImage.RaycastTarget = false;
         var tipHeading = InterfaceParts.Label(scene, "TipHeading", tipBox.Transform, "Did you know?", 20f, TextAnchor.MiddleLeft, ActionColour, wordWrap: false);
-        TopStrip(tipHeading.GetComponent<RectTransform>()!, -10f, 18f, 26f);
+        InterfaceParts.TopStrip(tipHeading.GetComponent<RectTransform>()!, -10f, 18f, 26f);
         var tip = InterfaceParts.Label(scene, "Tip", tipBox.Transform, "", 21f, TextAnchor.UpperLeft, InkColour);
         tip.GetComponent<RectTransform>()!.Stretch(left: 18f, bottom: 10f, right: 18f, top: 42f);
         panel.tipText = tip;
@@ -477,44 +475,11 @@ public static class BoostScreens
         return pill;
     }
 
-    /// <summary>A hidden full-screen panel that "Transition" brings up: dim backdrop, fading group, animator, and a card in the middle.</summary>
-    private static GameObject Panel(Scene scene, Transform parent, string name, Vector2 cardSize, out Transform card)
-    {
-        var panel = scene.CreateObject(name, parent);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = DimColour;
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        TransitionPanel.AddStates(panel.AddComponent<Animator>());
-
-        var cardObject = scene.CreateObject("Card", panel.Transform);
-        cardObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), cardSize);
-        var cardImage = cardObject.AddComponent<Image>();
-        cardImage.Color = CardColour;
-        cardImage.CornerRadius = 16f;
-        cardObject.SetActive(false);
-        card = cardObject.Transform;
-
-        panel.AddComponent<TransitionPanel>();
-        return panel;
-    }
-
     private static TextLabel Heading(Scene scene, Transform card, string name, string text, float size, float top, float height, Color colour)
     {
         var label = InterfaceParts.Label(scene, name, card, text, size, TextAnchor.MiddleCenter, colour, wordWrap: false);
-        TopStrip(label.GetComponent<RectTransform>()!, top, 30f, height);
+        InterfaceParts.TopStrip(label.GetComponent<RectTransform>()!, top, 30f, height);
         return label;
     }
 
-    /// <summary>Across the parent's width less <paramref name="inset"/> on each side, its top edge <paramref name="top"/> from the parent's.</summary>
-    private static void TopStrip(RectTransform rect, float top, float inset, float height)
-    {
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(1f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, top);
-        rect.SizeDelta = new Vector2(-2f * inset, height);
-    }
 }

@@ -21,8 +21,6 @@ public static class ExtrasScreens
     public const string ReviewText = "If you like the game, a rating on its web page helps other players find it. It only takes a moment.";
 
     private static readonly Color TopButtonColour = new(0.2f, 0.42f, 0.78f);
-    private static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
-    private static readonly Color CardColour = new(0.96f, 0.94f, 0.88f);
     private static readonly Color InkColour = new(0.12f, 0.12f, 0.14f);
     private static readonly Color MutedColour = new(0.38f, 0.38f, 0.42f);
     private static readonly Color ActionColour = new(0.26f, 0.55f, 0.32f);
@@ -75,7 +73,7 @@ public static class ExtrasScreens
         shot.statsText = stats;
 
         // The panel that shows the picture, with Share and Close.
-        var panel = Panel(scene, canvasObject.Transform, DisplayPanelName, new Vector2(760f, 600f), out var card);
+        var panel = InterfaceParts.CardPanel(scene, canvasObject.Transform, DisplayPanelName, new Vector2(760f, 600f), out var card, cardRaise: 0f);
         Heading(scene, card, "Title", "Your settlement", 30f, -16f, 40f, InkColour);
         var frame = scene.CreateObject("Frame", card);
         frame.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -64f), shot.pictureBox + new Vector2(12f, 12f));
@@ -90,10 +88,10 @@ public static class ExtrasScreens
         raw.Enabled = false;
 
         var path = InterfaceParts.Label(scene, "PathText", card, "", 15f, TextAnchor.UpperCenter, MutedColour);
-        TopStrip(path.GetComponent<RectTransform>()!, -444f, 30f, 40f);
+        InterfaceParts.TopStrip(path.GetComponent<RectTransform>()!, -444f, 30f, 40f);
         path.RichTextEnabled = false;
         var status = InterfaceParts.Label(scene, "StatusText", card, "", 17f, TextAnchor.UpperCenter, InkColour);
-        TopStrip(status.GetComponent<RectTransform>()!, -482f, 30f, 44f);
+        InterfaceParts.TopStrip(status.GetComponent<RectTransform>()!, -482f, 30f, 44f);
         status.RichTextEnabled = false;
         shot.pathText = path;
         shot.statusText = status;
@@ -174,10 +172,10 @@ public static class ExtrasScreens
         canvas.MatchWidthOrHeight = 1f;
         canvas.SortOrder = 45;
 
-        Panel(scene, canvasObject.Transform, RatingsRequest.PanelName, new Vector2(640f, 270f), out var card);
+        InterfaceParts.CardPanel(scene, canvasObject.Transform, RatingsRequest.PanelName, new Vector2(640f, 270f), out var card, cardRaise: 0f);
         Heading(scene, card, "Title", ReviewTitle, 32f, -22f, 44f, InkColour);
         var text = InterfaceParts.Label(scene, "Text", card, ReviewText, 21f, TextAnchor.UpperCenter, InkColour);
-        TopStrip(text.GetComponent<RectTransform>()!, -84f, 50f, 90f);
+        InterfaceParts.TopStrip(text.GetComponent<RectTransform>()!, -84f, 50f, 90f);
 
         var rate = InterfaceParts.PushButton(scene, "RateButton", card, "Rate Parvola", ActionColour, 22f);
         rate.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(-200f, 24f), new Vector2(190f, 54f));
@@ -239,41 +237,10 @@ public static class ExtrasScreens
 
     // ----- panel pieces, in the style of the game's other panels -----
 
-    private static GameObject Panel(Scene scene, Transform parent, string name, Vector2 cardSize, out Transform card)
-    {
-        var panel = scene.CreateObject(name, parent);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = DimColour;
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        TransitionPanel.AddStates(panel.AddComponent<Animator>());
-
-        var cardObject = scene.CreateObject("Card", panel.Transform);
-        cardObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 0f), cardSize);
-        var cardImage = cardObject.AddComponent<Image>();
-        cardImage.Color = CardColour;
-        cardImage.CornerRadius = 16f;
-        cardObject.SetActive(false);
-        card = cardObject.Transform;
-
-        panel.AddComponent<TransitionPanel>();
-        return panel;
-    }
-
     private static void Heading(Scene scene, Transform card, string name, string text, float size, float top, float height, Color colour)
     {
         var label = InterfaceParts.Label(scene, name, card, text, size, TextAnchor.MiddleCenter, colour, wordWrap: false);
-        TopStrip(label.GetComponent<RectTransform>()!, top, 40f, height);
+        InterfaceParts.TopStrip(label.GetComponent<RectTransform>()!, top, 40f, height);
     }
 
-    private static void TopStrip(RectTransform rect, float top, float inset, float height)
-    {
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(1f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, top);
-        rect.SizeDelta = new Vector2(-2f * inset, height);
-    }
 }

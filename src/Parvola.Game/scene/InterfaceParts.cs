@@ -1,3 +1,5 @@
+using System.Numerics;
+using Parvola.Game.Core;
 using Parvola.Platform;
 
 namespace Parvola.Game.SceneConfig;
@@ -39,6 +41,51 @@ internal static class InterfaceParts
         label.Color = colour;
         label.WordWrap = wordWrap;
         return label;
+    }
+
+    /// <summary>The dim backdrop behind a panel that is up.</summary>
+    public static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
+
+    /// <summary>The cream of a panel's card.</summary>
+    public static readonly Color CardColour = new(0.96f, 0.94f, 0.88f);
+
+    /// <summary>
+    /// A hidden full-screen panel that "Transition" brings up and takes away (a <see cref="TransitionPanel"/>):
+    /// a dim backdrop that, while the panel is up, catches every press so that nothing under it is
+    /// hit, a fading group, its animator, and the child "Card" of <paramref name="cardSize"/>,
+    /// <paramref name="cardRaise"/> above the middle.
+    /// </summary>
+    public static GameObject CardPanel(Scene scene, Transform parent, string name, Vector2 cardSize, out Transform card, float cardRaise = 10f)
+    {
+        var panel = scene.CreateObject(name, parent);
+        panel.AddComponent<RectTransform>().Stretch();
+        panel.AddComponent<Image>().Color = DimColour;
+        var group = panel.AddComponent<CanvasGroup>();
+        group.Alpha = 0f;
+        group.BlocksRaycasts = false;
+        group.Interactable = false;
+        TransitionPanel.AddStates(panel.AddComponent<Animator>());
+
+        var cardObject = scene.CreateObject("Card", panel.Transform);
+        cardObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, cardRaise), cardSize);
+        var cardImage = cardObject.AddComponent<Image>();
+        cardImage.Color = CardColour;
+        cardImage.CornerRadius = 16f;
+        cardObject.SetActive(false);
+        card = cardObject.Transform;
+
+        panel.AddComponent<TransitionPanel>();
+        return panel;
+    }
+
+    /// <summary>Across the parent's width less <paramref name="inset"/> on each side, its top edge <paramref name="top"/> from the parent's.</summary>
+    public static void TopStrip(RectTransform rect, float top, float inset, float height)
+    {
+        rect.AnchorMin = new Vector2(0f, 1f);
+        rect.AnchorMax = new Vector2(1f, 1f);
+        rect.Pivot = new Vector2(0.5f, 1f);
+        rect.AnchoredPosition = new Vector2(0f, top);
+        rect.SizeDelta = new Vector2(-2f * inset, height);
     }
 }
 

@@ -31,8 +31,6 @@ public static class MonumentScreens
     private static readonly Color FillColour = new(0.98f, 0.78f, 0.16f);
     private static readonly Color CaptionColour = new(0.86f, 0.9f, 0.96f);
     private static readonly Color FallingTextColour = new(1f, 0.84f, 0.3f);
-    private static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
-    private static readonly Color CardColour = new(0.96f, 0.94f, 0.88f);
     private static readonly Color InkColour = new(0.12f, 0.12f, 0.14f);
     private static readonly Color ActionColour = new(0.26f, 0.55f, 0.32f);
 
@@ -189,37 +187,23 @@ public static class MonumentScreens
     /// <summary>The panel that congratulates the player once every monument stands; "Continue" takes it away.</summary>
     private static GameObject BuildCongratulations(Scene scene, Transform parent)
     {
-        var panel = scene.CreateObject("CongratulationsPanel", parent);
-        panel.AddComponent<RectTransform>().Stretch();
-        panel.AddComponent<Image>().Color = DimColour;
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        TransitionPanel.AddStates(panel.AddComponent<Animator>());
+        var panel = InterfaceParts.CardPanel(scene, parent, "CongratulationsPanel", new Vector2(600f, 330f), out var card);
 
-        var card = scene.CreateObject("Card", panel.Transform);
-        card.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), new Vector2(600f, 330f));
-        var cardImage = card.AddComponent<Image>();
-        cardImage.Color = CardColour;
-        cardImage.CornerRadius = 16f;
-        card.SetActive(false);
-
-        var trophy = scene.CreateObject("Trophy", card.Transform);
+        var trophy = scene.CreateObject("Trophy", card);
         trophy.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(96f, 96f));
         var trophyImage = trophy.AddComponent<Image>();
         trophyImage.Model = GameModels.Trophy;
         trophyImage.RaycastTarget = false;
 
-        var title = InterfaceParts.Label(scene, "Title", card.Transform, CongratulationsTitle, 32f, TextAnchor.MiddleCenter, InkColour, wordWrap: false);
+        var title = InterfaceParts.Label(scene, "Title", card, CongratulationsTitle, 32f, TextAnchor.MiddleCenter, InkColour, wordWrap: false);
         title.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -112f), new Vector2(540f, 42f));
-        var text = InterfaceParts.Label(scene, "Text", card.Transform, CongratulationsText, 20f, TextAnchor.UpperCenter, InkColour);
+        var text = InterfaceParts.Label(scene, "Text", card, CongratulationsText, 20f, TextAnchor.UpperCenter, InkColour);
         text.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, -160f), new Vector2(520f, 80f));
 
-        var close = InterfaceParts.PushButton(scene, "ContinueButton", card.Transform, "Continue", ActionColour, 24f);
+        var close = InterfaceParts.PushButton(scene, "ContinueButton", card, "Continue", ActionColour, 24f);
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(220f, 56f));
 
-        var transition = panel.AddComponent<TransitionPanel>();
+        var transition = panel.GetComponent<TransitionPanel>()!;
         close.OnClick.AddListener(transition.Close);
         return panel;
     }

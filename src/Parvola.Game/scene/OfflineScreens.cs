@@ -23,8 +23,6 @@ public static class OfflineScreens
     private const float RowHeight = 52f;
     private const float RowGap = 8f;
 
-    private static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
-    private static readonly Color CardColour = new(0.96f, 0.94f, 0.88f);
     private static readonly Color InkColour = new(0.12f, 0.12f, 0.14f);
     private static readonly Color MutedColour = new(0.38f, 0.38f, 0.42f);
     private static readonly Color RowColour = new(0.12f, 0.12f, 0.14f, 0.06f);
@@ -45,8 +43,8 @@ public static class OfflineScreens
         canvas.SortOrder = 40;
 
         // The summary first, so the warning, built after it, is drawn and hit in front of it.
-        var summary = Panel(scene, canvasObject.Transform, "OfflineHarvestPanel", new Vector2(660f, 450f), out var summaryCard);
-        var cheat = Panel(scene, canvasObject.Transform, "TimeCheatPanel", new Vector2(560f, 270f), out var cheatCard);
+        var summary = InterfaceParts.CardPanel(scene, canvasObject.Transform, "OfflineHarvestPanel", new Vector2(660f, 450f), out var summaryCard);
+        var cheat = InterfaceParts.CardPanel(scene, canvasObject.Transform, "TimeCheatPanel", new Vector2(560f, 270f), out var cheatCard);
 
         Heading(scene, summaryCard, "Title", SummaryTitle, 34f, -22f, 44f, InkColour);
         Heading(scene, summaryCard, "Subtitle", SummarySubtitle, 20f, -70f, 28f, MutedColour);
@@ -59,7 +57,7 @@ public static class OfflineScreens
 
         Heading(scene, cheatCard, "Title", CheatTitle, 32f, -24f, 44f, WarningColour);
         var text = InterfaceParts.Label(scene, "Text", cheatCard, CheatText, 21f, TextAnchor.UpperCenter, InkColour);
-        TopStrip(text.GetComponent<RectTransform>()!, -86f, 96f, 84f);
+        InterfaceParts.TopStrip(text.GetComponent<RectTransform>()!, -86f, 96f, 84f);
         var cheatClose = PushButton(scene, cheatCard, "OkButton", "OK", NeutralColour);
 
         var harvesting = summary.AddComponent<OfflineHarvesting>();
@@ -74,36 +72,11 @@ public static class OfflineScreens
         return harvesting;
     }
 
-    /// <summary>A hidden full-screen panel: dim backdrop, fading group, animator, and a card in the middle.</summary>
-    private static GameObject Panel(Scene scene, Transform parent, string name, Vector2 cardSize, out Transform card)
-    {
-        var panel = scene.CreateObject(name, parent);
-        panel.AddComponent<RectTransform>().Stretch();
-        // While the panel is up its backdrop catches every press, so the world and the panels under it stay still.
-        panel.AddComponent<Image>().Color = DimColour;
-        var group = panel.AddComponent<CanvasGroup>();
-        group.Alpha = 0f;
-        group.BlocksRaycasts = false;
-        group.Interactable = false;
-        TransitionPanel.AddStates(panel.AddComponent<Animator>());
-
-        var cardObject = scene.CreateObject("Card", panel.Transform);
-        cardObject.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0f, 10f), cardSize);
-        var cardImage = cardObject.AddComponent<Image>();
-        cardImage.Color = CardColour;
-        cardImage.CornerRadius = 16f;
-        cardObject.SetActive(false);
-        card = cardObject.Transform;
-
-        panel.AddComponent<TransitionPanel>();
-        return panel;
-    }
-
     /// <summary>A caption on the left and its value on the right, on a rounded strip across the card.</summary>
     private static void Row(Scene scene, Transform card, string name, string caption, string valueName, float top, Color colour, Color valueColour)
     {
         var row = scene.CreateObject(name, card);
-        TopStrip(row.AddComponent<RectTransform>(), top, 32f, RowHeight);
+        InterfaceParts.TopStrip(row.AddComponent<RectTransform>(), top, 32f, RowHeight);
         var image = row.AddComponent<Image>();
         image.Color = colour;
         image.CornerRadius = 10f;
@@ -124,17 +97,7 @@ public static class OfflineScreens
     private static void Heading(Scene scene, Transform card, string name, string text, float size, float top, float height, Color colour)
     {
         var label = InterfaceParts.Label(scene, name, card, text, size, TextAnchor.MiddleCenter, colour, wordWrap: false);
-        TopStrip(label.GetComponent<RectTransform>()!, top, 40f, height);
-    }
-
-    /// <summary>Across the card's width less <paramref name="inset"/> on each side, its top edge <paramref name="top"/> from the card's.</summary>
-    private static void TopStrip(RectTransform rect, float top, float inset, float height)
-    {
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(1f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.AnchoredPosition = new Vector2(0f, top);
-        rect.SizeDelta = new Vector2(-2f * inset, height);
+        InterfaceParts.TopStrip(label.GetComponent<RectTransform>()!, top, 40f, height);
     }
 
     private static Button PushButton(Scene scene, Transform card, string name, string text, Color colour)
