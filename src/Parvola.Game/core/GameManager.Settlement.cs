@@ -198,6 +198,15 @@ public sealed partial class GameManager
         return Scene.Instantiate(template, position, template.DefaultRotation);
     }
 
+    /// <summary>A point on the ground inside the usable square of the current central base level, where drones and UFOs wander.</summary>
+    public System.Numerics.Vector3 RandomGroundPoint()
+    {
+        var half = gridLims[centralBaseLevel] / 2;
+        var x = Random.Range(-half, (float)half);
+        var z = Random.Range(-half, (float)half);
+        return new System.Numerics.Vector3(x, 0f, z);
+    }
+
     /// <summary>Adds to and multiplies into the settlement's tables; true when anything was there to apply.</summary>
     private bool ApplyEffects(IReadOnlyDictionary<string, float>? addition, IReadOnlyDictionary<string, float>? multiplier, float perMonument)
     {

@@ -184,13 +184,7 @@ public sealed class UFO : Component, IZintCarrier
     }
 
     /// <summary>A wander target on the ground inside the usable square of the current central base level.</summary>
-    public Vector3 GetRandomPoint()
-    {
-        var half = gameManager.gridLims[gameManager.centralBaseLevel] / 2;
-        var x = Random.Range(-half, (float)half);
-        var z = Random.Range(-half, (float)half);
-        return new Vector3(x, 0f, z);
-    }
+    public Vector3 GetRandomPoint() => gameManager.RandomGroundPoint();
 
     /// <summary>Hovers over the chosen pickup, then takes as much as the hold has room for.</summary>
     public IEnumerator StealZints()

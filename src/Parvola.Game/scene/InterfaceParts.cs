@@ -43,6 +43,29 @@ internal static class InterfaceParts
         return label;
     }
 
+    /// <summary>
+    /// A list that scrolls up and down under a panel's title bar, one wheel notch a row of
+    /// <paramref name="rowHeight"/>; the returned content, anchored to the top, holds the rows.
+    /// </summary>
+    public static RectTransform ScrollingList(Scene scene, string name, Transform parent, float rowHeight)
+    {
+        var scrollObject = scene.CreateObject(name, parent);
+        scrollObject.AddComponent<RectTransform>().Stretch(left: 18f, bottom: 18f, right: 18f, top: 78f);
+        scrollObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.15f);
+        var scroll = scrollObject.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        scroll.ScrollSensitivity = rowHeight;
+
+        var content = scene.CreateObject("Content", scrollObject.Transform);
+        var contentRect = content.AddComponent<RectTransform>();
+        contentRect.AnchorMin = new Vector2(0f, 1f);
+        contentRect.AnchorMax = new Vector2(1f, 1f);
+        contentRect.Pivot = new Vector2(0.5f, 1f);
+        contentRect.AnchoredPosition = Vector2.Zero;
+        scroll.Content = contentRect;
+        return contentRect;
+    }
+
     /// <summary>The dim backdrop behind a panel that is up.</summary>
     public static readonly Color DimColour = new(0.02f, 0.03f, 0.08f, 0.6f);
 

@@ -173,20 +173,8 @@ public static class ProgressScreens
 
     private static void BuildAchievements(Scene scene, Transform card)
     {
-        var scrollObject = scene.CreateObject("AchievementScroll", card);
-        scrollObject.AddComponent<RectTransform>().Stretch(left: 18f, bottom: 18f, right: 18f, top: 78f);
-        scrollObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.15f);
-        var scroll = scrollObject.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
-        scroll.ScrollSensitivity = AchievementRowHeight;
-
-        var content = scene.CreateObject("Content", scrollObject.Transform);
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.AnchorMin = new Vector2(0f, 1f);
-        contentRect.AnchorMax = new Vector2(1f, 1f);
-        contentRect.Pivot = new Vector2(0.5f, 1f);
-        contentRect.AnchoredPosition = Vector2.Zero;
-        scroll.Content = contentRect;
+        var contentRect = InterfaceParts.ScrollingList(scene, "AchievementScroll", card, AchievementRowHeight);
+        var content = contentRect.GameObject;
 
         var y = 0f;
         foreach (var (heading, entries) in AchievementGroups)

@@ -58,22 +58,10 @@ public static class ResearchScreen
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(1f, 1f), new Vector2(-18f, -14f), new Vector2(120f, 46f));
         close.OnClick.AddListener(panel.Close);
 
-        var scrollObject = scene.CreateObject("ResearchScroll", back.Transform);
-        scrollObject.AddComponent<RectTransform>().Stretch(left: 18f, bottom: 18f, right: 18f, top: 78f);
-        scrollObject.AddComponent<Image>().Color = new Color(0f, 0f, 0f, 0.15f);
-        var scroll = scrollObject.AddComponent<ScrollView>();
-        scroll.Horizontal = false;
         // One notch of the mouse wheel moves the list by one row.
-        scroll.ScrollSensitivity = RowHeight;
-
-        var content = scene.CreateObject("Content", scrollObject.Transform);
-        var contentRect = content.AddComponent<RectTransform>();
-        contentRect.AnchorMin = new Vector2(0f, 1f);
-        contentRect.AnchorMax = new Vector2(1f, 1f);
-        contentRect.Pivot = new Vector2(0.5f, 1f);
-        contentRect.AnchoredPosition = Vector2.Zero;
+        var contentRect = InterfaceParts.ScrollingList(scene, "ResearchScroll", back.Transform, RowHeight);
         contentRect.SizeDelta = new Vector2(0f, RowHeight * ResearchCatalogue.Names.Count);
-        scroll.Content = contentRect;
+        var content = contentRect.GameObject;
 
         // A bigger central base also widens the area to build on, once the purchase has been paid.
         gameManager.Researched += (name, _) =>
