@@ -11,17 +11,23 @@ namespace Parvola.Platform.Raylib;
 /// every canvas in its drawing order. Our screen space has y up from the bottom left; raylib's has
 /// y down from the top left, so every rectangle is flipped here. Keeps the GPU copies of the
 /// interface's pictures and the fonts; call from the thread that owns the window.
+/// A frame is first gathered (<see cref="Gather"/>): every rectangle, picture, run of text and line
+/// it would draw is written down with all that decides its pixels, and compared with the frame
+/// last drawn; <see cref="Draw"/> then hands what was gathered to raylib.
 /// </summary>
 public sealed unsafe class InterfaceRenderer : IDisposable
 {
     private const int RadialSegments = 72;
 
     private readonly Dictionary<Texture, (Texture2D Gpu, int Version)> textures = new(ReferenceEqualityComparer.Instance);
-    private readonly int[] codepointBuffer = new int[512];
+    /// <summary>Characters drawn of one run of text at most.</summary>
+    private const int MaxCodepoints = 512;
     private readonly Vector2[] fan = new Vector2[RadialSegments + 8];
     private float screenHeight;
     private bool scissorOn;
     private UiRect scissor;
+    private Frame gathering = new(), shown = new();
+    private bool shownValid, gatheredValid;
 
     public InterfaceRenderer(Log? log = null, string? fontPath = null)
     {
@@ -49,12 +55,44 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     };
 
     /// <summary>
+    /// Writes down this frame's world labels and interface (nothing is drawn yet; the pictures of
+    /// models new on screen are made now, outside the interface pass) and says whether they come out
+    /// exactly as in the frame last drawn with <see cref="Draw"/>.
+    /// </summary>
+    public bool Gather(Scene scene)
+    {
+        gathering.Clear();
+        scissorOn = false;
+        scissor = default;
+        GatherWorldLabels(scene);
+        GatherInterface(scene);
+        gatheredValid = true;
+        return shownValid && gathering.SameAs(shown);
+    }
+
+    /// <summary>
+    /// Draws what the last <see cref="Gather"/> wrote down (after the world, between BeginDrawing
+    /// and EndDrawing); it becomes the frame later gatherings are compared with.
+    /// </summary>
+    public void Draw()
+    {
+        if (!gatheredValid) return;
+        Issue(gathering);
+        (gathering, shown) = (shown, gathering);
+        shownValid = true;
+        gatheredValid = false;
+    }
+
+    /// <summary>Forgets the frame last drawn, so the next gathering counts as changed (the screen's picture was lost).</summary>
+    public void ForgetShown() => shownValid = false;
+
+    /// <summary>
     /// Labels attached to scene objects, drawn facing the camera over the 3D scene. Every glyph of a
     /// font size comes from one picture, and switching pictures makes raylib send what it has
     /// gathered so far, so the labels' runs are drawn font by font: within a font, smaller (farther)
     /// labels first and each shadow before its text.
     /// </summary>
-    public void DrawWorldLabels(Scene scene)
+    private void GatherWorldLabels(Scene scene)
     {
         var sys = scene.GetSystem<InterfaceSystem>();
         var cam = scene.MainCamera;
@@ -88,7 +126,6 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             DrawSegment(run.Layout.Segments[run.Segment], run.Left, run.Top, run.Colour, forceColour: run.Shadow, tint: null);
     }
 
-    /// <summary>Every enabled canvas of the scene, as laid out after this frame's LateUpdate.</summary>
     /// <summary>Whether any of an image's rectangle lies inside its clip and the screen (with a pixel to spare for rounding).</summary>
     private static bool Shows(Graphic g, UiRect screen)
     {
@@ -98,7 +135,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         return r.Width > 0 && r.Height > 0;
     }
 
-    public void DrawInterface(Scene scene)
+    /// <summary>Every enabled canvas of the scene, as laid out after this frame's LateUpdate.</summary>
+    private void GatherInterface(Scene scene)
     {
         var sys = scene.GetSystem<InterfaceSystem>();
         if (sys == null) return;
@@ -164,7 +202,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (image.Texture != null)
         {
             var tex = Upload(image.Texture);
-            RL.DrawTexturePro(tex, new Rectangle(0, 0, tex.Width, tex.Height), dest, Vector2.Zero, 0, ToRaylib(colour));
+            gathering.Picture(tex, image.Texture, image.Texture.Version, new Rectangle(0, 0, tex.Width, tex.Height), dest, ToRaylib(colour));
             return;
         }
         if (image.Model != null && Icons != null)
@@ -173,18 +211,18 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             if (!Icons.Has(image.Model)) return;
             var icon = Icons.IconOf(image.Model);
             // Render targets are stored bottom-up; a negative source height turns the picture upright.
-            RL.DrawTexturePro(icon, new Rectangle(0, 0, icon.Width, -icon.Height), dest, Vector2.Zero, 0, ToRaylib(colour));
+            gathering.Picture(icon, image.Model, 0, new Rectangle(0, 0, icon.Width, -icon.Height), dest, ToRaylib(colour));
             return;
         }
         var radius = image.CornerRadius * image.PixelScale;
         if (radius > 0.5f)
         {
             var roundness = MathF.Min(1f, 2f * radius / MathF.Min(dest.Width, dest.Height));
-            RL.DrawRectangleRounded(dest, roundness, 8, ToRaylib(colour));
+            gathering.Add(new Command { Op = Op.Rounded, Dest = dest, Colour = ToRaylib(colour), P = roundness });
         }
         else
         {
-            RL.DrawRectangleRec(dest, ToRaylib(colour));
+            gathering.Add(new Command { Op = Op.Rectangle, Dest = dest, Colour = ToRaylib(colour) });
         }
     }
 
@@ -230,10 +268,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
 
         var texId = image.Texture != null ? Upload(image.Texture).Id : Rlgl.GetTextureIdDefault();
-        var col = ToRaylib(colour);
-        Rlgl.SetTexture(texId);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(col.R, col.G, col.B, col.A);
+        var first = gathering.Vertices.Count;
         for (var i = 0; i < n - 1; i++)
         {
             var o1 = fan[i];
@@ -250,8 +285,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                 Triangle(rect, i1, o2, i2, sweep);
             }
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+        gathering.Add(new Command
+        {
+            Op = Op.Triangles, Colour = ToRaylib(colour), Texture = new Texture2D { Id = texId }, Source = image.Texture,
+            Version = image.Texture?.Version ?? 0, Start = first, Count = gathering.Vertices.Count - first,
+        });
     }
 
     private void Triangle(UiRect rect, Vector2 a, Vector2 b, Vector2 c, float sweep)
@@ -278,8 +316,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private void Vertex(UiRect rect, Vector2 p)
     {
         // Texture row 0 is the picture's top.
-        Rlgl.TexCoord2f((p.X - rect.X) / rect.Width, 1f - (p.Y - rect.Y) / rect.Height);
-        Rlgl.Vertex2f(p.X, screenHeight - p.Y);
+        gathering.Vertices.Add(new Vector4(p.X, screenHeight - p.Y, (p.X - rect.X) / rect.Width, 1f - (p.Y - rect.Y) / rect.Height));
     }
 
     private void DrawRaw(RawImage raw)
@@ -292,7 +329,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var uv = raw.UvRect;
         // UV y runs up from the picture's bottom; texture rows run down from its top.
         var src = new Rectangle(uv.X * tex.Width, (1f - uv.YMax) * tex.Height, uv.Width * tex.Width, uv.Height * tex.Height);
-        RL.DrawTexturePro(tex, src, ToRaylib(raw.ScreenRect), Vector2.Zero, 0, ToRaylib(colour));
+        gathering.Picture(tex, raw.Texture, raw.Texture.Version, src, ToRaylib(raw.ScreenRect), ToRaylib(colour));
     }
 
     // ----- text -----
@@ -312,17 +349,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         // Turned about the rectangle's centre; raylib's y runs down, so counterclockwise is negative.
         var cx = rect.X + rect.Width * 0.5f;
         var cy = screenHeight - (rect.Y + rect.Height * 0.5f);
-        Rlgl.PushMatrix();
-        Rlgl.Translatef(cx, cy, 0f);
-        Rlgl.Rotatef(-label.Rotation, 0f, 0f, 1f);
-        Rlgl.Translatef(-cx, -cy, 0f);
+        gathering.Add(new Command { Op = Op.Turn, Dest = new Rectangle(cx, cy, 0, 0), P = -label.Rotation });
         DrawSegments(layout, rect.X, screenHeight - rect.YMax, colour, forceColour: false, label.Tint);
-        Rlgl.PopMatrix();
+        gathering.Add(new Command { Op = Op.TurnBack });
     }
 
     // ----- lines -----
-
-    private Vector2[] linePoints = new Vector2[64];
 
     private void DrawLine(LineGraphic line)
     {
@@ -330,14 +362,14 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var points = line.Points;
         if (colour.A <= 0 || points.Count < 2) return;
         SetScissor(line.ClipRect);
-        if (linePoints.Length < points.Count) linePoints = new Vector2[Math.Max(points.Count, linePoints.Length * 2)];
+        var first = gathering.Points.Count;
         for (var i = 0; i < points.Count; i++)
         {
             var p = line.ScreenPoint(points[i]);
-            linePoints[i] = new Vector2(p.X, screenHeight - p.Y);
+            gathering.Points.Add(new Vector2(p.X, screenHeight - p.Y));
         }
         var thickness = MathF.Max(1f, line.Thickness * line.PixelScale);
-        RL.DrawSplineLinear(linePoints, points.Count, thickness, ToRaylib(colour));
+        gathering.Add(new Command { Op = Op.Line, Colour = ToRaylib(colour), P = thickness, Start = first, Count = points.Count });
     }
 
     private void DrawSegments(TextLayout layout, float left, float top, PColor colour, bool forceColour, PColor? tint = null)
@@ -357,19 +389,23 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         var count = 0;
         var text = s.Text;
-        for (var k = 0; k < text.Length && count < codepointBuffer.Length; k++)
+        var first = gathering.Codepoints.Count;
+        for (var k = 0; k < text.Length && count < MaxCodepoints; k++)
         {
             int cp = text[k];
             if (char.IsHighSurrogate(text[k]) && k + 1 < text.Length) cp = char.ConvertToUtf32(text[k], text[++k]);
-            codepointBuffer[count++] = cp;
+            gathering.Codepoints.Add(cp);
+            count++;
         }
         if (count == 0) return;
-        var font = Fonts.Get(s.PixelSize);
+        // The font's picture for the size is loaded now, as the frame is gathered, not while it is drawn.
+        Fonts.Get(s.PixelSize);
         var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
-        fixed (int* cps = codepointBuffer)
+        gathering.Add(new Command
         {
-            RL.DrawTextCodepoints(font, cps, count, pos, s.PixelSize, Fonts.Spacing(s.PixelSize), ToRaylib(c));
-        }
+            Op = Op.Text, Dest = new Rectangle(pos.X, pos.Y, 0, 0), Colour = ToRaylib(c), P = s.PixelSize, Q = Fonts.Spacing(s.PixelSize),
+            Start = first, Count = count,
+        });
     }
 
     // ----- helpers -----
@@ -388,17 +424,16 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (infinite)
         {
             if (!scissorOn) return;
-            RL.EndScissorMode();
+            gathering.Add(new Command { Op = Op.ScissorOff });
             scissorOn = false;
             return;
         }
         if (scissorOn && clip == scissor) return;
-        if (scissorOn) RL.EndScissorMode();
         var x0 = (int)MathF.Floor(clip.X);
         var y0 = (int)MathF.Floor(screenHeight - clip.YMax);
         var x1 = (int)MathF.Ceiling(clip.XMax);
         var y1 = (int)MathF.Ceiling(screenHeight - clip.Y);
-        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+        gathering.Add(new Command { Op = Op.Scissor, Dest = new Rectangle(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0)) });
         scissorOn = true;
         scissor = clip;
     }
@@ -429,6 +464,149 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         RL.SetTextureFilter(t, TextureFilter.Bilinear);
         textures[texture] = (t, texture.Version);
         return t;
+    }
+
+    // ----- the gathered frame -----
+
+    private enum Op : byte { Rectangle, Rounded, Picture, Triangles, Text, Line, Turn, TurnBack, Scissor, ScissorOff }
+
+    /// <summary>
+    /// One thing the interface pass draws, with everything that decides its pixels: where (and the
+    /// picture's part), the colour, the GL picture with the interface's own picture and its version
+    /// (a picture given new pixels may come back under the same GL name), and the run of codepoints,
+    /// points or vertices it takes from its frame's lists.
+    /// </summary>
+    private struct Command : IEquatable<Command>
+    {
+        public Op Op;
+        public Rectangle Dest;
+        public Rectangle Src;
+        public RColor Colour;
+        public float P, Q;
+        public Texture2D Texture;
+        public object? Source;
+        public int Version;
+        public int Start, Count;
+
+        public readonly bool Equals(Command o) =>
+            Op == o.Op && Same(Dest, o.Dest) && Same(Src, o.Src) &&
+            Colour.R == o.Colour.R && Colour.G == o.Colour.G && Colour.B == o.Colour.B && Colour.A == o.Colour.A &&
+            P.Equals(o.P) && Q.Equals(o.Q) && ReferenceEquals(Source, o.Source) && Version == o.Version &&
+            Texture.Id == o.Texture.Id && Texture.Width == o.Texture.Width && Texture.Height == o.Texture.Height &&
+            Start == o.Start && Count == o.Count;
+
+        public override readonly bool Equals(object? obj) => obj is Command c && Equals(c);
+
+        public override readonly int GetHashCode() => HashCode.Combine(Op, Dest.X, Dest.Y, Count);
+
+        private static bool Same(Rectangle a, Rectangle b) => a.X.Equals(b.X) && a.Y.Equals(b.Y) && a.Width.Equals(b.Width) && a.Height.Equals(b.Height);
+    }
+
+    /// <summary>A list kept from frame to frame (no garbage once it has grown), read as a span.</summary>
+    private sealed class Run<T> where T : IEquatable<T>
+    {
+        private T[] items = new T[64];
+
+        public int Count { get; private set; }
+
+        public void Add(in T item)
+        {
+            if (Count == items.Length) Array.Resize(ref items, items.Length * 2);
+            items[Count++] = item;
+        }
+
+        public void Clear() => Count = 0;
+
+        public ReadOnlySpan<T> Span => items.AsSpan(0, Count);
+
+        public bool SameAs(Run<T> other) => Span.SequenceEqual(other.Span);
+    }
+
+    /// <summary>Everything one frame of the interface draws, in order.</summary>
+    private sealed class Frame
+    {
+        public readonly Run<Command> Commands = new();
+        public readonly Run<int> Codepoints = new();
+        public readonly Run<Vector2> Points = new();
+        public readonly Run<Vector4> Vertices = new();
+
+        public void Add(in Command command) => Commands.Add(command);
+
+        public void Picture(Texture2D texture, object? source, int version, Rectangle src, Rectangle dest, RColor colour) =>
+            Commands.Add(new Command { Op = Op.Picture, Texture = texture, Source = source, Version = version, Src = src, Dest = dest, Colour = colour });
+
+        public void Clear()
+        {
+            Commands.Clear();
+            Codepoints.Clear();
+            Points.Clear();
+            Vertices.Clear();
+        }
+
+        public bool SameAs(Frame other) =>
+            Commands.SameAs(other.Commands) && Codepoints.SameAs(other.Codepoints) && Points.SameAs(other.Points) && Vertices.SameAs(other.Vertices);
+    }
+
+    /// <summary>Hands a gathered frame to raylib, in its order.</summary>
+    private void Issue(Frame frame)
+    {
+        var clipped = false;
+        var codepoints = frame.Codepoints.Span;
+        var points = frame.Points.Span;
+        var vertices = frame.Vertices.Span;
+        foreach (ref readonly var c in frame.Commands.Span)
+        {
+            switch (c.Op)
+            {
+                case Op.Rectangle:
+                    RL.DrawRectangleRec(c.Dest, c.Colour);
+                    break;
+                case Op.Rounded:
+                    RL.DrawRectangleRounded(c.Dest, c.P, 8, c.Colour);
+                    break;
+                case Op.Picture:
+                    RL.DrawTexturePro(c.Texture, c.Src, c.Dest, Vector2.Zero, 0, c.Colour);
+                    break;
+                case Op.Triangles:
+                    Rlgl.SetTexture(c.Texture.Id);
+                    Rlgl.Begin(DrawMode.Triangles);
+                    Rlgl.Color4ub(c.Colour.R, c.Colour.G, c.Colour.B, c.Colour.A);
+                    foreach (var v in vertices.Slice(c.Start, c.Count))
+                    {
+                        Rlgl.TexCoord2f(v.Z, v.W);
+                        Rlgl.Vertex2f(v.X, v.Y);
+                    }
+                    Rlgl.End();
+                    Rlgl.SetTexture(0);
+                    break;
+                case Op.Text:
+                    fixed (int* cps = codepoints.Slice(c.Start, c.Count))
+                        RL.DrawTextCodepoints(Fonts.Get(c.P), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
+                    break;
+                case Op.Line:
+                    fixed (Vector2* line = points.Slice(c.Start, c.Count))
+                        RL.DrawSplineLinear(line, c.Count, c.P, c.Colour);
+                    break;
+                case Op.Turn:
+                    Rlgl.PushMatrix();
+                    Rlgl.Translatef(c.Dest.X, c.Dest.Y, 0f);
+                    Rlgl.Rotatef(c.P, 0f, 0f, 1f);
+                    Rlgl.Translatef(-c.Dest.X, -c.Dest.Y, 0f);
+                    break;
+                case Op.TurnBack:
+                    Rlgl.PopMatrix();
+                    break;
+                case Op.Scissor:
+                    if (clipped) RL.EndScissorMode();
+                    RL.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                    clipped = true;
+                    break;
+                case Op.ScissorOff:
+                    RL.EndScissorMode();
+                    clipped = false;
+                    break;
+            }
+        }
     }
 
     public void Dispose()

@@ -106,7 +106,7 @@ public static unsafe class MouseButtonQueue
     }
 
     /// <summary>The file mapped at <paramref name="address"/> and the executable ranges it is mapped at (Linux's /proc/self/maps).</summary>
-    private static (string? Path, List<(nint Start, nint End)> Code) Mapping(nint address)
+    internal static (string? Path, List<(nint Start, nint End)> Code) Mapping(nint address)
     {
         var code = new List<(nint, nint)>();
         string[] lines;

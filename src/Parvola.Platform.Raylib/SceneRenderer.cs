@@ -114,35 +114,75 @@ public sealed class SceneRenderer : IDisposable
             0, 0, 2 * far * near / (near - far), 0);
     }
 
-    /// <summary>Clears to the camera's background colour and draws the world meshes. Call between BeginDrawing and EndDrawing.</summary>
-    public void DrawWorld(Scene scene, int width, int height)
+    /// <summary>
+    /// Gathers this frame's instances in view (as <see cref="DrawWorld"/> would) without drawing
+    /// anything, and says whether the world would come out as it was last drawn: the same view,
+    /// size, light and background, the same scene structure, every instance unchanged since then
+    /// (mesh, texture, matrix, tint) and no particles now or then. A <see cref="DrawWorld"/> of
+    /// the same scene and size that follows in this frame draws what was gathered here.
+    /// </summary>
+    public bool Gather(Scene scene, int width, int height)
     {
         var camera = scene.MainCamera;
         var bg = camera?.BackgroundColor ?? Platform.Color.Black;
-        Rl.ClearBackground(ToRaylib(bg));
         LastInstanceCount = 0;
-        drawer.DrawCalls = 0;
-        drawer.Triangles = 0;
         LastCulledCount = 0;
-        LastStillCount = 0;
         Array.Clear(LastLevelCounts);
         particles.Clear();
         frame++;
-        if (camera == null || width <= 0 || height <= 0)
-        {
-            image.Drop();
-            return;
-        }
+        gathered = new Gathered(scene, width, height, frame, camera != null && width > 0 && height > 0 ? camera : null, bg, default, default);
+        if (gathered.Camera == null) return drawn.Frame > 0 && drawn.Scene == scene && drawn.Camera == null && drawn.Background == bg;
 
-        var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        var viewProjection = camera!.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         var light = new Lighting(SunDirection, SunColor, Ambient);
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
+        gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) standing.ForgetUnseen(frame);
 
         restFrames = viewKey == lastViewKey ? restFrames + 1 : 0;
         lastViewKey = viewKey;
+
+        if (drawn.Frame <= 0 || drawn.Scene != scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
+        if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count) return false;
+        var since = frame - drawn.Frame;
+        foreach (var item in items)
+            if (item.State.StillFrames < since) return false;
+        return true;
+    }
+
+    /// <summary>What the last <see cref="Gather"/> found: for whom, when, and the view it worked out.</summary>
+    private readonly record struct Gathered(Scene? Scene, int Width, int Height, int Frame, Camera? Camera, Platform.Color Background, Matrix4x4 ViewProjection, ViewKey ViewKey);
+
+    /// <summary>What the last drawn world was: its frame, view and instances.</summary>
+    private readonly record struct Drawn(Scene? Scene, int Frame, Camera? Camera, Platform.Color Background, ViewKey ViewKey, long Structure, int Count, bool Particles);
+
+    private Gathered gathered;
+    private Drawn drawn;
+
+    /// <summary>
+    /// Clears to the camera's background colour and draws the world meshes: what <see cref="Gather"/>
+    /// found for this scene and size in this frame, else what there is now. Call between
+    /// BeginDrawing and EndDrawing.
+    /// </summary>
+    public void DrawWorld(Scene scene, int width, int height)
+    {
+        if (gathered.Scene != scene || gathered.Width != width || gathered.Height != height || gathered.Frame != frame || drawn.Frame == frame) Gather(scene, width, height);
+        var camera = gathered.Camera;
+        Rl.ClearBackground(ToRaylib(gathered.Background));
+        drawer.DrawCalls = 0;
+        drawer.Triangles = 0;
+        LastStillCount = 0;
+        drawn = new Drawn(scene, frame, camera, gathered.Background, gathered.ViewKey, scene.StructureVersion, items.Count, particles.Any);
+        if (camera == null)
+        {
+            image.Drop();
+            return;
+        }
+
+        var viewProjection = gathered.ViewProjection;
+        var viewKey = gathered.ViewKey;
         UpdateStillImage(viewKey);
 
         frameBatches.Clear();
@@ -157,7 +197,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (frameBatches.InUse.Count > 0 || image.Valid)
         {
-            drawer.BeginPasses(viewProjection, light);
+            drawer.BeginPasses(viewProjection, viewKey.Light);
             if (image.Valid) image.Copy(shaders);
             drawer.DrawPasses(frameBatches.InUse);
             BatchDrawer.EndPasses();

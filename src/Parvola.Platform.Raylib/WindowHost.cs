@@ -57,6 +57,15 @@ public sealed class WindowOptions
     /// </summary>
     public bool FinishWorldForTiming { get; init; }
 
+    /// <summary>
+    /// Keeps showing the last drawn picture while nothing on screen would change: the loop still
+    /// runs the game, reads the input and keeps its pace, but draws and shows a frame only when
+    /// the world or the interface would come out otherwise, the window's size or focus changed,
+    /// it came back from being minimised or had to be painted again, or
+    /// <see cref="WindowHost.RedrawSeconds"/> passed. A loop without a frame cap draws every frame.
+    /// </summary>
+    public bool SkipUnchangedFrames { get; init; } = true;
+
     /// <summary>Opens the sound card after the first frame, for a session that has a mixer (timed runs and window tests go without).</summary>
     public bool Sound { get; init; } = true;
 }
@@ -66,8 +75,10 @@ public sealed class WindowOptions
 /// but drawing), the world and the interface as the CPU issues them, the wait for the world to be
 /// rasterised (0 unless <see cref="WindowOptions.FinishWorldForTiming"/>), showing the frame (where
 /// a software rasteriser finishes its work and the driver may wait), and the time since the frame before.
+/// A frame that was not drawn (<see cref="Drawn"/> false: nothing on screen changed, the last picture
+/// stays) has only gathered the world and the interface to compare them, and shows nothing.
 /// </summary>
-public readonly record struct FrameTimes(double Update, double World, double WorldFinish, double Interface, double Present, double Interval);
+public readonly record struct FrameTimes(double Update, double World, double WorldFinish, double Interface, double Present, double Interval, bool Drawn = true);
 
 /// <summary>
 /// The game in a native window: opens it, feeds real frame time and the mouse and keyboard to the
@@ -93,7 +104,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         this.options = options;
         this.log = log;
         qualityLevel = Math.Clamp(options.QualityLevel ?? 1, 0, 1);
-        drawCurrent = () => DrawFrame(session!.Scene);
+        drawCurrent = () => DrawIfChanged(session!.Scene);
     }
 
     private long worldTicks, finishTicks, interfaceTicks;
@@ -124,6 +135,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
             var level = Math.Clamp(value, 0, machineLevel);
             if (level == qualityLevel) return;
             qualityLevel = level;
+            redrawWanted = true;
             if (Rl.IsWindowReady() && !closed) GlInfo.SetMultisample(qualityLevel >= 1);
         }
     }
@@ -171,6 +183,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.Input.ListenToButton(log);
+        if (WindowRefresh.Install() is { } refreshProblem)
+            log.Information($"The window's requests to be painted again are not heard (it is drawn at least every {RedrawSeconds:0.#} s): {refreshProblem}");
         host.Renderer = new SceneRenderer();
         host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
         return host;
@@ -329,6 +343,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
             var dt = first || resumed ? 0f : (float)Stopwatch.GetElapsedTime(lastFrame, now).TotalSeconds;
             lastFrame = now;
             if (resumed) lastShown = now;
+            var resumedNow = resumed;
             resumed = false;
 
             PaceFrames();
@@ -338,29 +353,46 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
             {
                 NoteWindowedGeometry(); // the size to come back to
                 Rl.ToggleBorderlessWindowed();
+                redrawWanted = true;
             }
             else NoteWindowedGeometry();
             game.ScreenSize = new Vector2(Width, Height);
-            Rl.BeginDrawing();
+            if (first || resumedNow) redrawWanted = true;
+            if (WindowRefresh.TakeRequest()) redrawWanted = true; // uncovered or otherwise to be painted again
             worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
             drawing = true;
+            drawnThisFrame = false;
             game.Frame(dt, input, drawCurrent);
-            drawing = false;
             if (pendingCapture != null)
             {
+                DrawGatheredIfNot(game.Scene);
                 if (!WriteScreenshot(pendingCapture)) ScreenshotFailed = true;
                 pendingCapture = null;
             }
+            drawing = false;
             var presentStart = Stopwatch.GetTimestamp();
-            Rl.EndDrawing();
+            if (drawnThisFrame)
+            {
+                Rl.EndDrawing();
+                FramesDrawn++;
+            }
+            else
+            {
+                // The picture on screen stays; the events are read as EndDrawing would, and the
+                // loop waits out the rest of the frame as the cap would have had it wait.
+                Rl.PollInputEvents();
+                if (!first) WaitOutFrame(now);
+                FramesKept++;
+            }
             var shown = Stopwatch.GetTimestamp();
             GameSeconds += Math.Min(dt, GameTime.MaxDeltaTime);
             if (options.FrameShown is { } report)
             {
                 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
+                var present = drawnThisFrame ? Ms(shown - presentStart) : 0;
                 report(new FrameTimes(Ms(presentStart - frameStart - worldTicks - finishTicks - interfaceTicks), Ms(worldTicks), Ms(finishTicks), Ms(interfaceTicks),
-                    Ms(shown - presentStart), Ms(shown - lastShown)));
+                    present, Ms(shown - lastShown), drawnThisFrame));
             }
             lastShown = shown;
 
@@ -391,6 +423,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
                 Rl.EndDrawing();
             }
         }
+        log.Information($"Frames drawn: {FramesDrawn}; frames that kept the picture on screen (nothing in it changed): {FramesKept}");
         // Kept for the next run; the quit path writes the settings.
         CurrentGeometry().Store(game.Context.Settings);
         game.Quit();
@@ -435,6 +468,76 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         static string DescribeRate(int fps) => fps == 0 ? "frames as fast as they come" : $"at most {fps} frames a second";
     }
 
+    /// <summary>Longest a picture is kept on screen unchanged before it is drawn again all the same.</summary>
+    public const double RedrawSeconds = 1.0;
+
+    /// <summary>Frames drawn and shown in <see cref="Run"/>, and frames that kept the picture on screen because nothing in it changed.</summary>
+    public long FramesDrawn { get; private set; }
+
+    /// <inheritdoc cref="FramesDrawn"/>
+    public long FramesKept { get; private set; }
+
+    private bool drawnThisFrame, redrawWanted;
+    private long lastDrawnAt;
+    private int drawnWidth = -1, drawnHeight = -1;
+    private bool drawnFocused;
+
+    /// <summary>
+    /// The draw step of a frame in <see cref="Run"/>: gathers the world and the interface and draws
+    /// them unless the picture would come out as the one on screen (see <see cref="WindowOptions.SkipUnchangedFrames"/>).
+    /// </summary>
+    private void DrawIfChanged(Scene scene)
+    {
+        var start = Stopwatch.GetTimestamp();
+        // Quality level 0 leaves the particles out.
+        Renderer.DrawParticles = qualityLevel >= 1;
+        var worldSame = Renderer.Gather(scene, Width, Height);
+        var world = Stopwatch.GetTimestamp();
+        var interfaceSame = Interface.Gather(scene);
+        var gathered = Stopwatch.GetTimestamp();
+        worldTicks += world - start;
+        interfaceTicks += gathered - world;
+        if (worldSame && interfaceSame && !RedrawDue()) return;
+        DrawGatheredIfNot(scene);
+    }
+
+    /// <summary>Whether this frame is drawn even though nothing in the world or the interface changed.</summary>
+    private bool RedrawDue() =>
+        !options.SkipUnchangedFrames || pacedFps <= 0 || redrawWanted ||
+        Width != drawnWidth || Height != drawnHeight || Rl.IsWindowFocused() != drawnFocused ||
+        Stopwatch.GetElapsedTime(lastDrawnAt).TotalSeconds >= RedrawSeconds;
+
+    /// <summary>Draws what this frame gathered, unless it has been drawn already.</summary>
+    private void DrawGatheredIfNot(Scene scene)
+    {
+        if (drawnThisFrame) return;
+        Rl.BeginDrawing();
+        drawnThisFrame = true;
+        var start = Stopwatch.GetTimestamp();
+        Renderer.DrawWorld(scene, Width, Height);
+        var world = Stopwatch.GetTimestamp();
+        if (options.FinishWorldForTiming) GlInfo.Finish();
+        var finished = Stopwatch.GetTimestamp();
+        Interface.Draw();
+        worldTicks += world - start;
+        finishTicks += finished - world;
+        interfaceTicks += Stopwatch.GetTimestamp() - finished;
+        redrawWanted = false;
+        lastDrawnAt = Stopwatch.GetTimestamp();
+        drawnWidth = Width;
+        drawnHeight = Height;
+        drawnFocused = Rl.IsWindowFocused();
+    }
+
+    /// <summary>Sleeps until a frame that began at <paramref name="began"/> has had its share of a second at the current cap.</summary>
+    private void WaitOutFrame(long began)
+    {
+        if (pacedFps <= 0) return;
+        var left = 1.0 / pacedFps - Stopwatch.GetElapsedTime(began).TotalSeconds;
+        if (left > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(left * 1000.0)));
+    }
+
+    /// <summary>Draws the scene now, in full (between BeginDrawing and EndDrawing): the world, then the world labels and the interface.</summary>
     public void DrawFrame(Scene scene)
     {
         var start = Stopwatch.GetTimestamp();
@@ -444,8 +547,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
         var finished = Stopwatch.GetTimestamp();
-        Interface.DrawWorldLabels(scene);
-        Interface.DrawInterface(scene);
+        Interface.Gather(scene);
+        Interface.Draw();
         worldTicks += world - start;
         finishTicks += finished - world;
         interfaceTicks += Stopwatch.GetTimestamp() - finished;
@@ -458,6 +561,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     public unsafe Texture? CaptureScreen()
     {
         if (!drawing || closed || Rl.IsWindowMinimized()) return null;
+        // A frame that kept the last picture is drawn now, so there is a picture to read.
+        if (session != null) DrawGatheredIfNot(session.Scene);
         Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
@@ -474,7 +579,11 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     }
 
     /// <summary>Writes a PNG of the next drawn frame.</summary>
-    public void RequestScreenshot(string path) => pendingCapture = path;
+    public void RequestScreenshot(string path)
+    {
+        pendingCapture = path;
+        redrawWanted = true;
+    }
 
     /// <summary>Reads the frame drawn so far and writes it as a PNG; call between BeginDrawing and EndDrawing.</summary>
     public bool WriteScreenshot(string path)
@@ -504,6 +613,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         Interface?.Dispose();
         Renderer?.Dispose();
         MouseButtonQueue.Forget();
+        WindowRefresh.Forget();
         Rl.CloseWindow();
         raylibLog = null;
     }
