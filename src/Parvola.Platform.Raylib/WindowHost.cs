@@ -182,6 +182,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         host.PlaceWindow();
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
+        host.targetFps = Math.Max(0, options.TargetFps);
+        host.FrameShown = options.FrameShown;
         host.Input.ListenToButton(log);
         if (WindowRefresh.Install() is { } refreshProblem)
             log.Information($"The window's requests to be painted again are not heard (it is drawn at least every {RedrawSeconds:0.#} s): {refreshProblem}");
@@ -387,7 +389,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
             }
             var shown = Stopwatch.GetTimestamp();
             GameSeconds += Math.Min(dt, GameTime.MaxDeltaTime);
-            if (options.FrameShown is { } report)
+            if (FrameShown is { } report)
             {
                 static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
                 var present = drawnThisFrame ? Ms(shown - presentStart) : 0;
@@ -455,13 +457,42 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     /// </summary>
     private int pacedFps = -1;
 
+    private int targetFps;
+
+    /// <summary>
+    /// Frames per second the loop waits for while the window has the focus (0: as fast as it can);
+    /// it starts as <see cref="WindowOptions.TargetFps"/> and the game's frame-rate setting changes it.
+    /// </summary>
+    public int TargetFps
+    {
+        get => targetFps;
+        set => targetFps = Math.Max(0, value);
+    }
+
+    /// <summary>The monitor's refresh rate in frames per second (0 when it cannot be told).</summary>
+    public int DisplayRefreshRate => Rl.IsWindowReady() && !closed ? Math.Max(0, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) : 0;
+
+    /// <summary>Called after every frame of <see cref="Run"/>, drawn or kept (starts as <see cref="WindowOptions.FrameShown"/>).</summary>
+    public Action<FrameTimes>? FrameShown { get; set; }
+
+    /// <summary>
+    /// Gathers the scene's world and interface as the next drawn frame would show them and says
+    /// whether both come out as the frame last drawn (what <see cref="Run"/> keeps on screen).
+    /// </summary>
+    public bool GatherUnchanged(Scene scene)
+    {
+        Renderer.DrawParticles = qualityLevel >= 1;
+        var world = Renderer.Gather(scene, Width, Height);
+        return Interface.Gather(scene) && world;
+    }
+
     /// <summary>Gives raylib this frame's cap: the unfocused rate while the window lacks the focus.</summary>
     private void PaceFrames()
     {
-        var fps = Math.Max(0, options.TargetFps);
+        var fps = targetFps;
         if (options.UnfocusedFps > 0 && (fps == 0 || options.UnfocusedFps < fps) && !Rl.IsWindowFocused()) fps = options.UnfocusedFps;
         if (fps == pacedFps) return;
-        if (pacedFps >= 0 || fps != options.TargetFps) log.Information(fps == options.TargetFps ? $"Window focused: {DescribeRate(fps)}" : $"Window not focused: {DescribeRate(fps)}");
+        if (pacedFps >= 0 || fps != options.TargetFps) log.Information(fps == targetFps ? $"Window focused: {DescribeRate(fps)}" : $"Window not focused: {DescribeRate(fps)}");
         pacedFps = fps;
         Rl.SetTargetFPS(fps);
 

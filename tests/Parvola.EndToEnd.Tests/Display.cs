@@ -50,7 +50,7 @@ public sealed class SharedWindow : IDisposable
         {
             try
             {
-                window ??= WindowHost.Open(new WindowOptions { TargetFps = 0, UnfocusedFps = 0 }, Log);
+                window ??= WindowHost.Open(new WindowOptions { TargetFps = 0, UnfocusedFps = 0, Sound = false }, Log);
                 done.SetResult(body(window));
             }
             catch (Exception ex)
