@@ -219,12 +219,12 @@ public static class RenderRun
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
             Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
-            Console.WriteLine($"{"view",-19} {"frames",7} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
+            Console.WriteLine($"{"view",-19} {"frames",7} {"drawn",6} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)
             {
                 var interval = frames.Select(f => f.Interval).ToArray();
                 Console.WriteLine(
-                    $"{view.Name,-19} {frames.Count,7} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1} {1000 / Percentile(interval, 0.99),7:F1}   " +
+                    $"{view.Name,-19} {frames.Count,7} {frames.Count(f => f.Drawn),6} {Percentile(interval, 0.5),10:F2} {Percentile(interval, 0.95),8:F2} {frames.Count / elapsed,7:F1} {1000 / Percentile(interval, 0.99),7:F1}   " +
                     $"{Percentile(frames.Select(f => f.Update).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.World).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.WorldFinish).ToArray(), 0.5),7:F2} " +
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
@@ -234,7 +234,8 @@ public static class RenderRun
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
                     Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)
                         .Select(x => $"#{x.i} {x.f.Interval:F0}={x.f.Update:F0}+{x.f.World:F0}+{x.f.Interface:F0}+{x.f.Present:F0}")));
-            Console.WriteLine("(still: instances copied from the still image in the last frame; images: still images made while timed. " +
+            Console.WriteLine("(drawn: frames drawn and shown, the others kept the picture on screen as nothing in it changed; " +
+                              "still: instances copied from the still image in the last frame; images: still images made while timed. " +
                               "Update, world, finish, interface and present are medians in ms. World and interface: the CPU issuing the draws " +
                               "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
                               "(--split only); present: showing the frame, where a software GL rasterises what is left)");

@@ -93,6 +93,31 @@ public static unsafe class GlInfo
         return samples;
     }
 
+    private static delegate* unmanaged<int, uint*, void> genRenderbuffers;
+    private static delegate* unmanaged<uint, uint, void> bindRenderbuffer;
+    private static delegate* unmanaged<uint, uint, int, int, void> renderbufferStorage;
+
+    private const uint GlRenderbuffer = 0x8D41;
+    private const uint GlDepthComponent24 = 0x81A6;
+
+    /// <summary>
+    /// A depth renderbuffer of 24 bits, as the window's own depth buffer has (rlgl asks for an
+    /// unsized one, which a driver may make of 16 bits); 0 when the GL cannot make one.
+    /// </summary>
+    public static uint DepthRenderbuffer24(int width, int height)
+    {
+        if (genRenderbuffers == null) genRenderbuffers = (delegate* unmanaged<int, uint*, void>)Entry("glGenRenderbuffers");
+        if (bindRenderbuffer == null) bindRenderbuffer = (delegate* unmanaged<uint, uint, void>)Entry("glBindRenderbuffer");
+        if (renderbufferStorage == null) renderbufferStorage = (delegate* unmanaged<uint, uint, int, int, void>)Entry("glRenderbufferStorage");
+        if (genRenderbuffers == null || bindRenderbuffer == null || renderbufferStorage == null) return 0;
+        uint id = 0;
+        genRenderbuffers(1, &id);
+        bindRenderbuffer(GlRenderbuffer, id);
+        renderbufferStorage(GlRenderbuffer, GlDepthComponent24, width, height);
+        bindRenderbuffer(GlRenderbuffer, 0);
+        return id;
+    }
+
     private static string? Read(uint name)
     {
         if (getString == null) getString = (delegate* unmanaged<uint, byte*>)Entry("glGetString");

@@ -72,12 +72,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     /// <summary>
     /// Draws what the last <see cref="Gather"/> wrote down (after the world, between BeginDrawing
-    /// and EndDrawing); it becomes the frame later gatherings are compared with.
+    /// and EndDrawing); it becomes the frame later gatherings are compared with. With
+    /// <paramref name="within"/> (screen pixels, y down) nothing outside that rectangle is touched.
     /// </summary>
-    public void Draw()
+    public void Draw(ScreenArea? within = null)
     {
         if (!gatheredValid) return;
-        Issue(gathering);
+        Issue(gathering, within);
         (gathering, shown) = (shown, gathering);
         shownValid = true;
         gatheredValid = false;
@@ -547,10 +548,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             Commands.SameAs(other.Commands) && Codepoints.SameAs(other.Codepoints) && Points.SameAs(other.Points) && Vertices.SameAs(other.Vertices);
     }
 
-    /// <summary>Hands a gathered frame to raylib, in its order.</summary>
-    private void Issue(Frame frame)
+    /// <summary>Hands a gathered frame to raylib, in its order; every clip is cut to <paramref name="within"/> when there is one.</summary>
+    private void Issue(Frame frame, ScreenArea? within)
     {
         var clipped = false;
+        if (within is { } limit) RL.BeginScissorMode(limit.X, limit.Y, limit.Width, limit.Height);
         var codepoints = frame.Codepoints.Span;
         var points = frame.Points.Span;
         var vertices = frame.Vertices.Span;
@@ -597,16 +599,26 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     Rlgl.PopMatrix();
                     break;
                 case Op.Scissor:
-                    if (clipped) RL.EndScissorMode();
-                    RL.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
+                    if (clipped && within == null) RL.EndScissorMode();
+                    if (within is { } cut)
+                    {
+                        var x0 = Math.Max((int)c.Dest.X, cut.X);
+                        var y0 = Math.Max((int)c.Dest.Y, cut.Y);
+                        var x1 = Math.Min((int)c.Dest.X + (int)c.Dest.Width, cut.X + cut.Width);
+                        var y1 = Math.Min((int)c.Dest.Y + (int)c.Dest.Height, cut.Y + cut.Height);
+                        RL.BeginScissorMode(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+                    }
+                    else RL.BeginScissorMode((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.Width, (int)c.Dest.Height);
                     clipped = true;
                     break;
                 case Op.ScissorOff:
-                    RL.EndScissorMode();
+                    if (within is { } whole) RL.BeginScissorMode(whole.X, whole.Y, whole.Width, whole.Height);
+                    else RL.EndScissorMode();
                     clipped = false;
                     break;
             }
         }
+        if (within != null) RL.EndScissorMode();
     }
 
     public void Dispose()

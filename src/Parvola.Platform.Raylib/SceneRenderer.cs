@@ -161,6 +161,100 @@ public sealed class SceneRenderer : IDisposable
     private Gathered gathered;
     private Drawn drawn;
 
+    /// <summary>The bounding sphere (centre, radius) of each gathered instance, in the order of <see cref="items"/>.</summary>
+    private readonly List<Vector4> itemBounds = new();
+
+    /// <summary>Where each instance of the last drawn world lay on screen (kept only for worlds of at most <see cref="MaxAreaInstances"/> instances).</summary>
+    private readonly Dictionary<Standing, ScreenArea> drawnAreas = new(ReferenceEqualityComparer.Instance);
+
+    /// <summary>Worlds of more instances than this are drawn whole whenever anything in them changes.</summary>
+    public const int MaxAreaInstances = 64;
+
+    private void NoteDrawnAreas()
+    {
+        drawnAreas.Clear();
+        if (gathered.Camera == null || items.Count > MaxAreaInstances) return;
+        for (var i = 0; i < items.Count; i++)
+            drawnAreas[items[i].State] = AreaOf(itemBounds[i], gathered.ViewProjection, gathered.Width, gathered.Height);
+    }
+
+    /// <summary>
+    /// Whether a still image may be made or copied while this frame's world is drawn (it then draws
+    /// into a picture of its own and comes back to the window's, so the world must be drawn straight
+    /// into the window's).
+    /// </summary>
+    public bool MayUseStillImage()
+    {
+        if (!UseStillImage || !StillImagePossible) return false;
+        if (image.Valid) return true;
+        long triangles = 0;
+        foreach (var item in items) triangles += item.Key.Mesh.IndexCount / 3;
+        return triangles >= StillImageMinTriangles;
+    }
+
+    /// <summary>
+    /// After <see cref="Gather"/>: whether what changed since the last drawn world is only some
+    /// instances (the same view, structure and number of instances, no particles) in a world of
+    /// at most <see cref="MaxAreaInstances"/>; if so, <paramref name="area"/> (screen pixels, y
+    /// down from the top left) holds every pixel where a changed instance lay then or lies now.
+    /// </summary>
+    public bool ChangedOnlyWithin(out ScreenArea area)
+    {
+        area = default;
+        if (gathered.Camera == null || drawn.Frame <= 0 || drawn.Scene != gathered.Scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
+        if (items.Count > MaxAreaInstances || drawn.ViewKey != gathered.ViewKey || drawn.Structure != gathered.Scene!.StructureVersion || drawn.Count != items.Count) return false;
+        var since = frame - drawn.Frame;
+        int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
+        void Take(ScreenArea a)
+        {
+            x0 = Math.Min(x0, a.X);
+            y0 = Math.Min(y0, a.Y);
+            x1 = Math.Max(x1, a.X + a.Width);
+            y1 = Math.Max(y1, a.Y + a.Height);
+        }
+        for (var i = 0; i < items.Count; i++)
+        {
+            if (items[i].State.StillFrames >= since) continue;
+            if (!drawnAreas.TryGetValue(items[i].State, out var before)) return false;
+            Take(before);
+            Take(AreaOf(itemBounds[i], gathered.ViewProjection, gathered.Width, gathered.Height));
+        }
+        if (x1 <= x0 || y1 <= y0) return false;
+        area = new ScreenArea(x0, y0, x1 - x0, y1 - y0);
+        return true;
+    }
+
+    /// <summary>
+    /// The screen rectangle (y down, whole pixels, clipped to the screen) around a bounding sphere:
+    /// the corners of the cube around it projected, with a margin; the whole screen when any corner
+    /// lies at or behind the eye.
+    /// </summary>
+    public static ScreenArea AreaOf(Vector4 sphere, Matrix4x4 viewProjection, int width, int height)
+    {
+        var centre = new Vector3(sphere.X, sphere.Y, sphere.Z);
+        // A simpler level of detail may stray a little outside the full model's sphere.
+        var r = sphere.W * 1.1f + 0.01f;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var p = centre + new Vector3((corner & 1) == 0 ? -r : r, (corner & 2) == 0 ? -r : r, (corner & 4) == 0 ? -r : r);
+            var clip = Vector4.Transform(new Vector4(p, 1f), viewProjection);
+            if (clip.W <= 1e-4f) return new ScreenArea(0, 0, width, height);
+            var x = (clip.X / clip.W * 0.5f + 0.5f) * width;
+            var y = (0.5f - clip.Y / clip.W * 0.5f) * height;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+        const float margin = 2f;
+        var x0 = (int)Math.Clamp(MathF.Floor(minX - margin), 0, width);
+        var y0 = (int)Math.Clamp(MathF.Floor(minY - margin), 0, height);
+        var x1 = (int)Math.Clamp(MathF.Ceiling(maxX + margin), 0, width);
+        var y1 = (int)Math.Clamp(MathF.Ceiling(maxY + margin), 0, height);
+        return new ScreenArea(x0, y0, Math.Max(0, x1 - x0), Math.Max(0, y1 - y0));
+    }
+
     /// <summary>
     /// Clears to the camera's background colour and draws the world meshes: what <see cref="Gather"/>
     /// found for this scene and size in this frame, else what there is now. Call between
@@ -175,6 +269,7 @@ public sealed class SceneRenderer : IDisposable
         drawer.Triangles = 0;
         LastStillCount = 0;
         drawn = new Drawn(scene, frame, camera, gathered.Background, gathered.ViewKey, scene.StructureVersion, items.Count, particles.Any);
+        NoteDrawnAreas();
         if (camera == null)
         {
             image.Drop();
@@ -251,6 +346,7 @@ public sealed class SceneRenderer : IDisposable
     private void Collect(Scene scene, in ViewVolume view)
     {
         items.Clear();
+        itemBounds.Clear();
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -290,6 +386,7 @@ public sealed class SceneRenderer : IDisposable
                 var tint = r.Tint;
                 var key = new BatchKey(meshes.MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
                 items.Add(new Item(key, world, tint, standing.Observe(r, key, world, tint, frame)));
+                itemBounds.Add(new Vector4(centre, radius));
             }
         }
     }

@@ -85,7 +85,7 @@ public readonly record struct FrameTimes(double Update, double World, double Wor
 /// session, draws each frame, pauses while minimised and quits through the session's quit path
 /// when the window is closed. F11 switches between the window and borderless full screen.
 /// </summary>
-public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
+public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDisposable
 {
     private static Log? raylibLog;
 
@@ -174,6 +174,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
         host.machineLevel = host.qualityLevel;
         var samples = GlInfo.Samples();
+        host.samples = samples;
         if (host.qualityLevel == 0 && samples > 0) GlInfo.SetMultisample(false); // the samples stay, their work does not
         log.Information($"GL renderer \"{host.GlRenderer ?? "unknown"}\" ({(software ? "software" : "hardware")}): quality level {host.qualityLevel} " +
                         $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
@@ -313,6 +314,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         session = game;
         game.Context.Services.Set<IRenderQuality>(this);
         game.Context.Services.Set<IScreenCapture>(this);
+        game.Context.Services.Set<IFrameRate>(this);
         game.Context.Services.Set<IClipboard>(new RaylibClipboard());
         var started = Process.GetCurrentProcess().StartTime;
         var first = true;
@@ -469,6 +471,25 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         set => targetFps = Math.Max(0, value);
     }
 
+    /// <summary>
+    /// The game's frame-rate setting: the cap while the window has the focus. A window opened
+    /// without a cap (a timed run) keeps running as fast as it can.
+    /// </summary>
+    int IFrameRate.FramesPerSecond
+    {
+        get => targetFps;
+        set
+        {
+            if (value <= 0 || options.TargetFps <= 0) return;
+            targetFps = Math.Min(value, MaxFramesPerSecond);
+        }
+    }
+
+    /// <summary>The highest cap the frame-rate setting may ask for.</summary>
+    public const int MaxFramesPerSecond = 360;
+
+    int IFrameRate.DisplayRate => DisplayRefreshRate;
+
     /// <summary>The monitor's refresh rate in frames per second (0 when it cannot be told).</summary>
     public int DisplayRefreshRate => Rl.IsWindowReady() && !closed ? Math.Max(0, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) : 0;
 
@@ -529,7 +550,104 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         worldTicks += world - start;
         interfaceTicks += gathered - world;
         if (worldSame && interfaceSame && !RedrawDue()) return;
+        interfaceSameThisFrame = interfaceSame;
         DrawGatheredIfNot(scene);
+    }
+
+    private bool interfaceSameThisFrame;
+    private RenderTexture2D kept;
+    private bool keptValid;
+    private int samples;
+
+    /// <summary>
+    /// Whether frames are drawn into a picture kept from frame to frame and then copied to the
+    /// window, so that a frame in which only a few things of a small world changed redraws only
+    /// the rectangle they lay and lie in (on; only where the window draws without antialiasing,
+    /// the loop keeps pictures, and no still image is in use).
+    /// </summary>
+    public bool UseKeptPicture { get; set; } = true;
+
+    /// <summary>Frames drawn in <see cref="Run"/> that redrew only the rectangle where something changed.</summary>
+    public long PartFramesDrawn { get; private set; }
+
+    private bool KeptPicturePossible() =>
+        UseKeptPicture && !keptPictureFailed && options.SkipUnchangedFrames && targetFps > 0 && !(samples > 0 && qualityLevel >= 1) && Width > 0 && Height > 0 && !Renderer.MayUseStillImage();
+
+    /// <summary>The kept picture at the window's size (made anew, and so not yet valid, when the size changed).</summary>
+    private unsafe void EnsureKeptPicture()
+    {
+        if (kept.Id != 0 && kept.Texture.Width == Width && kept.Texture.Height == Height) return;
+        if (kept.Id != 0) Rl.UnloadRenderTexture(kept);
+        kept = default;
+        keptValid = false;
+        // A picture and a depth buffer of the window's own formats (8 bits a channel, 24-bit depths),
+        // so that what is drawn into it comes out as it would in the window.
+        var w = Width;
+        var h = Height;
+        var fbo = Rlgl.LoadFramebuffer();
+        var colour = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = GlInfo.DepthRenderbuffer24(w, h);
+        if (fbo == 0 || colour == 0 || depth == 0)
+        {
+            if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+            if (colour != 0) Rlgl.UnloadTexture(colour);
+            keptPictureFailed = true;
+            return;
+        }
+        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var complete = (bool)Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        kept = new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = colour, Width = w, Height = h, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+            Depth = new Texture2D { Id = depth, Width = w, Height = h, Mipmaps = 1, Format = (PixelFormat)19 },
+        };
+        if (!complete)
+        {
+            Rl.UnloadRenderTexture(kept);
+            kept = default;
+            keptPictureFailed = true;
+        }
+    }
+
+    /// <summary>The GL could not make the kept picture: frames are drawn straight into the window.</summary>
+    private bool keptPictureFailed;
+
+    /// <summary>
+    /// Draws the gathered frame into the kept picture, only within the rectangle where the world
+    /// changed when that is all that changed, and copies the picture to the window.
+    /// </summary>
+    private bool DrawThroughKeptPicture(Scene scene)
+    {
+        EnsureKeptPicture();
+        if (kept.Id == 0) return false;
+        ScreenArea? area = null;
+        if (keptValid && !redrawWanted && interfaceSameThisFrame && Renderer.ChangedOnlyWithin(out var changed) &&
+            (long)changed.Width * changed.Height * 4 <= (long)Width * Height)
+            area = changed;
+        var start = Stopwatch.GetTimestamp();
+        Rl.BeginTextureMode(kept);
+        if (area is { } r) Rl.BeginScissorMode(r.X, r.Y, r.Width, r.Height);
+        Renderer.DrawWorld(scene, Width, Height);
+        if (area != null) Rl.EndScissorMode();
+        var world = Stopwatch.GetTimestamp();
+        if (options.FinishWorldForTiming) GlInfo.Finish();
+        var finished = Stopwatch.GetTimestamp();
+        Interface.Draw(area);
+        Rl.EndTextureMode();
+        // Copied as it is: no blending, one texel a pixel; render targets are stored bottom-up.
+        Rlgl.DisableColorBlend();
+        Rl.DrawTextureRec(kept.Texture, new Rectangle(0, 0, kept.Texture.Width, -kept.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+        keptValid = true;
+        if (area != null) PartFramesDrawn++;
+        worldTicks += world - start;
+        finishTicks += finished - world;
+        interfaceTicks += Stopwatch.GetTimestamp() - finished;
+        return true;
     }
 
     /// <summary>Whether this frame is drawn even though nothing in the world or the interface changed.</summary>
@@ -544,20 +662,40 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         if (drawnThisFrame) return;
         Rl.BeginDrawing();
         drawnThisFrame = true;
-        var start = Stopwatch.GetTimestamp();
-        Renderer.DrawWorld(scene, Width, Height);
-        var world = Stopwatch.GetTimestamp();
-        if (options.FinishWorldForTiming) GlInfo.Finish();
-        var finished = Stopwatch.GetTimestamp();
-        Interface.Draw();
-        worldTicks += world - start;
-        finishTicks += finished - world;
-        interfaceTicks += Stopwatch.GetTimestamp() - finished;
+        if (!KeptPicturePossible() || !DrawThroughKeptPicture(scene))
+        {
+            keptValid = false;
+            var start = Stopwatch.GetTimestamp();
+            Renderer.DrawWorld(scene, Width, Height);
+            var world = Stopwatch.GetTimestamp();
+            if (options.FinishWorldForTiming) GlInfo.Finish();
+            var finished = Stopwatch.GetTimestamp();
+            Interface.Draw();
+            worldTicks += world - start;
+            finishTicks += finished - world;
+            interfaceTicks += Stopwatch.GetTimestamp() - finished;
+        }
         redrawWanted = false;
+        interfaceSameThisFrame = false;
         lastDrawnAt = Stopwatch.GetTimestamp();
         drawnWidth = Width;
         drawnHeight = Height;
         drawnFocused = Rl.IsWindowFocused();
+    }
+
+    /// <summary>
+    /// Gathers the scene and draws it as a frame of <see cref="Run"/> that must be drawn is drawn
+    /// (through the kept picture, and only where the world changed, when it can): begins the frame
+    /// (BeginDrawing); the caller may read it and ends it.
+    /// </summary>
+    public void DrawAsRunDoes(Scene scene)
+    {
+        Renderer.DrawParticles = qualityLevel >= 1;
+        Renderer.Gather(scene, Width, Height);
+        interfaceSameThisFrame = Interface.Gather(scene);
+        drawnThisFrame = false;
+        DrawGatheredIfNot(scene);
+        drawnThisFrame = false;
     }
 
     /// <summary>Sleeps until a frame that began at <paramref name="began"/> has had its share of a second at the current cap.</summary>
@@ -565,7 +703,8 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     {
         if (pacedFps <= 0) return;
         var left = 1.0 / pacedFps - Stopwatch.GetElapsedTime(began).TotalSeconds;
-        if (left > 0.0005) Thread.Sleep(TimeSpan.FromMilliseconds(Math.Round(left * 1000.0)));
+        // raylib's own wait, as EndDrawing's cap would have waited: a sleep, and the last moment watched.
+        if (left > 0) Rl.WaitTime(left);
     }
 
     /// <summary>Draws the scene now, in full (between BeginDrawing and EndDrawing): the world, then the world labels and the interface.</summary>
@@ -574,11 +713,13 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         var start = Stopwatch.GetTimestamp();
         // Quality level 0 leaves the particles out.
         Renderer.DrawParticles = qualityLevel >= 1;
+        // Drawn straight into the window: the kept picture holds the frame last drawn only if this one is the same.
+        var worldSame = Renderer.Gather(scene, Width, Height);
+        if (!(Interface.Gather(scene) && worldSame)) keptValid = false;
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
         var finished = Stopwatch.GetTimestamp();
-        Interface.Gather(scene);
         Interface.Draw();
         worldTicks += world - start;
         finishTicks += finished - world;
@@ -640,6 +781,7 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
         if (closed) return;
         closed = true;
         Audio?.Dispose();
+        if (kept.Id != 0) Rl.UnloadRenderTexture(kept);
         Interface?.Icons?.Dispose();
         Interface?.Dispose();
         Renderer?.Dispose();

@@ -22,10 +22,16 @@ public class KeptFrameTests(SharedWindow shared)
         new(build, new HeadlessOptions { DataFolder = tmp["data"], Seed = seed, ScreenSize = new Vector2(window.Width, window.Height) });
 
     /// <summary>Draws the scene in full and reads the picture back (RGBA rows, as the GL holds them).</summary>
-    private static unsafe byte[] DrawAndRead(WindowHost window, Scene scene)
+    private static byte[] DrawAndRead(WindowHost window, Scene scene)
     {
         Rl.BeginDrawing();
         window.DrawFrame(scene);
+        return ReadAndEnd();
+    }
+
+    /// <summary>Reads the frame being drawn and ends it.</summary>
+    private static unsafe byte[] ReadAndEnd()
+    {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
         try
@@ -37,6 +43,95 @@ public class KeptFrameTests(SharedWindow shared)
             Rl.UnloadImage(image);
             Rl.EndDrawing();
         }
+    }
+
+    /// <summary>Pixels whose colour differs at all, and by more than <see cref="Rounding"/> in a channel.</summary>
+    private const int Rounding = 2;
+
+    private static (int Any, int Far) Differing(byte[] a, byte[] b)
+    {
+        int any = 0, far = 0;
+        for (var i = 0; i < a.Length; i += 4)
+        {
+            var d = Math.Max(Math.Abs(a[i] - b[i]), Math.Max(Math.Abs(a[i + 1] - b[i + 1]), Math.Abs(a[i + 2] - b[i + 2])));
+            if (d > 0) any++;
+            if (d > Rounding) far++;
+        }
+        return (any, far);
+    }
+
+    [SkippableFact]
+    public void Drawing_through_the_kept_picture_and_only_where_the_world_changed_gives_the_picture_of_a_full_draw()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            Skip.If(window.QualityLevel >= 1 && GlInfo.Samples() > 0, "The window draws with antialiasing: frames are drawn straight into it.");
+            var fps = window.TargetFps;
+            window.TargetFps = 60;
+            try
+            {
+                using var tmp = new TempFolder();
+                var parts = window.PartFramesDrawn;
+
+                // A box sliding across a still world: each frame redraws where it was and where it is.
+                using (var small = Host(tmp, window, scene =>
+                {
+                    BuildSmall(scene);
+                    var script = scene.CreateObject("Script").AddComponent<Script>();
+                    script.MoveAt = f => f % 3 != 0;
+                    script.Step = 1.5f;
+                    script.QuitAfter = int.MaxValue;
+                }))
+                {
+                    small.Frame();
+                    for (var i = 0; i < 40; i++)
+                    {
+                        small.Frame();
+                        window.DrawAsRunDoes(small.Scene);
+                        var kept = ReadAndEnd();
+                        var full = DrawAndRead(window, small.Scene);
+                        var (differing, far) = Differing(kept, full);
+                        Assert.True(far <= 16 && differing <= 400, $"sliding box, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
+                    }
+                    Assert.True(window.PartFramesDrawn > parts, "no frame of the sliding box redrew only where it changed");
+                }
+
+                using var host = Host(tmp, window, GameScene.Build, seed: 7);
+                host.Frame();
+                parts = window.PartFramesDrawn;
+
+                void Play(int frames, string stage)
+                {
+                    for (var i = 0; i < frames; i++)
+                    {
+                        host.Frame();
+                        window.DrawAsRunDoes(host.Scene);
+                        var kept = ReadAndEnd();
+                        var full = DrawAndRead(window, host.Scene);
+                        // The kept picture has a format of its own (with alpha): a blended edge may round one step
+                        // otherwise here and there, and the odd pixel on the edge of a small shape may fall the other
+                        // way. A stale or missing part (the turning zint, a moved panel) differs in hundreds of pixels.
+                        var (differing, far) = Differing(kept, full);
+                        Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
+                    }
+                }
+
+                Play(30, "new game");
+                // Long enough for the base's zint to show and turn.
+                host.Advance(20);
+                Play(120, "the zint turning");
+                host.Scene.FindComponents<WelcomePanel>().First().Close();
+                Play(60, "panel closing");
+                host.Scene.Find("Main Camera")!.Transform.Position += new Vector3(1.5f, 0, 0);
+                Play(60, "camera moved");
+                Assert.True(window.PartFramesDrawn > parts, "no frame redrew only where the world changed");
+            }
+            finally
+            {
+                window.TargetFps = fps;
+            }
+        });
     }
 
     [SkippableFact]
@@ -192,11 +287,13 @@ public class KeptFrameTests(SharedWindow shared)
         public int Frames;
         public Func<int, bool> MoveAt = _ => false;
         public int QuitAfter;
+        public float Step = 0.05f;
 
         protected override void Update()
         {
             Frames++;
-            if (MoveAt(Frames)) Scene.Find("Box")!.Transform.Position += new Vector3(0.05f, 0, 0);
+            // Back and forth, so that it stays in view.
+            if (MoveAt(Frames)) Scene.Find("Box")!.Transform.Position += new Vector3(Frames % 2 == 0 ? Step : -Step, 0, 0);
             if (Frames >= QuitAfter) Scene.Services.Get<IAppControl>().Quit();
         }
     }

@@ -13,6 +13,14 @@ public sealed class Settings : Component
 {
     public const string PerformanceModeKey = "PerformanceMode";
 
+    /// <summary>Frames a second while the window has the focus: 30, 60, or 0 for the display's own rate.</summary>
+    public const string FrameRateKey = "FrameRate";
+
+    /// <summary>The frame rates the setting offers, in the order a click steps through them (0: the display's rate).</summary>
+    public static readonly int[] FrameRates = [30, 60, 0];
+
+    public const int DefaultFrameRate = 60;
+
     public Slider musicVol = null!;
     public Slider sfxVol = null!;
     public Slider performanceModeSlider = null!;
@@ -36,6 +44,12 @@ public sealed class Settings : Component
         if (mode is { } stored) gameManager.performanceModeOn = stored != 0;
         else Stored.SetInt(PerformanceModeKey, 0);
         performanceModeSlider.Value = Stored.GetInt(PerformanceModeKey);
+        // A frame rate the game does not offer (a damaged or edited file) goes back to the default.
+        if (!Stored.HasKey(FrameRateKey) || Array.IndexOf(FrameRates, Stored.GetInt(FrameRateKey)) < 0)
+        {
+            if (Stored.HasKey(FrameRateKey)) Log.Warning($"The stored frame rate is not one the game offers; using {DefaultFrameRate}");
+            Stored.SetInt(FrameRateKey, DefaultFrameRate);
+        }
         // Written to disk a frame later: a file written and synced on the first frame would hold it back.
         StartRoutine(FlushAfterFirstFrame());
     }
@@ -60,11 +74,54 @@ public sealed class Settings : Component
         var quality = Scene.Services.TryGet<IRenderQuality>();
         if (quality != null) quality.QualityLevel = 1 - mode;
         gameManager.performanceModeOn = mode != 0;
+        if (Scene.Services.TryGet<IFrameRate>() is { } rate)
+        {
+            var wanted = FramesPerSecond(Stored.GetInt(FrameRateKey, DefaultFrameRate), rate.DisplayRate);
+            if (rate.FramesPerSecond != wanted) rate.FramesPerSecond = wanted;
+        }
     }
+
+    /// <summary>The frames a second a stored choice asks for: the display's rate for 0 (60 when it cannot be told), else the choice if the game offers it, else the default.</summary>
+    public static int FramesPerSecond(int choice, int displayRate) =>
+        choice == 0 ? (displayRate > 0 ? displayRate : DefaultFrameRate) : Array.IndexOf(FrameRates, choice) >= 0 ? choice : DefaultFrameRate;
+
+    /// <summary>The next frame rate the setting offers after a stored choice (a click on the setting).</summary>
+    public static int NextFrameRate(int choice)
+    {
+        var at = Array.IndexOf(FrameRates, choice);
+        return FrameRates[(at < 0 ? Array.IndexOf(FrameRates, DefaultFrameRate) : at + 1) % FrameRates.Length];
+    }
+
+    /// <summary>How the setting shows a stored choice: "30 a second", "60 a second", or "Display (75)".</summary>
+    public static string DescribeFrameRate(int choice, int displayRate) =>
+        choice == 0 ? (displayRate > 0 ? $"Display ({displayRate})" : "Display") : $"{FramesPerSecond(choice, displayRate)} a second";
 
     protected override void OnApplicationPause(bool paused) => Stored.Flush();
 
     protected override void OnApplicationQuit() => Stored.Flush();
+}
+
+/// <summary>The frame-rate setting's button: a click steps to the next rate, and its text shows the stored one.</summary>
+public sealed class FrameRateChoice : Component
+{
+    public TextLabel? label;
+    private string? shown;
+
+    private StoredSettings Stored => Scene.Context.Settings;
+
+    public void Next()
+    {
+        Stored.SetInt(Settings.FrameRateKey, Settings.NextFrameRate(Stored.GetInt(Settings.FrameRateKey, Settings.DefaultFrameRate)));
+    }
+
+    protected override void LateUpdate()
+    {
+        if (label == null) return;
+        var text = Settings.DescribeFrameRate(Stored.GetInt(Settings.FrameRateKey, Settings.DefaultFrameRate), Scene.Services.TryGet<IFrameRate>()?.DisplayRate ?? 0);
+        if (text == shown) return;
+        shown = text;
+        label.Text = text;
+    }
 }
 
 /// <summary>Turns a slider from 0 to 1 into a switch: each call flips it between the two ends.</summary>

@@ -7,7 +7,8 @@ namespace Parvola.Game.SceneConfig;
 
 /// <summary>
 /// The settings panel on "SettingsCanvas", opened from the game menu: the music and effects
-/// volumes, and the performance mode as a switch. The canvas carries <see cref="Settings"/>, which
+/// volumes, the performance mode as a switch, and the frame rate as a button that steps through
+/// 30, 60 and the display's rate. The canvas carries <see cref="Settings"/>, which
 /// finds the sliders at "Background/Audio/Music Volume/Slider", "Background/Audio/SFX Volume/Slider"
 /// and "Background/Graphics Quality/Graphics/Slider".
 /// </summary>
@@ -42,7 +43,7 @@ public static class SettingsScreen
         shade.AddComponent<EventTrigger>().Add(EventTriggerType.PointerClick, panel.Close);
 
         var background = scene.CreateObject("Background", canvasObject.Transform);
-        background.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580f, 440f));
+        background.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(580f, 530f));
         var backgroundImage = background.AddComponent<Image>();
         backgroundImage.Color = PanelColour;
         backgroundImage.CornerRadius = 18f;
@@ -54,8 +55,9 @@ public static class SettingsScreen
         VolumeRow(scene, "Music Volume", audio.Transform, "Music", -46f);
         VolumeRow(scene, "SFX Volume", audio.Transform, "Effects", -106f);
 
-        var graphics = Group(scene, "Graphics Quality", background.Transform, "Graphics", top: -240f, height: 110f);
+        var graphics = Group(scene, "Graphics Quality", background.Transform, "Graphics", top: -240f, height: 200f);
         SwitchRow(scene, "Graphics", graphics.Transform, "Performance mode", "Fewer effects and lighter drawing, for slower computers", -46f);
+        FrameRateRow(scene, graphics.Transform, -136f);
 
         var done = InterfaceParts.PushButton(scene, "DoneButton", background.Transform, "Done", QuietColour, 24f);
         done.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0f, 22f), new Vector2(240f, 52f));
@@ -113,6 +115,20 @@ public static class SettingsScreen
         state.GameObject.AddComponent<SliderText>().Bind(slider, v => v >= 0.5f ? "On" : "Off");
 
         var line = InterfaceParts.Label(scene, "Hint", parent, hint, 18f, TextAnchor.MiddleLeft, HintColour, wordWrap: false);
+        line.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y - 42f), new Vector2(520f, 26f));
+    }
+
+    /// <summary>The frame rate: a name, a button that steps through the rates and shows the chosen one, and a line saying what it does.</summary>
+    private static void FrameRateRow(Scene scene, Transform parent, float y)
+    {
+        var row = Row(scene, "Frame Rate", parent, "Frame rate", y);
+        var button = InterfaceParts.PushButton(scene, "Choice", row.Transform, "", TrackColour, 22f);
+        button.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), Vector2.Zero, new Vector2(200f, 42f));
+        var choice = button.GameObject.AddComponent<FrameRateChoice>();
+        choice.label = button.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>();
+        button.OnClick.AddListener(choice.Next);
+
+        var line = InterfaceParts.Label(scene, "Hint", parent, "Fewer frames a second keep the computer cooler and quieter", 18f, TextAnchor.MiddleLeft, HintColour, wordWrap: false);
         line.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(0.5f, 1f), new Vector2(0f, y - 42f), new Vector2(520f, 26f));
     }
 

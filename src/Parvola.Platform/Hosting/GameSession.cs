@@ -110,6 +110,7 @@ public static class SessionSetup
         services ??= new Services();
         services.Set<ISystemClock>(clock);
         if (services.TryGet<IRenderQuality>() == null) services.Set<IRenderQuality>(new RenderQuality());
+        if (services.TryGet<IFrameRate>() == null) services.Set<IFrameRate>(new FrameRate());
         // Stand-ins until a host brings its own: no screen to capture, a clipboard and an opener
         // that only remember (nothing is ever opened headless or in tests).
         if (services.TryGet<IScreenCapture>() == null) services.Set<IScreenCapture>(new NoScreenCapture());
