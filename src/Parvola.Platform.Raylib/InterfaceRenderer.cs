@@ -67,7 +67,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         GatherWorldLabels(scene);
         GatherInterface(scene);
         gatheredValid = true;
-        return shownValid && gathering.SameAs(shown);
+        var same = shownValid && gathering.SameAs(shown);
+        return same;
     }
 
     /// <summary>

@@ -549,7 +549,21 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         var gathered = Stopwatch.GetTimestamp();
         worldTicks += world - start;
         interfaceTicks += gathered - world;
-        if (worldSame && interfaceSame && !RedrawDue()) return;
+        if (worldSame && interfaceSame && !MustDrawAnew())
+        {
+            if (!ShowAgainDue()) return;
+            // The picture is shown again as it was kept: nothing in it changed.
+            if (keptValid && KeptPicturePossible() && kept.Texture.Width == Width && kept.Texture.Height == Height)
+            {
+                Rl.BeginDrawing();
+                drawnThisFrame = true;
+                var copyStart = Stopwatch.GetTimestamp();
+                CopyKeptPicture();
+                interfaceTicks += Stopwatch.GetTimestamp() - copyStart;
+                NoteShown();
+                return;
+            }
+        }
         interfaceSameThisFrame = interfaceSame;
         DrawGatheredIfNot(scene);
     }
@@ -637,11 +651,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         var finished = Stopwatch.GetTimestamp();
         Interface.Draw(area);
         Rl.EndTextureMode();
-        // Copied as it is: no blending, one texel a pixel; render targets are stored bottom-up.
-        Rlgl.DisableColorBlend();
-        Rl.DrawTextureRec(kept.Texture, new Rectangle(0, 0, kept.Texture.Width, -kept.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableColorBlend();
+        CopyKeptPicture();
         keptValid = true;
         if (area != null) PartFramesDrawn++;
         worldTicks += world - start;
@@ -650,11 +660,30 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         return true;
     }
 
-    /// <summary>Whether this frame is drawn even though nothing in the world or the interface changed.</summary>
-    private bool RedrawDue() =>
-        !options.SkipUnchangedFrames || pacedFps <= 0 || redrawWanted ||
-        Width != drawnWidth || Height != drawnHeight || Rl.IsWindowFocused() != drawnFocused ||
-        Stopwatch.GetElapsedTime(lastDrawnAt).TotalSeconds >= RedrawSeconds;
+    /// <summary>Whether this frame is drawn in full even though nothing in the world or the interface changed.</summary>
+    private bool MustDrawAnew() =>
+        !options.SkipUnchangedFrames || pacedFps <= 0 || redrawWanted || Width != drawnWidth || Height != drawnHeight;
+
+    /// <summary>Whether the unchanged picture is shown again: the focus changed, or it has stood for <see cref="RedrawSeconds"/>.</summary>
+    private bool ShowAgainDue() =>
+        Rl.IsWindowFocused() != drawnFocused || Stopwatch.GetElapsedTime(lastDrawnAt).TotalSeconds >= RedrawSeconds;
+
+    private void NoteShown()
+    {
+        lastDrawnAt = Stopwatch.GetTimestamp();
+        drawnWidth = Width;
+        drawnHeight = Height;
+        drawnFocused = Rl.IsWindowFocused();
+    }
+
+    /// <summary>Copies the kept picture to the window as it is: no blending, one texel a pixel; render targets are stored bottom-up.</summary>
+    private void CopyKeptPicture()
+    {
+        Rlgl.DisableColorBlend();
+        Rl.DrawTextureRec(kept.Texture, new Rectangle(0, 0, kept.Texture.Width, -kept.Texture.Height), Vector2.Zero, Raylib_cs.Color.White);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableColorBlend();
+    }
 
     /// <summary>Draws what this frame gathered, unless it has been drawn already.</summary>
     private void DrawGatheredIfNot(Scene scene)
@@ -677,10 +706,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         }
         redrawWanted = false;
         interfaceSameThisFrame = false;
-        lastDrawnAt = Stopwatch.GetTimestamp();
-        drawnWidth = Width;
-        drawnHeight = Height;
-        drawnFocused = Rl.IsWindowFocused();
+        NoteShown();
     }
 
     /// <summary>
