@@ -45,9 +45,9 @@ public sealed class Settings : Component
         else Stored.SetInt(PerformanceModeKey, 0);
         performanceModeSlider.Value = Stored.GetInt(PerformanceModeKey);
         // A frame rate the game does not offer (a damaged or edited file) goes back to the default.
-        if (!Stored.HasKey(FrameRateKey) || Array.IndexOf(FrameRates, Stored.GetInt(FrameRateKey)) < 0)
+        if (!Stored.HasKey(FrameRateKey) || Array.IndexOf(FrameRates, Stored.GetInt(FrameRateKey, int.MinValue)) < 0)
         {
-            if (Stored.HasKey(FrameRateKey)) Log.Warning($"The stored frame rate is not one the game offers; using {DefaultFrameRate}");
+            if (Stored.HasKey(FrameRateKey)) Log.Warning($"The stored setting \"{FrameRateKey}\" is not a frame rate the game offers (30, 60, or 0 for the display's): {DefaultFrameRate} is used");
             Stored.SetInt(FrameRateKey, DefaultFrameRate);
         }
         // Written to disk a frame later: a file written and synced on the first frame would hold it back.

@@ -277,3 +277,93 @@ public sealed class SettingsTests
         }
     }
 }
+
+/// <summary>The frame-rate setting: stored with the other settings, repaired when damaged, handed to the window's frame rate, stepped by its button.</summary>
+public sealed class FrameRateSettingTests
+{
+    /// <summary>A window on a display of 144 frames a second.</summary>
+    private sealed class Display144 : IFrameRate
+    {
+        public int FramesPerSecond { get; set; } = 60;
+        public int DisplayRate => 144;
+    }
+
+    private static (HeadlessHost Host, Display144 Rate) Start(string? settingsJson = null)
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "parvola-framerate-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        if (settingsJson != null) File.WriteAllText(Path.Combine(folder, StoredSettings.FileName), settingsJson);
+        var rate = new Display144();
+        var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = folder, ConfigureServices = s => s.Set<IFrameRate>(rate) });
+        host.Frame();
+        NewGame.SkipIntroduction(host);
+        host.Frame();
+        return (host, rate);
+    }
+
+    private static void Cleanup(HeadlessHost host)
+    {
+        var path = host.Folder.Path;
+        host.Dispose();
+        try { Directory.Delete(path, true); } catch (IOException) { }
+    }
+
+    public static TheoryData<string?, int, int, bool> Stored => new()
+    {
+        { null, 60, 60, false },
+        { """{"FrameRate": {"int": 30}}""", 30, 30, false },
+        { """{"FrameRate": {"int": 60}}""", 60, 60, false },
+        { """{"FrameRate": {"int": 0}}""", 0, 144, false },
+        { """{"FrameRate": {"int": 45}}""", 60, 60, true },
+        { """{"FrameRate": {"int": -30}}""", 60, 60, true },
+        { """{"FrameRate": {"string": "fast"}}""", 60, 60, true },
+        { """{"FrameRate": {"float": 30}}""", 60, 60, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stored))]
+    public void The_stored_frame_rate_applies_from_the_first_frame_and_a_damaged_one_becomes_60_with_a_warning(string? json, int stored, int applied, bool warns)
+    {
+        var (host, rate) = Start(json);
+        try
+        {
+            Assert.Equal(stored, host.Scene.Context.Settings.GetInt(Settings.FrameRateKey, int.MinValue));
+            Assert.Equal(applied, rate.FramesPerSecond);
+            Assert.Equal(warns ? 1 : 0, host.Log.WarningCount);
+            // Kept on disk with the other settings.
+            host.Scene.Context.Settings.Flush();
+            Assert.Equal(stored, new StoredSettings(host.Folder, new Log()).GetInt(Settings.FrameRateKey, int.MinValue));
+        }
+        finally
+        {
+            Cleanup(host);
+        }
+    }
+
+    [Fact]
+    public void The_button_steps_through_30_60_and_the_display_rate_and_shows_the_choice()
+    {
+        var (host, rate) = Start();
+        try
+        {
+            host.Click(host.Scene.Find("MenuButton")!.GetComponent<RectTransform>()!.ScreenRect.Center);
+            host.Click(host.Scene.Find("SettingsButton")!.GetComponent<RectTransform>()!.ScreenRect.Center);
+            var choice = host.Scene.Find(SettingsScreen.CanvasName)!.Transform.Find("Background/Graphics Quality/Frame Rate/Choice")!.GameObject;
+            var text = choice.Transform.Find("Text")!.GameObject.GetComponent<TextLabel>()!;
+            Assert.Equal("60 a second", text.Text);
+
+            foreach (var (stored, applied, shown) in new[] { (0, 144, "Display (144)"), (30, 30, "30 a second"), (60, 60, "60 a second") })
+            {
+                host.Click(choice.GetComponent<RectTransform>()!.ScreenRect.Center);
+                host.Frame();
+                Assert.Equal(stored, host.Scene.Context.Settings.GetInt(Settings.FrameRateKey, int.MinValue));
+                Assert.Equal(applied, rate.FramesPerSecond);
+                Assert.Equal(shown, text.Text);
+            }
+        }
+        finally
+        {
+            Cleanup(host);
+        }
+    }
+}
