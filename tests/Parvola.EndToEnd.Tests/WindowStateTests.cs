@@ -78,4 +78,54 @@ public class WindowStateTests(ITestOutputHelper output)
         Assert.Equal(0, game.Process.ExitCode);
         Assert.DoesNotContain(" ERROR ", File.ReadAllText(Path.Combine(tmp["data"], "parvola.log")));
     }
+
+    /// <summary>The screen of a display as a picture (scrot).</summary>
+    private static Png Screen(PrivateDisplay display, TempFolder tmp, string name)
+    {
+        var path = tmp[name];
+        var (code, _, error) = X11.Run("scrot", display.Name, TimeSpan.FromSeconds(10), "-o", path);
+        Assert.True(code == 0, $"scrot failed: {error}");
+        return Png.Read(path);
+    }
+
+    [SkippableFact]
+    public void A_window_back_from_being_minimised_shows_its_picture_at_once_though_nothing_in_it_changed()
+    {
+        PrivateDisplay.Require();
+        Skip.If(X11.Find("scrot") == null, "scrot is not installed: the screen cannot be read");
+        using var display = new PrivateDisplay(1280, 720);
+        using var tmp = new TempFolder();
+        using var game = new RunningGame(["--data-dir", tmp["data"], "--seed", "5"], display.Name);
+        Assert.True(game.WaitFor("First frame drawn", Startup), $"the game did not draw a frame:\n{game.Log}");
+        var window = X11.WindowOf(game.Process.Id, display.Name, TimeSpan.FromSeconds(10));
+        // The welcome panel settles; from then on the game keeps its picture on screen.
+        Thread.Sleep(2500);
+        var before = Screen(display, tmp, "before.png");
+
+        display.Xdotool("windowminimize", "--sync", window);
+        Assert.True(game.WaitFor("Window minimised: paused", TimeSpan.FromSeconds(5)), $"the pause did not reach the game:\n{game.Log}");
+        Thread.Sleep(300);
+        display.Xdotool("windowactivate", "--sync", window);
+        Assert.True(game.WaitFor("Window restored: resumed", TimeSpan.FromSeconds(5)), $"the game did not resume:\n{game.Log}");
+        // Well within the second after which an unchanged picture is shown again anyway.
+        Thread.Sleep(150);
+        var after = Screen(display, tmp, "after.png");
+
+        Assert.Equal(before.Width, after.Width);
+        var same = 0;
+        for (var y = 0; y < before.Height; y++)
+        for (var x = 0; x < before.Width; x++)
+        {
+            var (r0, g0, b0, _) = before[x, y];
+            var (r1, g1, b1, _) = after[x, y];
+            if (Math.Abs(r0 - r1) <= 8 && Math.Abs(g0 - g1) <= 8 && Math.Abs(b0 - b1) <= 8) same++;
+        }
+        // The picture is back (the base's turning zint aside), not the window system's empty window.
+        Assert.True(same >= before.Width * before.Height * 0.97, $"only {same} of {before.Width * before.Height} pixels as before the window was minimised");
+
+        Executable.Signal(game.Process, 15);
+        Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(5)), $"still running after SIGTERM:\n{game.Log}");
+        game.Process.WaitForExit();
+        Assert.Equal(0, game.Process.ExitCode);
+    }
 }
