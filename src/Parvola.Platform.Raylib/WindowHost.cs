@@ -490,8 +490,26 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
 
     int IFrameRate.DisplayRate => DisplayRefreshRate;
 
-    /// <summary>The monitor's refresh rate in frames per second (0 when it cannot be told).</summary>
-    public int DisplayRefreshRate => Rl.IsWindowReady() && !closed ? Math.Max(0, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor())) : 0;
+    /// <summary>
+    /// The refresh rate of the monitor the window is on, in frames per second (0 when it cannot be
+    /// told). Asking costs a round trip to the window system, so it is asked at most once a second.
+    /// </summary>
+    public int DisplayRefreshRate
+    {
+        get
+        {
+            if (!Rl.IsWindowReady() || closed) return 0;
+            if (displayRateAskedAt == 0 || Stopwatch.GetElapsedTime(displayRateAskedAt).TotalSeconds >= 1.0)
+            {
+                displayRate = Math.Max(0, Rl.GetMonitorRefreshRate(Rl.GetCurrentMonitor()));
+                displayRateAskedAt = Stopwatch.GetTimestamp();
+            }
+            return displayRate;
+        }
+    }
+
+    private int displayRate;
+    private long displayRateAskedAt;
 
     /// <summary>Called after every frame of <see cref="Run"/>, drawn or kept (starts as <see cref="WindowOptions.FrameShown"/>).</summary>
     public Action<FrameTimes>? FrameShown { get; set; }

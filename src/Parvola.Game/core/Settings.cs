@@ -76,7 +76,8 @@ public sealed class Settings : Component
         gameManager.performanceModeOn = mode != 0;
         if (Scene.Services.TryGet<IFrameRate>() is { } rate)
         {
-            var wanted = FramesPerSecond(Stored.GetInt(FrameRateKey, DefaultFrameRate), rate.DisplayRate);
+            var choice = Stored.GetInt(FrameRateKey, DefaultFrameRate);
+            var wanted = FramesPerSecond(choice, choice == 0 ? rate.DisplayRate : 0);
             if (rate.FramesPerSecond != wanted) rate.FramesPerSecond = wanted;
         }
     }
@@ -116,8 +117,10 @@ public sealed class FrameRateChoice : Component
 
     protected override void LateUpdate()
     {
-        if (label == null) return;
-        var text = Settings.DescribeFrameRate(Stored.GetInt(Settings.FrameRateKey, Settings.DefaultFrameRate), Scene.Services.TryGet<IFrameRate>()?.DisplayRate ?? 0);
+        // Only while the panel shows (its canvas is drawn).
+        if (label == null || GetComponentInParent<Canvas>() is not { Enabled: true }) return;
+        var choice = Stored.GetInt(Settings.FrameRateKey, Settings.DefaultFrameRate);
+        var text = Settings.DescribeFrameRate(choice, choice == 0 ? Scene.Services.TryGet<IFrameRate>()?.DisplayRate ?? 0 : 0);
         if (text == shown) return;
         shown = text;
         label.Text = text;
