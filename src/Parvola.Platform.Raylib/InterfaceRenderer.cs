@@ -79,14 +79,11 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     public void Draw(ScreenArea? within = null)
     {
         if (!gatheredValid) return;
-        Issue(gathering, within);
+        Replay(gathering, within);
         (gathering, shown) = (shown, gathering);
         shownValid = true;
         gatheredValid = false;
     }
-
-    /// <summary>Forgets the frame last drawn, so the next gathering counts as changed (the screen's picture was lost).</summary>
-    public void ForgetShown() => shownValid = false;
 
     /// <summary>
     /// Labels attached to scene objects, drawn facing the camera over the 3D scene. Every glyph of a
@@ -550,7 +547,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     }
 
     /// <summary>Hands a gathered frame to raylib, in its order; every clip is cut to <paramref name="within"/> when there is one.</summary>
-    private void Issue(Frame frame, ScreenArea? within)
+    private void Replay(Frame frame, ScreenArea? within)
     {
         var clipped = false;
         if (within is { } limit) RL.BeginScissorMode(limit.X, limit.Y, limit.Width, limit.Height);
