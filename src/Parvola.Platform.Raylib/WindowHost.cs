@@ -595,7 +595,8 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// Whether frames are drawn into a picture kept from frame to frame and then copied to the
     /// window, so that a frame in which only a few things of a small world changed redraws only
     /// the rectangle they lay and lie in (on; only where the window draws without antialiasing,
-    /// the loop keeps pictures, and no still image is in use).
+    /// the loop keeps pictures, the world has at most <see cref="SceneRenderer.MaxAreaInstances"/>
+    /// instances in view and no still image is in use).
     /// </summary>
     public bool UseKeptPicture { get; set; } = true;
 
@@ -603,7 +604,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     public long PartFramesDrawn { get; private set; }
 
     private bool KeptPicturePossible() =>
-        UseKeptPicture && !keptPictureFailed && options.SkipUnchangedFrames && targetFps > 0 && !(samples > 0 && qualityLevel >= 1) && Width > 0 && Height > 0 && !Renderer.MayUseStillImage();
+        UseKeptPicture && !keptPictureFailed && options.SkipUnchangedFrames && targetFps > 0 && !(samples > 0 && qualityLevel >= 1) && Width > 0 && Height > 0 &&
+        // A larger world is drawn whole on any change, so copying a kept picture would only add to it.
+        Renderer.LastInstanceCount <= SceneRenderer.MaxAreaInstances && !Renderer.MayUseStillImage();
 
     /// <summary>The kept picture at the window's size (made anew, and so not yet valid, when the size changed).</summary>
     private unsafe void EnsureKeptPicture()
