@@ -79,6 +79,21 @@ public class WindowStateTests(ITestOutputHelper output)
         Assert.DoesNotContain(" ERROR ", File.ReadAllText(Path.Combine(tmp["data"], "parvola.log")));
     }
 
+    /// <summary>Pixels of two pictures of the same size within 8 of each other in every channel.</summary>
+    private static int Matching(Png a, Png b)
+    {
+        Assert.Equal(a.Width, b.Width);
+        var same = 0;
+        for (var y = 0; y < a.Height; y++)
+        for (var x = 0; x < a.Width; x++)
+        {
+            var (r0, g0, b0, _) = a[x, y];
+            var (r1, g1, b1, _) = b[x, y];
+            if (Math.Abs(r0 - r1) <= 8 && Math.Abs(g0 - g1) <= 8 && Math.Abs(b0 - b1) <= 8) same++;
+        }
+        return same;
+    }
+
     /// <summary>The screen of a display as a picture (scrot).</summary>
     private static Png Screen(PrivateDisplay display, TempFolder tmp, string name)
     {
@@ -101,27 +116,32 @@ public class WindowStateTests(ITestOutputHelper output)
         // The welcome panel settles; from then on the game keeps its picture on screen.
         Thread.Sleep(2500);
         var before = Screen(display, tmp, "before.png");
+        for (var i = 0; i < 20; i++)
+        {
+            Thread.Sleep(300);
+            var again = Screen(display, tmp, "before.png");
+            var settled = Matching(before, again) >= before.Width * before.Height * 0.995;
+            before = again;
+            if (settled) break;
+        }
 
         display.Xdotool("windowminimize", "--sync", window);
         Assert.True(game.WaitFor("Window minimised: paused", TimeSpan.FromSeconds(5)), $"the pause did not reach the game:\n{game.Log}");
         Thread.Sleep(300);
         display.Xdotool("windowactivate", "--sync", window);
         Assert.True(game.WaitFor("Window restored: resumed", TimeSpan.FromSeconds(5)), $"the game did not resume:\n{game.Log}");
-        // Well within the second after which an unchanged picture is shown again anyway.
-        Thread.Sleep(150);
-        var after = Screen(display, tmp, "after.png");
-
-        Assert.Equal(before.Width, after.Width);
+        // The picture is back (the base's turning zint aside), not the window system's empty window,
+        // well within the second after which an unchanged picture is shown again anyway (a loaded
+        // machine may take a few frames to get there).
+        var watch = Stopwatch.StartNew();
         var same = 0;
-        for (var y = 0; y < before.Height; y++)
-        for (var x = 0; x < before.Width; x++)
+        do
         {
-            var (r0, g0, b0, _) = before[x, y];
-            var (r1, g1, b1, _) = after[x, y];
-            if (Math.Abs(r0 - r1) <= 8 && Math.Abs(g0 - g1) <= 8 && Math.Abs(b0 - b1) <= 8) same++;
+            Thread.Sleep(100);
+            same = Matching(before, Screen(display, tmp, "after.png"));
         }
-        // The picture is back (the base's turning zint aside), not the window system's empty window.
-        Assert.True(same >= before.Width * before.Height * 0.97, $"only {same} of {before.Width * before.Height} pixels as before the window was minimised");
+        while (same < before.Width * before.Height * 0.97 && watch.ElapsedMilliseconds < 500);
+        Assert.True(same >= before.Width * before.Height * 0.97, $"only {same} of {before.Width * before.Height} pixels as before the window was minimised, {watch.ElapsedMilliseconds} ms after it came back");
 
         Executable.Signal(game.Process, 15);
         Assert.True(game.Process.WaitForExit(TimeSpan.FromSeconds(5)), $"still running after SIGTERM:\n{game.Log}");
