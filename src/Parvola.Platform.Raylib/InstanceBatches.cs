@@ -4,8 +4,12 @@ using Raylib_cs;
 
 namespace Parvola.Platform.Raylib;
 
-/// <summary>What instances must share to be drawn in one call: the mesh, the texture and its tiling, and the pass they are drawn in.</summary>
-internal readonly record struct BatchKey(GpuMesh Mesh, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+/// <summary>
+/// What instances must share to be drawn in one call: the mesh and the part of its index buffer
+/// drawn (<see cref="First"/>, <see cref="Count"/> indices: the whole mesh or a facing variant,
+/// see <see cref="MeshCache.FacingRange"/>), the texture and its tiling, and the pass they are drawn in.
+/// </summary>
+internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
 
 /// <summary>The instances of one batch for one frame: per instance its world matrix (row-vector form, 16 floats) and tint (4 floats).</summary>
 internal sealed class Batch
@@ -129,7 +133,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     public void Draw(Batch b)
     {
         var mesh = b.Key.Mesh;
-        if (mesh.IndexCount == 0) return;
+        if (b.Key.Count == 0) return;
         MeshCache.EnsureInstanceCapacity(mesh, b.Count);
 
         if (b.Key.Texture is { } tex)
@@ -146,8 +150,8 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
 
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, 0);
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
+        Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
         DrawCalls++;
-        Triangles += (long)(mesh.IndexCount / 3) * b.Count;
+        Triangles += (long)(b.Key.Count / 3) * b.Count;
     }
 }

@@ -76,6 +76,13 @@ public sealed class SceneRenderer : IDisposable
     public bool UseDetailLevels { get; set; } = true;
 
     /// <summary>
+    /// Whether each instance is drawn without the faces that have their backs to the camera wherever
+    /// it stands in the instance's facing cell (<see cref="FacingCells"/>): the GL would cull them
+    /// anyway, but only after shading their corners. On unless a timed run or a test compares.
+    /// </summary>
+    public bool DropFacesTurnedAway { get; set; } = true;
+
+    /// <summary>
     /// Whether the opaque meshes that stand still are kept in a still image while the view rests
     /// (on; it only works where the window draws without antialiasing, since the image has one sample a pixel).
     /// </summary>
@@ -180,7 +187,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var item in items)
         {
             if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
-            settledTriangles += item.Key.Mesh.IndexCount / 3;
+            settledTriangles += item.Key.Count / 3;
             if (!item.State.InImage) settledOutside++;
         }
         if (!image.Valid && settledTriangles < StillImageMinTriangles) return;
@@ -197,7 +204,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawModel(Model model, Matrix4x4 world, Matrix4x4 viewProjection)
     {
-        single.Key = new BatchKey(meshes.MeshOf(model, 0), null, Vector2.One, false);
+        var mesh = meshes.MeshOf(model, 0);
+        single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
         single.Count = 0;
         single.Append(world, Platform.Color.White);
 
@@ -247,8 +255,12 @@ public sealed class SceneRenderer : IDisposable
                 }
                 LastLevelCounts[level]++;
 
+                var mesh = meshes.MeshOf(model, r.Model, level);
+                var (first, count) = DropFacesTurnedAway
+                    ? MeshCache.FacingRange(mesh, model, FacingCells.CellOf(world, view.Eye, model.Centre, model.Nearest))
+                    : (0, mesh.IndexCount);
                 var tint = r.Tint;
-                var key = new BatchKey(meshes.MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
+                var key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
                 items.Add(new Item(key, world, tint, standing.Observe(r, key, world, tint, frame)));
             }
         }
