@@ -16,10 +16,13 @@ namespace Parvola.Platform.Raylib;
 public static class FacingCells
 {
     /// <summary>Squares along each side of each cube face.</summary>
-    public const int Split = 4;
+    public const int Split = 8;
 
     /// <summary>The number of cells.</summary>
     public const int Count = 6 * Split * Split;
+
+    /// <summary>How near, in radii of its bounding sphere, the camera may come to a model's centre and still be in a cell (nearer, the whole mesh is drawn).</summary>
+    public const float NearestRadii = 3f;
 
     /// <summary>How close to edge-on (the cosine of the angle past it) a face may come anywhere in the cone and still be left out.</summary>
     private const float EdgeOnSlack = 1e-2f;

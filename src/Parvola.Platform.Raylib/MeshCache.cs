@@ -34,7 +34,7 @@ internal sealed class RenderModel
     public float Radius;
 
     /// <summary>How near the camera may come to the centre and still be drawn a facing variant (see <see cref="FacingCells"/>).</summary>
-    public float Nearest => MeshCache.NearestRadii * Radius;
+    public float Nearest => FacingCells.NearestRadii * Radius;
     public readonly GpuMesh?[] Levels = new GpuMesh?[MeshCache.DetailPixels.Length];
 }
 
@@ -51,16 +51,14 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>
     /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
     /// when that level is drawn: the full model above 64 px, then simpler meshes each made for the
-    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), so that
+    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), down to
+    /// 2 px (anything smaller is drawn with the mesh made for 2 px), so that
     /// none strays more than half a pixel from the full model where it is used. The steps are
     /// close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
-    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f];
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
 
     private readonly List<GpuMesh> meshes = new();
-
-    /// <summary>A camera nearer to a model's centre than this many of its radii is drawn the whole mesh.</summary>
-    public const float NearestRadii = 3f;
 
     /// <summary>
     /// The part of the mesh's index buffer to draw for a camera in a facing cell (−1: the whole
@@ -146,9 +144,10 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (render.Levels[level] is { } made) return made;
         var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
-        // A level that leaves the model as it was shares the mesh of the level above.
+        // A level that leaves the model as it was shares the mesh of the level above, and so does
+        // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
-        var mesh = triangles.Length == above.IndexCount ? above : Upload(triangles);
+        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(triangles);
         render.Levels[level] = mesh;
         return mesh;
     }

@@ -40,7 +40,7 @@ internal sealed class SceneShaders : IDisposable
         #ifdef PICTURE
         out vec2 fragUv;
         #endif
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -63,7 +63,7 @@ internal sealed class SceneShaders : IDisposable
         in vec2 fragUv;
         uniform sampler2D picture;
         #endif
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
