@@ -425,4 +425,104 @@ public class RendererTests(SharedWindow shared)
         Assert.Equal(2, fromImage);
         Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ in the new still image");
     }
+
+    /// <summary>
+    /// A settlement as the game shows it: the game's camera, ground and buildings at every quarter
+    /// turn, pickups hovering over them, and the odd instances that must be drawn whole: a drone
+    /// above the camera, a mirrored building, a stretched one.
+    /// </summary>
+    private static void BuildSettlement(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 9f, -8f);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
+
+        GameObject Put(Model model, Vector3 at, float turns = 0, Vector3? scale = null, Color? tint = null)
+        {
+            var o = scene.CreateObject(model.Name);
+            o.Transform.Position = at;
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI / 2);
+            if (scale is { } s) o.Transform.LocalScale = s;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Model = model;
+            if (tint is { } t) r.Tint = t;
+            return o;
+        }
+
+        Put(Parvola.Game.SceneConfig.Models.GameModels.Ground, Vector3.Zero);
+        // Two-square buildings on squares of two: side by side as the grid puts them, none overlapping
+        // (where two overlap, the one drawn last wins a tie of depths, and drawing order is no part of this).
+        string[] tags = ["Home", "Field", "Workshop", "Church", "ZintMill", "LargeHome", "Home", "Field"];
+        var n = 0;
+        for (var x = -14; x <= 14; x += 2)
+        for (var z = -6; z <= 20; z += 2)
+        {
+            var tag = tags[n % tags.Length];
+            Put(Parvola.Game.SceneConfig.Models.BuildingModels.For(tag), new Vector3(x, 0, z), n % 4);
+            if (n % 3 == 0) Put(Parvola.Game.SceneConfig.Models.GameModels.Zint, new Vector3(x + 0.5f, 1.2f, z), n % 5);
+            n++;
+        }
+        Put(Parvola.Game.SceneConfig.Models.GameModels.Drone, new Vector3(0.5f, 10f, -7f));
+        Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Home"), new Vector3(-1, 0, -4), 1, new Vector3(-1, 1, 1), new Color(1, 0.8f, 0.8f));
+        Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Church"), new Vector3(1, 0, -4), 2, new Vector3(1, 1.6f, 0.7f));
+    }
+
+    /// <summary>
+    /// Faces with their backs to the camera wherever it stands in an instance's facing cell are
+    /// left out: far fewer triangles, and not one pixel changes, in the game's view, panned, and
+    /// zoomed out, with and without the simpler meshes.
+    /// </summary>
+    [SkippableFact]
+    public void Leaving_out_the_faces_turned_away_changes_no_pixel()
+    {
+        Display.Require();
+        shared.Run(window => FacesTurnedAwayChangeNothing(window));
+    }
+
+    private static void FacesTurnedAwayChangeNothing(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var shot = 0;
+        // Every frame drawn, none copied from a still image.
+        renderer.UseStillImage = false;
+        try
+        {
+            foreach (var (pan, fov, levels) in new[] { (0f, 60f, true), (3.3f, 60f, true), (-5.1f, 60f, false), (1.7f, 100f, true) })
+            {
+                cameraObject.Transform.Position = new Vector3(pan, 9f, -8f);
+                camera.FieldOfView = fov;
+                renderer.UseDetailLevels = levels;
+                renderer.DropFacesTurnedAway = false;
+                var whole = Draw(window, host.Scene, tmp[$"whole{shot}.png"]);
+                var wholeTriangles = renderer.LastTriangleCount;
+                renderer.DropFacesTurnedAway = true;
+                var fewer = Draw(window, host.Scene, tmp[$"fewer{shot++}.png"]);
+                var fewerTriangles = renderer.LastTriangleCount;
+
+                var what = $"camera at x = {pan}, field of view {fov}, detail levels {(levels ? "on" : "off")}";
+                Assert.True(fewerTriangles < wholeTriangles * 0.75, $"{what}: {fewerTriangles} triangles with faces left out, {wholeTriangles} without");
+                var changed = 0;
+                for (var y = 0; y < whole.Height; y++)
+                for (var x = 0; x < whole.Width; x++)
+                    if (whole[x, y] != fewer[x, y]) changed++;
+                Assert.True(changed == 0, $"{what}: {changed} pixels differ");
+                // The settlement fills the picture: a blank frame would pass the comparison too.
+                Assert.True(Differing(whole, Png.Read(tmp["whole0.png"])) > 0 || shot == 1);
+                Assert.True(Centroid(whole, p => p.R + p.G + p.B > 120).Count > whole.Width * whole.Height / 3, $"{what}: the settlement is not in the picture");
+            }
+        }
+        finally
+        {
+            renderer.DropFacesTurnedAway = true;
+            renderer.UseDetailLevels = true;
+            renderer.UseStillImage = true;
+        }
+    }
 }
