@@ -16,7 +16,7 @@ namespace Parvola.Platform.Raylib;
 public static class FacingCells
 {
     /// <summary>Squares along each side of each cube face.</summary>
-    public const int Split = 8;
+    public const int Split = 4;
 
     /// <summary>The number of cells.</summary>
     public const int Count = 6 * Split * Split;

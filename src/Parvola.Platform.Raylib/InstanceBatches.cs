@@ -21,6 +21,9 @@ internal sealed class Batch
     public float[] Data = new float[FloatsPerInstance * 16];
     public int Count;
 
+    /// <summary>Where this frame's instances start in the mesh's instance buffer (the batches of one mesh share it).</summary>
+    public int First;
+
     public void Append(in Matrix4x4 m, Platform.Color tint)
     {
         var need = (Count + 1) * FloatsPerInstance;
@@ -99,6 +102,23 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
 
     public void DrawPasses(List<Batch> list)
     {
+        // The batches of one mesh (its facing variants, its textures) share the mesh's instance
+        // buffer: each gets a part of it, all written before the first of them is drawn. Writing a
+        // buffer again after drawing from it in the same frame makes the GL keep a copy of the old
+        // contents until the frame is shown.
+        foreach (var b in list) b.Key.Mesh.FrameInstances = 0;
+        foreach (var b in list)
+        {
+            b.First = b.Key.Mesh.FrameInstances;
+            b.Key.Mesh.FrameInstances += b.Count;
+        }
+        foreach (var b in list)
+        {
+            var mesh = b.Key.Mesh;
+            if (b.First == 0) MeshCache.EnsureInstanceCapacity(mesh, mesh.FrameInstances);
+        }
+        foreach (var b in list) Upload(b);
+
         // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
         // then the markers that must show through whatever stands in front of them.
         for (var pass = 0; pass < 3; pass++)
@@ -110,7 +130,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             foreach (var b in list)
             {
                 if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
-                Draw(b);
+                DrawUploaded(b);
             }
             if (transparent) Rlgl.EnableDepthMask();
             if (onTop) Rlgl.EnableDepthTest();
@@ -129,12 +149,26 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Streams the batch's instances into its mesh's instance buffer and draws them in one call.</summary>
+    /// <summary>Streams one batch's instances into its mesh's instance buffer and draws them in one call.</summary>
     public void Draw(Batch b)
     {
+        b.First = 0;
+        MeshCache.EnsureInstanceCapacity(b.Key.Mesh, b.Count);
+        Upload(b);
+        DrawUploaded(b);
+    }
+
+    private static void Upload(Batch b)
+    {
+        if (b.Count == 0) return;
+        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(b.Key.Mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, b.First * Batch.InstanceBytes);
+    }
+
+    /// <summary>Draws a batch whose instances are in its mesh's instance buffer from <see cref="Batch.First"/> on.</summary>
+    private void DrawUploaded(Batch b)
+    {
         var mesh = b.Key.Mesh;
-        if (b.Key.Count == 0) return;
-        MeshCache.EnsureInstanceCapacity(mesh, b.Count);
+        if (b.Key.Count == 0 || b.Count == 0) return;
 
         if (b.Key.Texture is { } tex)
         {
@@ -149,7 +183,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         }
 
         Rlgl.EnableVertexArray(mesh.Vao);
-        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, 0);
+        if (mesh.InstancesFrom != b.First) MeshCache.PointInstances(mesh, b.First);
         Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
         DrawCalls++;
         Triangles += (long)(b.Key.Count / 3) * b.Count;

@@ -11,6 +11,12 @@ internal sealed class GpuMesh
     public uint Ebo;
     public uint InstanceVbo;
     public int InstanceCapacity;
+
+    /// <summary>The instance the vertex array's instance attributes start at in the instance buffer.</summary>
+    public int InstancesFrom;
+
+    /// <summary>Instances of this mesh in the frame being drawn, over all its batches.</summary>
+    public int FrameInstances;
     /// <summary>Indices of the whole mesh; they come first in the index buffer.</summary>
     public int IndexCount;
 
@@ -50,13 +56,13 @@ internal sealed unsafe class MeshCache : IDisposable
 
     /// <summary>
     /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
-    /// when that level is drawn: the full model above 64 px, then simpler meshes each made for the
+    /// when that level is drawn: the full model above 256 px, then simpler meshes each made for the
     /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), down to
     /// 2 px (anything smaller is drawn with the mesh made for 2 px), so that
-    /// none strays more than half a pixel from the full model where it is used. The steps are
-    /// close together so that each model is drawn with a mesh made for at most 1.5 times its size.
+    /// none strays more than half a pixel from the full model where it is used. Below 128 px the steps
+    /// are close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
-    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 256f, 128f, 96f, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
 
     private readonly List<GpuMesh> meshes = new();
 
@@ -197,15 +203,26 @@ internal sealed unsafe class MeshCache : IDisposable
         if (mesh.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(mesh.InstanceVbo);
         mesh.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * Batch.InstanceBytes, true);
         mesh.InstanceCapacity = capacity;
-        for (uint i = 0; i < 4; i++)
-        {
-            Attribute(SceneShaders.LocInstanceModel + i, 4, GlFloat, false, Batch.InstanceBytes, (int)i * 16);
-            Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceModel + i, 1);
-        }
-        Attribute(SceneShaders.LocInstanceTint, 4, GlFloat, false, Batch.InstanceBytes, 64);
+        PointInstanceAttributes(0);
+        for (uint i = 0; i < 4; i++) Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceModel + i, 1);
         Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceTint, 1);
+        mesh.InstancesFrom = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Points the instance attributes of the bound vertex array at the instance buffer from instance <paramref name="first"/> on (the vertex array stays bound).</summary>
+    public static void PointInstances(GpuMesh mesh, int first)
+    {
+        Rlgl.EnableVertexBuffer(mesh.InstanceVbo);
+        PointInstanceAttributes(first * Batch.InstanceBytes);
+        mesh.InstancesFrom = first;
+    }
+
+    private static void PointInstanceAttributes(int offset)
+    {
+        for (uint i = 0; i < 4; i++) Attribute(SceneShaders.LocInstanceModel + i, 4, GlFloat, false, Batch.InstanceBytes, offset + (int)i * 16);
+        Attribute(SceneShaders.LocInstanceTint, 4, GlFloat, false, Batch.InstanceBytes, offset + 64);
     }
 
     public void Dispose()

@@ -265,8 +265,9 @@ public class RendererTests(SharedWindow shared)
         }
         var simple = Draw(window, host.Scene, tmp["levels.png"]);
 
-        // The nearest in full detail, the other two each at a simpler level of its own.
-        Assert.Equal(1, renderer.LastLevelCounts[0]);
+        // Each at a simpler level of its own; even the nearest, 115 px in radius, gets the mesh made for 128 px.
+        Assert.Equal(0, renderer.LastLevelCounts[0]);
+        Assert.Equal(1, renderer.LastLevelCounts[Array.IndexOf(SceneRenderer.DetailPixels, 128f)]);
         Assert.Equal(3, renderer.LastLevelCounts.Count(n => n == 1));
         Assert.Equal(3, renderer.LastLevelCounts.Sum());
         Assert.True(renderer.LastTriangleCount < fullTriangles, $"{renderer.LastTriangleCount} triangles with detail levels, {fullTriangles} without");
