@@ -464,6 +464,23 @@ public class RendererTests(SharedWindow shared)
             if (n % 3 == 0) Put(Parvola.Game.SceneConfig.Models.GameModels.Zint, new Vector3(x + 0.5f, 1.2f, z), n % 5);
             n++;
         }
+        // Pictured copies of a model drawn plain elsewhere: batches of their own sharing its instance buffer.
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            var dark = ((i % 8) + (i / 8)) % 2 == 0;
+            pixels[4 * i] = dark ? (byte)40 : (byte)230;
+            pixels[4 * i + 1] = 120;
+            pixels[4 * i + 2] = dark ? (byte)200 : (byte)60;
+            pixels[4 * i + 3] = 255;
+        }
+        var checks = new Texture("checks", 8, 8, pixels);
+        for (var i = 0; i < 4; i++)
+        {
+            var r = Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Home"), new Vector3(-6 + 4 * i, 0, 23), i).GetComponent<MeshRenderer>()!;
+            r.Texture = checks;
+            r.TextureTiling = new Vector2(2, 2);
+        }
         Put(Parvola.Game.SceneConfig.Models.GameModels.Drone, new Vector3(0.5f, 10f, -7f));
         Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Home"), new Vector3(-1, 0, -4), 1, new Vector3(-1, 1, 1), new Color(1, 0.8f, 0.8f));
         Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Church"), new Vector3(1, 0, -4), 2, new Vector3(1, 1.6f, 0.7f));
