@@ -22,8 +22,9 @@ internal sealed class SceneShaders : IDisposable
     public const int LocInstanceTint = 8;
 
     // Faces are flat, so each vertex of a face has the face's normal and lighting it per vertex is
-    // the same as lighting it per pixel; it leaves the rasteriser only the colour (and, for pictures,
-    // the texture coordinates) to interpolate, which is most of the per-triangle setup in a software GL.
+    // the same as lighting it per pixel. The lit colour is then the same at all three corners of a
+    // face, so it is passed flat: the rasteriser interpolates nothing but, for pictures, the texture
+    // coordinates, which is most of the per-triangle setup in a software GL.
     private const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
