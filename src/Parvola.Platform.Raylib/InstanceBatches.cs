@@ -8,8 +8,10 @@ namespace Parvola.Platform.Raylib;
 /// What instances must share to be drawn in one call: the mesh and the part of its index buffer
 /// drawn (<see cref="First"/>, <see cref="Count"/> indices: the whole mesh or a facing variant,
 /// see <see cref="MeshCache.FacingRange"/>), the texture and its tiling, and the pass they are drawn in.
+/// <see cref="Pictures"/>: the quad that pictures from the atlas are drawn on (<see cref="PictureAtlas"/>),
+/// each instance's matrix holding the picture's axes, centre and cell.
 /// </summary>
-internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false, bool Pictures = false);
 
 /// <summary>The instances of one batch for one frame: per instance its world matrix (row-vector form, 16 floats) and tint (4 floats).</summary>
 internal sealed class Batch
@@ -73,6 +75,12 @@ internal sealed class BatchList
 /// </summary>
 internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures textures)
 {
+    /// <summary>Draws meshes into the picture atlas (depths into the alpha) instead of the scene.</summary>
+    public bool Baking;
+
+    /// <summary>The atlas texture that picture quads are drawn from.</summary>
+    public uint Atlas;
+
     /// <summary>Instanced draw calls issued since the counts were last reset.</summary>
     public int DrawCalls;
 
@@ -170,7 +178,19 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         var mesh = b.Key.Mesh;
         if (b.Key.Count == 0 || b.Count == 0) return;
 
-        if (b.Key.Texture is { } tex)
+        if (b.Key.Pictures)
+        {
+            shaders.Use(shaders.Picture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Atlas);
+            // A quad may be seen from either side: the picture is what counts.
+            Rlgl.DisableBackfaceCulling();
+        }
+        else if (Baking)
+        {
+            shaders.Use(shaders.Baking);
+        }
+        else if (b.Key.Texture is { } tex)
         {
             shaders.Use(shaders.Pictured);
             Rlgl.ActiveTextureSlot(0);
@@ -185,6 +205,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.EnableVertexArray(mesh.Vao);
         if (mesh.InstancesFrom != b.First) MeshCache.PointInstances(mesh, b.First);
         Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
+        if (b.Key.Pictures) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
         Triangles += (long)(b.Key.Count / 3) * b.Count;
     }

@@ -158,6 +158,17 @@ internal sealed unsafe class MeshCache : IDisposable
         return mesh;
     }
 
+    private GpuMesh? quad;
+
+    /// <summary>The square from (−1, −1) to (1, 1) in x and y that pictures are drawn on (see <see cref="PictureAtlas"/>).</summary>
+    public GpuMesh Quad()
+    {
+        if (quad != null) return quad;
+        MeshVertex V(float x, float y) => new() { Position = new Vector3(x, y, 0), Uv = new Vector2(-1, -1), Rgba = 0xFFFFFFFF };
+        quad = Upload([V(-1, -1), V(1, -1), V(1, 1), V(-1, -1), V(1, 1), V(-1, 1)]);
+        return quad;
+    }
+
     /// <summary>Makes the mesh's instance buffer large enough for <paramref name="count"/> instances (doubling it as needed).</summary>
     public static void EnsureInstanceCapacity(GpuMesh mesh, int count)
     {

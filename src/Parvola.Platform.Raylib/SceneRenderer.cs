@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly StillImage image;
     private readonly StandingMeshes standing = new();
     private readonly ParticlePass particles = new();
+    private readonly PictureAtlas pictures = new();
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -83,6 +84,19 @@ public sealed class SceneRenderer : IDisposable
     public bool DropFacesTurnedAway { get; set; } = true;
 
     /// <summary>
+    /// Whether opaque, untextured instances smaller on screen than <see cref="PictureAtlas.MaxPixels"/>
+    /// that stand still at a quarter turn about the vertical axis with a uniform scale are drawn as
+    /// pictures (<see cref="PictureAtlas"/>): one quad each instead of their meshes.
+    /// </summary>
+    public bool UsePictures { get; set; } = true;
+
+    /// <summary>Instances drawn as pictures in the last frame.</summary>
+    public int LastPictureCount { get; private set; }
+
+    /// <summary>Pictures made for the atlas since the renderer was made.</summary>
+    public int PicturesMade => pictures.TimesMade;
+
+    /// <summary>
     /// Whether the opaque meshes that stand still are kept in a still image while the view rests
     /// (on; it only works where the window draws without antialiasing, since the image has one sample a pixel).
     /// </summary>
@@ -132,6 +146,7 @@ public sealed class SceneRenderer : IDisposable
         drawer.Triangles = 0;
         LastCulledCount = 0;
         LastStillCount = 0;
+        LastPictureCount = 0;
         Array.Clear(LastLevelCounts);
         particles.Clear();
         frame++;
@@ -144,6 +159,7 @@ public sealed class SceneRenderer : IDisposable
         var viewProjection = camera.ViewMatrix * Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
         var light = new Lighting(SunDirection, SunColor, Ambient);
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
+        pictures.BeginFrame(frame, light);
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) standing.ForgetUnseen(frame);
@@ -164,6 +180,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (frameBatches.InUse.Count > 0 || image.Valid)
         {
+            drawer.Atlas = pictures.Texture;
             drawer.BeginPasses(viewProjection, light);
             if (image.Valid) image.Copy(shaders);
             drawer.DrawPasses(frameBatches.InUse);
@@ -248,9 +265,9 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 var level = 0;
+                var pixels = view.PixelRadius(centre, radius);
                 if (UseDetailLevels)
                 {
-                    var pixels = view.PixelRadius(centre, radius);
                     while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
                 }
                 LastLevelCounts[level]++;
@@ -261,9 +278,47 @@ public sealed class SceneRenderer : IDisposable
                     : (0, mesh.IndexCount);
                 var tint = r.Tint;
                 var key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
-                items.Add(new Item(key, world, tint, standing.Observe(r, key, world, tint, frame)));
+                var state = standing.Observe(r, key, world, tint, frame);
+                if (UsePictures && pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
+                    && PictureAtlas.QuarterTurn(world, out var quarter, out var scale1)
+                    && PictureAtlas.Bins(Vector3.Normalize(centre - view.Eye), out var yawBin, out var pitchBin))
+                {
+                    var cell = pictures.CellOf(new PictureKey(model, quarter, yawBin, pitchBin), meshes.MeshOf(model, r.Model, PictureLevel), drawer);
+                    if (cell >= 0)
+                    {
+                        items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
+                            PictureMatrix(centre, model.Radius * scale1, yawBin, pitchBin, cell), tint, state));
+                        LastPictureCount++;
+                        continue;
+                    }
+                }
+                items.Add(new Item(key, world, tint, state));
             }
         }
+    }
+
+    /// <summary>Frames an instance must have stood still before it is drawn as a picture: what moves keeps its mesh.</summary>
+    public const int PictureStillFrames = 2;
+
+    /// <summary>The level of detail pictures are made from: the mesh made for the largest size a picture is drawn at.</summary>
+    private static readonly int PictureLevel = Array.IndexOf(DetailPixels, PictureAtlas.MaxPixels);
+
+    /// <summary>
+    /// An instance matrix for the picture quad (see <see cref="SceneShaders.Picture"/>): the picture's
+    /// axes scaled by the instance's bounding radius, its centre, and its cell in the atlas.
+    /// </summary>
+    private static Matrix4x4 PictureMatrix(Vector3 centre, float radius, int yawBin, int pitchBin, int cell)
+    {
+        var (across, up, along) = PictureAtlas.Axes(PictureAtlas.BinDirection(yawBin, pitchBin));
+        var rect = PictureAtlas.CellRect(cell);
+        across *= radius;
+        up *= radius;
+        along *= radius;
+        return new Matrix4x4(
+            across.X, across.Y, across.Z, rect.X,
+            up.X, up.Y, up.Z, rect.Y,
+            along.X, along.Y, along.Z, rect.Z,
+            centre.X, centre.Y, centre.Z, 1);
     }
 
     public static Raylib_cs.Color ToRaylib(Platform.Color c)
@@ -281,5 +336,6 @@ public sealed class SceneRenderer : IDisposable
         textures.Dispose();
         shaders.Dispose();
         image.Dispose();
+        pictures.Dispose();
     }
 }
