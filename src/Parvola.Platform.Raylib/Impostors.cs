@@ -77,55 +77,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
         nextUnused = 0;
     }
 
-    /// <summary>The direction bins of a view direction (unit, from the eye to the instance); false where it looks nearly straight down or up.</summary>
-    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin)
-    {
-        yawBin = pitchBin = 0;
-        if (MathF.Abs(direction.Y) > 0.98f) return false;
-        var step = BinDegrees * MathEx.Deg2Rad;
-        yawBin = (int)MathF.Floor(MathF.Atan2(direction.X, direction.Z) / step);
-        pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);
-        return true;
-    }
-
-    /// <summary>The direction at the middle of a bin: what its picture is seen along.</summary>
-    public static Vector3 BinDirection(int yawBin, int pitchBin)
-    {
-        var step = BinDegrees * MathEx.Deg2Rad;
-        var yaw = (yawBin + 0.5f) * step;
-        var pitch = (pitchBin + 0.5f) * step;
-        return new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
-    }
-
-    /// <summary>The picture's axes in the world: across, up, and along the view (the depth axis).</summary>
-    public static (Vector3 Across, Vector3 Up, Vector3 Along) Axes(Vector3 along)
-    {
-        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
-        return (across, Vector3.Cross(along, across), along);
-    }
-
-    /// <summary>The quarter turn about the vertical axis and the uniform scale of a world matrix (row-vector form), or false when it is anything else (tilted, stretched, mirrored).</summary>
-    public static bool QuarterTurn(in Matrix4x4 m, out int quarter, out float scale)
-    {
-        quarter = 0;
-        scale = m.M22;
-        const float e = 1e-4f;
-        if (scale <= e || MathF.Abs(m.M12) > e * scale || MathF.Abs(m.M21) > e * scale || MathF.Abs(m.M23) > e * scale || MathF.Abs(m.M32) > e * scale) return false;
-        if (MathF.Abs(m.M14) > e || MathF.Abs(m.M24) > e || MathF.Abs(m.M34) > e || MathF.Abs(m.M44 - 1f) > e) return false;
-        // The first row is where the model's x axis goes: (cos, 0, −sin) × scale for a turn about y.
-        var (c, s) = (m.M11 / scale, -m.M13 / scale);
-        if (MathF.Abs(m.M33 / scale - c) > e || MathF.Abs(m.M31 / scale - s) > e) return false;
-        if (MathF.Abs(c - 1f) < e && MathF.Abs(s) < e) quarter = 0;
-        else if (MathF.Abs(s - 1f) < e && MathF.Abs(c) < e) quarter = 1;
-        else if (MathF.Abs(c + 1f) < e && MathF.Abs(s) < e) quarter = 2;
-        else if (MathF.Abs(s + 1f) < e && MathF.Abs(c) < e) quarter = 3;
-        else return false;
-        return true;
-    }
-
-    /// <summary>The model's world matrix at a quarter turn, unscaled, at the origin.</summary>
-    public static Matrix4x4 Turn(int quarter) => Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, quarter * MathF.PI / 2));
-
     /// <summary>
     /// The cell holding the picture of a key, made now if it is not held yet and this frame may still
     /// make one (−1 otherwise: the instance is drawn with its mesh).
@@ -175,8 +126,8 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         if (!EnsureTarget()) return false;
         var (row, col) = Math.DivRem(cell, PerRow);
-        var (across, up, along) = Axes(BinDirection(key.YawBin, key.PitchBin));
-        var turn = Turn(key.Quarter);
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
+        var turn = PictureViews.Turn(key.Quarter);
         var centre = Vector3.Transform(key.Model.Centre, turn);
         var r = key.Model.Radius;
         // Orthographic along the bin's direction, the bounding sphere filling the picture: x across,
@@ -237,4 +188,64 @@ internal sealed unsafe class PictureAtlas : IDisposable
     }
 
     public void Dispose() => Unload();
+}
+
+/// <summary>
+/// The geometry of the atlas's pictures: the direction bins a view direction falls in, the
+/// direction each picture is seen along and its axes, and which world matrices a picture can stand for.
+/// </summary>
+public static class PictureViews
+{
+    /// <summary>The width of a direction bin in degrees (see <see cref="PictureAtlas.BinDegrees"/>).</summary>
+    public const float BinDegrees = PictureAtlas.BinDegrees;
+
+    /// <summary>The direction bins of a view direction (unit, from the eye to the instance); false where it looks nearly straight down or up.</summary>
+    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin)
+    {
+        yawBin = pitchBin = 0;
+        if (MathF.Abs(direction.Y) > 0.98f) return false;
+        var step = BinDegrees * MathEx.Deg2Rad;
+        yawBin = (int)MathF.Floor(MathF.Atan2(direction.X, direction.Z) / step);
+        pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);
+        return true;
+    }
+
+    /// <summary>The direction at the middle of a bin: what its picture is seen along.</summary>
+    public static Vector3 BinDirection(int yawBin, int pitchBin)
+    {
+        var step = BinDegrees * MathEx.Deg2Rad;
+        var yaw = (yawBin + 0.5f) * step;
+        var pitch = (pitchBin + 0.5f) * step;
+        return new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
+    }
+
+    /// <summary>The picture's axes in the world: across, up, and along the view (the depth axis).</summary>
+    public static (Vector3 Across, Vector3 Up, Vector3 Along) Axes(Vector3 along)
+    {
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        return (across, Vector3.Cross(along, across), along);
+    }
+
+    /// <summary>The quarter turn about the vertical axis and the uniform scale of a world matrix (row-vector form), or false when it is anything else (tilted, stretched, mirrored).</summary>
+    public static bool QuarterTurn(in Matrix4x4 m, out int quarter, out float scale)
+    {
+        quarter = 0;
+        scale = m.M22;
+        const float e = 1e-4f;
+        if (scale <= e || MathF.Abs(m.M12) > e * scale || MathF.Abs(m.M21) > e * scale || MathF.Abs(m.M23) > e * scale || MathF.Abs(m.M32) > e * scale) return false;
+        if (MathF.Abs(m.M14) > e || MathF.Abs(m.M24) > e || MathF.Abs(m.M34) > e || MathF.Abs(m.M44 - 1f) > e) return false;
+        // The first row is where the model's x axis goes: (cos, 0, −sin) × scale for a turn about y.
+        var (c, s) = (m.M11 / scale, -m.M13 / scale);
+        if (MathF.Abs(m.M33 / scale - c) > e || MathF.Abs(m.M31 / scale - s) > e) return false;
+        if (MathF.Abs(c - 1f) < e && MathF.Abs(s) < e) quarter = 0;
+        else if (MathF.Abs(s - 1f) < e && MathF.Abs(c) < e) quarter = 1;
+        else if (MathF.Abs(c + 1f) < e && MathF.Abs(s) < e) quarter = 2;
+        else if (MathF.Abs(s + 1f) < e && MathF.Abs(c) < e) quarter = 3;
+        else return false;
+        return true;
+    }
+
+    /// <summary>The model's world matrix at a quarter turn, unscaled, at the origin.</summary>
+    public static Matrix4x4 Turn(int quarter) => Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, quarter * MathF.PI / 2));
+
 }

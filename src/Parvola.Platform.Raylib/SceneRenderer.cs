@@ -280,8 +280,8 @@ public sealed class SceneRenderer : IDisposable
                 var key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
                 var state = standing.Observe(r, key, world, tint, frame);
                 if (UsePictures && pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
-                    && PictureAtlas.QuarterTurn(world, out var quarter, out var scale1)
-                    && PictureAtlas.Bins(Vector3.Normalize(centre - view.Eye), out var yawBin, out var pitchBin))
+                    && PictureViews.QuarterTurn(world, out var quarter, out var scale1)
+                    && PictureViews.Bins(Vector3.Normalize(centre - view.Eye), out var yawBin, out var pitchBin))
                 {
                     var cell = pictures.CellOf(new PictureKey(model, quarter, yawBin, pitchBin), meshes.MeshOf(model, r.Model, PictureLevel), drawer);
                     if (cell >= 0)
@@ -309,7 +309,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     private static Matrix4x4 PictureMatrix(Vector3 centre, float radius, int yawBin, int pitchBin, int cell)
     {
-        var (across, up, along) = PictureAtlas.Axes(PictureAtlas.BinDirection(yawBin, pitchBin));
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(yawBin, pitchBin));
         var rect = PictureAtlas.CellRect(cell);
         across *= radius;
         up *= radius;

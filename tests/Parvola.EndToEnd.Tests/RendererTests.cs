@@ -543,4 +543,83 @@ public class RendererTests(SharedWindow shared)
             renderer.UseStillImage = true;
         }
     }
+
+    /// <summary>
+    /// Instances small on screen drawn as pictures give nearly the picture their meshes give, in
+    /// the game's view zoomed out, from higher up and panned: few pixels differ (edges, the
+    /// shading of facets), no building goes missing or moves (no part of the screen differs much),
+    /// things hide one another as before, and far fewer triangles are sent.
+    /// </summary>
+    [SkippableFact]
+    public void Small_instances_drawn_as_pictures_look_as_their_meshes_do()
+    {
+        Display.Require();
+        shared.Run(window => PicturesLookAsMeshes(window));
+    }
+
+    private static void PicturesLookAsMeshes(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        renderer.UseStillImage = false;
+        var shot = 0;
+
+        Png Settled(string name)
+        {
+            // Pictures are for what has stood still a few frames.
+            for (var i = 0; i < SceneRenderer.PictureStillFrames + 1; i++)
+            {
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                Rl.EndDrawing();
+            }
+            return Draw(window, host.Scene, tmp[name]);
+        }
+
+        try
+        {
+            foreach (var (at, fov) in new[] { (new Vector3(0, 9, -8), 100f), (new Vector3(4, 16, -22), 100f), (new Vector3(-3, 16, -22), 60f), (new Vector3(7, 22, -34), 75f) })
+            {
+                cameraObject.Transform.Position = at;
+                camera.FieldOfView = fov;
+                renderer.UsePictures = false;
+                var meshes = Settled($"meshes{shot}.png");
+                var meshTriangles = renderer.LastTriangleCount;
+                Assert.Equal(0, renderer.LastPictureCount);
+                renderer.UsePictures = true;
+                var pictured = Settled($"pictures{shot++}.png");
+                var what = $"camera at {at}, field of view {fov}";
+                Assert.True(renderer.LastPictureCount >= 40, $"{what}: only {renderer.LastPictureCount} pictures");
+                Assert.True(renderer.LastTriangleCount < meshTriangles * 0.8, $"{what}: {renderer.LastTriangleCount} triangles with pictures, {meshTriangles} without");
+                Assert.True(Centroid(meshes, p => p.R + p.G + p.B > 120).Count > meshes.Width * meshes.Height / 4, $"{what}: the settlement is not in the picture");
+
+                var share = Differing(meshes, pictured) / (double)(meshes.Width * meshes.Height);
+                Assert.True(share <= 0.01, $"{what}: {share:P2} of the pixels differ, {renderer.LastPictureCount} pictures, {renderer.LastTriangleCount} vs {meshTriangles}");
+                // A building missing or out of place leaves a patch of the screen that differs throughout.
+                const int block = 12;
+                for (var by = 0; by + block <= meshes.Height; by += block)
+                for (var bx = 0; bx + block <= meshes.Width; bx += block)
+                {
+                    var n = 0;
+                    for (var y = by; y < by + block; y++)
+                    for (var x = bx; x < bx + block; x++)
+                    {
+                        var (p, q) = (meshes[x, y], pictured[x, y]);
+                        if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) n++;
+                    }
+                    Assert.True(n <= block * block / 2, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
+                }
+            }
+        }
+        finally
+        {
+            renderer.UsePictures = true;
+            renderer.UseStillImage = true;
+        }
+    }
 }
