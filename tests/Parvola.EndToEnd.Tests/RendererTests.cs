@@ -567,6 +567,7 @@ public class RendererTests(SharedWindow shared)
         var cameraObject = host.Scene.Find("Main Camera")!;
         var camera = cameraObject.GetComponent<Camera>()!;
         renderer.UseStillImage = false;
+        var (sun, ambient) = (renderer.SunColor, renderer.Ambient);
         var shot = 0;
 
         Png Settled(string name)
@@ -599,7 +600,7 @@ public class RendererTests(SharedWindow shared)
                 Assert.True(Centroid(meshes, p => p.R + p.G + p.B > 120).Count > meshes.Width * meshes.Height / 4, $"{what}: the settlement is not in the picture");
 
                 var share = Differing(meshes, pictured) / (double)(meshes.Width * meshes.Height);
-                Assert.True(share <= 0.01, $"{what}: {share:P2} of the pixels differ, {renderer.LastPictureCount} pictures, {renderer.LastTriangleCount} vs {meshTriangles}");
+                Assert.True(share <= 0.0075, $"{what}: {share:P2} of the pixels differ, {renderer.LastPictureCount} pictures, {renderer.LastTriangleCount} vs {meshTriangles}");
                 // A building missing or out of place leaves a patch of the screen that differs throughout.
                 const int block = 12;
                 for (var by = 0; by + block <= meshes.Height; by += block)
@@ -615,10 +616,23 @@ public class RendererTests(SharedWindow shared)
                     Assert.True(n <= block * block / 2, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
                 }
             }
+
+            // Pictures are lit as their meshes are: a new light is not shown with pictures made in the old one.
+            cameraObject.Transform.Position = new Vector3(0, 9, -8);
+            camera.FieldOfView = 100f;
+            Settled("old-light.png");
+            renderer.SunColor = new Vector3(0.1f, 0.1f, 0.1f);
+            renderer.Ambient = new Vector3(0.2f, 0.5f, 0.9f);
+            var relit = Settled("new-light-pictures.png");
+            Assert.True(renderer.LastPictureCount >= 40, $"only {renderer.LastPictureCount} pictures in the new light");
+            renderer.UsePictures = false;
+            var relitMeshes = Settled("new-light-meshes.png");
+            var relitShare = Differing(relitMeshes, relit) / (double)(relit.Width * relit.Height);
+            Assert.True(relitShare <= 0.0075, $"{relitShare:P2} of the pixels differ in the new light");
         }
         finally
         {
-            renderer.UsePictures = true;
+            (renderer.SunColor, renderer.Ambient) = (sun, ambient);
             renderer.UseStillImage = true;
         }
     }
