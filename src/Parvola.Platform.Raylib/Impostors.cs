@@ -44,7 +44,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private readonly int[] usedInFrame = new int[Cells];
     private readonly Stack<int> free = new();
     private readonly Batch single = new() { Key = default };
-    private uint fbo, colour, depth;
+    private uint fbo, colour, cellPicture, depth;
     private int madeThisFrame, frame, nextUnused;
     private Lighting light;
     private bool failed;
@@ -138,14 +138,13 @@ internal sealed unsafe class PictureAtlas : IDisposable
             across.Z / r, up.Z / r, along.Z / r, 0,
             -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
 
+        // Drawn into a picture of one cell with its own depths, then copied into the atlas: the atlas needs no depth buffer of its size.
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(col * Cell, row * Cell, Cell, Cell);
+        Rlgl.Viewport(0, 0, Cell, Cell);
         Rlgl.ClearColor(0, 0, 0, 0);
         Rlgl.ClearScreenBuffers();
-        Rlgl.DisableScissorTest();
-        Rlgl.Viewport(col * Cell + 1, row * Cell + 1, Cell - 2, Cell - 2);
+        Rlgl.Viewport(1, 1, Cell - 2, Cell - 2);
 
         single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
         single.Count = 0;
@@ -157,8 +156,16 @@ internal sealed unsafe class PictureAtlas : IDisposable
         drawer.Baking = false;
         BatchDrawer.EndPasses();
         Rlgl.EnableColorBlend();
+        Rlgl.EnableTexture(colour);
+        var copied = GlInfo.CopyIntoTexture(col * Cell, row * Cell, Cell, Cell);
+        Rlgl.DisableTexture();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        if (!copied)
+        {
+            failed = true;
+            return false;
+        }
         TimesMade++;
         return true;
     }
@@ -168,8 +175,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
         if (fbo != 0) return true;
         fbo = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-        depth = Rlgl.LoadTextureDepth(Size, Size, true);
-        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
+        depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
+        Rlgl.FramebufferAttach(fbo, cellPicture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
         Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
         var complete = (bool)Rlgl.FramebufferComplete(fbo);
         Rlgl.DisableFramebuffer();
@@ -183,8 +191,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
         if (colour != 0) Rlgl.UnloadTexture(colour);
+        if (cellPicture != 0) Rlgl.UnloadTexture(cellPicture);
         // Unloading the framebuffer deletes its depth buffer with it.
-        fbo = colour = depth = 0;
+        fbo = colour = cellPicture = depth = 0;
     }
 
     public void Dispose() => Unload();
