@@ -212,7 +212,7 @@ public static class PictureViews
     public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin)
     {
         yawBin = pitchBin = 0;
-        if (MathF.Abs(direction.Y) > 0.98f) return false;
+        if (!(MathF.Abs(direction.Y) <= 0.98f)) return false; // also a direction of NaNs (the eye at the centre)
         var step = BinDegrees * MathEx.Deg2Rad;
         yawBin = (int)MathF.Floor(MathF.Atan2(direction.X, direction.Z) / step);
         pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);

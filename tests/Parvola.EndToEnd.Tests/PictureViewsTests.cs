@@ -76,5 +76,6 @@ public class PictureViewsTests
             Assert.Equal(0f, Vector3.Dot(up, depth), 4);
             Assert.True(up.Y > 0, "the picture is upside down");
         }
+        Assert.False(PictureViews.Bins(Vector3.Normalize(Vector3.Zero), out _, out _));
     }
 }

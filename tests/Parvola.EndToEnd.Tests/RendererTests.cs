@@ -508,8 +508,9 @@ public class RendererTests(SharedWindow shared)
         var cameraObject = host.Scene.Find("Main Camera")!;
         var camera = cameraObject.GetComponent<Camera>()!;
         var shot = 0;
-        // Every frame drawn, none copied from a still image.
+        // Every frame drawn, none copied from a still image, and every instance with its mesh.
         renderer.UseStillImage = false;
+        renderer.UsePictures = false;
         try
         {
             foreach (var (pan, fov, levels) in new[] { (0f, 60f, true), (3.3f, 60f, true), (-5.1f, 60f, false), (1.7f, 100f, true) })
@@ -541,6 +542,7 @@ public class RendererTests(SharedWindow shared)
             renderer.DropFacesTurnedAway = true;
             renderer.UseDetailLevels = true;
             renderer.UseStillImage = true;
+            renderer.UsePictures = true;
         }
     }
 
