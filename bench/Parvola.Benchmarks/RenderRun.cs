@@ -16,7 +16,7 @@ namespace Parvola.Benchmarks;
 /// median and 95th percentile, frames per second, where the frame's time went, and what the
 /// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
-/// --no-cull, --no-detail-levels, --no-still-image (to compare), --slowest (the slowest frames),
+/// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures (to compare), --slowest (the slowest frames),
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
 /// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
 /// </summary>
@@ -36,6 +36,8 @@ public static class RenderRun
         var cull = true;
         var detail = true;
         var still = true;
+        var facing = true;
+        var usePictures = true;
         var slowest = false;
         var newGame = false;
         long? stillMin = null;
@@ -45,6 +47,8 @@ public static class RenderRun
             else if (args[i] == "--no-cull") cull = false;
             else if (args[i] == "--no-detail-levels") detail = false;
             else if (args[i] == "--no-still-image") still = false;
+            else if (args[i] == "--keep-turned-away") facing = false;
+            else if (args[i] == "--no-pictures") usePictures = false;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
@@ -53,7 +57,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
                 return 2;
             }
         }
@@ -68,7 +72,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, slowest, newGame, stillMin);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin);
         }
         finally
         {
@@ -77,7 +81,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool slowest, bool newGame, long? stillMin)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -182,7 +186,7 @@ public static class RenderRun
 
             var r = window!.Renderer;
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
-                string.Join("/", r.LastLevelCounts), r.LastStillCount, r.StillImagesMade - imagesBefore));
+                string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
             viewIndex++;
             if (viewIndex == views.Length)
             {
@@ -207,6 +211,8 @@ public static class RenderRun
             window.Renderer.CullOutsideView = cull;
             window.Renderer.UseDetailLevels = detail;
             window.Renderer.UseStillImage = still;
+            window.Renderer.DropFacesTurnedAway = facing;
+            window.Renderer.UsePictures = usePictures;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,

@@ -20,6 +20,7 @@ public static unsafe class GlInfo
     private static delegate* unmanaged<uint, void> enable, disable;
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
     private static delegate* unmanaged<uint, byte> isEnabled;
+    private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copyTexSubImage2D;
 
     private const uint GlMultisample = 0x809D;
     private const uint GlSamples = 0x80A9;
@@ -81,6 +82,18 @@ public static unsafe class GlInfo
     {
         if (isEnabled == null) isEnabled = (delegate* unmanaged<uint, byte>)Entry("glIsEnabled");
         return isEnabled != null && isEnabled(GlMultisample) != 0;
+    }
+
+    /// <summary>
+    /// Copies a rectangle of the bound framebuffer, from its corner, into the bound 2D texture at
+    /// (<paramref name="x"/>, <paramref name="y"/>) (glCopyTexSubImage2D); false when the call is not found.
+    /// </summary>
+    internal static bool CopyIntoTexture(int x, int y, int width, int height)
+    {
+        if (copyTexSubImage2D == null) copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Entry("glCopyTexSubImage2D");
+        if (copyTexSubImage2D == null) return false;
+        copyTexSubImage2D(0x0DE1, 0, x, y, 0, 0, width, height); // GL_TEXTURE_2D, level 0
+        return true;
     }
 
     /// <summary>Samples per pixel of the window's framebuffer (0 without multisampling, −1 when it cannot be read).</summary>

@@ -4,8 +4,14 @@ using Raylib_cs;
 
 namespace Parvola.Platform.Raylib;
 
-/// <summary>What instances must share to be drawn in one call: the mesh, the texture and its tiling, and the pass they are drawn in.</summary>
-internal readonly record struct BatchKey(GpuMesh Mesh, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false);
+/// <summary>
+/// What instances must share to be drawn in one call: the mesh and the part of its index buffer
+/// drawn (<see cref="First"/>, <see cref="Count"/> indices: the whole mesh or a facing variant,
+/// see <see cref="MeshCache.FacingRange"/>), the texture and its tiling, and the pass they are drawn in.
+/// <see cref="Pictures"/>: the quad that pictures from the atlas are drawn on (<see cref="PictureAtlas"/>),
+/// each instance's matrix holding the picture's axes, centre and cell.
+/// </summary>
+internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false, bool Pictures = false);
 
 /// <summary>The instances of one batch for one frame: per instance its world matrix (row-vector form, 16 floats) and tint (4 floats).</summary>
 internal sealed class Batch
@@ -16,6 +22,9 @@ internal sealed class Batch
     public required BatchKey Key;
     public float[] Data = new float[FloatsPerInstance * 16];
     public int Count;
+
+    /// <summary>Where this frame's instances start in the mesh's instance buffer (the batches of one mesh share it).</summary>
+    public int First;
 
     public void Append(in Matrix4x4 m, Platform.Color tint)
     {
@@ -66,6 +75,12 @@ internal sealed class BatchList
 /// </summary>
 internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures textures)
 {
+    /// <summary>Draws meshes into the picture atlas (depths into the alpha) instead of the scene.</summary>
+    public bool Baking;
+
+    /// <summary>The atlas texture that picture quads are drawn from.</summary>
+    public uint Atlas;
+
     /// <summary>Instanced draw calls issued since the counts were last reset.</summary>
     public int DrawCalls;
 
@@ -95,6 +110,23 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
 
     public void DrawPasses(List<Batch> list)
     {
+        // The batches of one mesh (its facing variants, its textures) share the mesh's instance
+        // buffer: each gets a part of it, all written before the first of them is drawn. Writing a
+        // buffer again after drawing from it in the same frame makes the GL keep a copy of the old
+        // contents until the frame is shown.
+        foreach (var b in list) b.Key.Mesh.FrameInstances = 0;
+        foreach (var b in list)
+        {
+            b.First = b.Key.Mesh.FrameInstances;
+            b.Key.Mesh.FrameInstances += b.Count;
+        }
+        foreach (var b in list)
+        {
+            var mesh = b.Key.Mesh;
+            if (b.First == 0) MeshCache.EnsureInstanceCapacity(mesh, mesh.FrameInstances);
+        }
+        foreach (var b in list) Upload(b);
+
         // Opaque first, then see-through surfaces (pictures, faded tints) without writing depth,
         // then the markers that must show through whatever stands in front of them.
         for (var pass = 0; pass < 3; pass++)
@@ -106,7 +138,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             foreach (var b in list)
             {
                 if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
-                Draw(b);
+                DrawUploaded(b);
             }
             if (transparent) Rlgl.EnableDepthMask();
             if (onTop) Rlgl.EnableDepthTest();
@@ -125,14 +157,40 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.DisableBackfaceCulling();
     }
 
-    /// <summary>Streams the batch's instances into its mesh's instance buffer and draws them in one call.</summary>
+    /// <summary>Streams one batch's instances into its mesh's instance buffer and draws them in one call.</summary>
     public void Draw(Batch b)
     {
-        var mesh = b.Key.Mesh;
-        if (mesh.IndexCount == 0) return;
-        MeshCache.EnsureInstanceCapacity(mesh, b.Count);
+        b.First = 0;
+        MeshCache.EnsureInstanceCapacity(b.Key.Mesh, b.Count);
+        Upload(b);
+        DrawUploaded(b);
+    }
 
-        if (b.Key.Texture is { } tex)
+    private static void Upload(Batch b)
+    {
+        if (b.Count == 0) return;
+        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(b.Key.Mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, b.First * Batch.InstanceBytes);
+    }
+
+    /// <summary>Draws a batch whose instances are in its mesh's instance buffer from <see cref="Batch.First"/> on.</summary>
+    private void DrawUploaded(Batch b)
+    {
+        var mesh = b.Key.Mesh;
+        if (b.Key.Count == 0 || b.Count == 0) return;
+
+        if (b.Key.Pictures)
+        {
+            shaders.Use(shaders.Picture);
+            Rlgl.ActiveTextureSlot(0);
+            Rlgl.EnableTexture(Atlas);
+            // A quad may be seen from either side: the picture is what counts.
+            Rlgl.DisableBackfaceCulling();
+        }
+        else if (Baking)
+        {
+            shaders.Use(shaders.Baking);
+        }
+        else if (b.Key.Texture is { } tex)
         {
             shaders.Use(shaders.Pictured);
             Rlgl.ActiveTextureSlot(0);
@@ -145,9 +203,10 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         }
 
         Rlgl.EnableVertexArray(mesh.Vao);
-        fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, 0);
-        Rlgl.DrawVertexArrayElementsInstanced(0, mesh.IndexCount, null, b.Count);
+        if (mesh.InstancesFrom != b.First) MeshCache.PointInstances(mesh, b.First);
+        Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
+        if (b.Key.Pictures) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-        Triangles += (long)(mesh.IndexCount / 3) * b.Count;
+        Triangles += (long)(b.Key.Count / 3) * b.Count;
     }
 }

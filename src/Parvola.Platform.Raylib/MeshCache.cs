@@ -11,7 +11,25 @@ internal sealed class GpuMesh
     public uint Ebo;
     public uint InstanceVbo;
     public int InstanceCapacity;
+
+    /// <summary>The instance the vertex array's instance attributes start at in the instance buffer.</summary>
+    public int InstancesFrom;
+
+    /// <summary>Instances of this mesh in the frame being drawn, over all its batches.</summary>
+    public int FrameInstances;
+    /// <summary>Indices of the whole mesh; they come first in the index buffer.</summary>
     public int IndexCount;
+
+    /// <summary>Each triangle's plane (see <see cref="FacingCells.Plane"/>).</summary>
+    public Vector4[] Planes = [];
+
+    /// <summary>What the index buffer holds: the whole mesh, then the facing variants made so far.</summary>
+    public ushort[] Indices = [];
+    public int IndicesUsed;
+    public int IndexCapacity;
+
+    /// <summary>Per facing cell, the variant's first index and count in the index buffer (count 0: not made yet).</summary>
+    public (int First, int Count)[]? Facing;
 }
 
 /// <summary>What the renderer keeps of a model (in <see cref="Model.RendererData"/>): its bounding sphere and a GPU mesh per level of detail, made when first needed.</summary>
@@ -20,6 +38,9 @@ internal sealed class RenderModel
     public required MeshCache Owner;
     public Vector3 Centre;
     public float Radius;
+
+    /// <summary>How near the camera may come to the centre and still be drawn a facing variant (see <see cref="FacingCells"/>).</summary>
+    public float Nearest => FacingCells.NearestRadii * Radius;
     public readonly GpuMesh?[] Levels = new GpuMesh?[MeshCache.DetailPixels.Length];
 }
 
@@ -35,14 +56,80 @@ internal sealed unsafe class MeshCache : IDisposable
 
     /// <summary>
     /// The levels of detail, by the largest radius in pixels a model's bounding sphere has on screen
-    /// when that level is drawn: the full model above 64 px, then simpler meshes each made for the
-    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), so that
-    /// none strays more than half a pixel from the full model where it is used. The steps are
-    /// close together so that each model is drawn with a mesh made for at most 1.5 times its size.
+    /// when that level is drawn: the full model above 256 px, then simpler meshes each made for the
+    /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), down to
+    /// 2 px (anything smaller is drawn with the mesh made for 2 px), so that
+    /// none strays more than half a pixel from the full model where it is used. Below 128 px the steps
+    /// are close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
-    public static readonly float[] DetailPixels = [float.PositiveInfinity, 64f, 48f, 32f, 24f, 16f, 12f, 8f];
+    public static readonly float[] DetailPixels = [float.PositiveInfinity, 256f, 128f, 96f, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
 
     private readonly List<GpuMesh> meshes = new();
+
+    /// <summary>
+    /// The part of the mesh's index buffer to draw for a camera in a facing cell (−1: the whole
+    /// mesh): the triangles without those whose back is turned to every camera in the cell. Made
+    /// the first time it is asked for; a variant equal to another is not stored twice.
+    /// </summary>
+    public static (int First, int Count) FacingRange(GpuMesh mesh, RenderModel model, int cell)
+    {
+        if (cell < 0 || mesh.IndexCount == 0) return (0, mesh.IndexCount);
+        mesh.Facing ??= new (int, int)[FacingCells.Count];
+        if (mesh.Facing[cell] is { Count: > 0 } made) return made;
+
+        var kept = new List<ushort>(mesh.IndexCount);
+        var planes = mesh.Planes;
+        var centre = model.Centre;
+        var nearest = model.Nearest;
+        for (var t = 0; t < planes.Length; t++)
+        {
+            if (FacingCells.TurnedAway(planes[t], cell, centre, nearest)) continue;
+            kept.Add(mesh.Indices[3 * t]);
+            kept.Add(mesh.Indices[3 * t + 1]);
+            kept.Add(mesh.Indices[3 * t + 2]);
+        }
+        var range = kept.Count == mesh.IndexCount || kept.Count == 0 ? (0, mesh.IndexCount) : Store(mesh, kept);
+        // Nothing left (every face turned away) still draws the whole mesh: a range of no indices would read as not made.
+        mesh.Facing[cell] = range;
+        return range;
+    }
+
+    /// <summary>Appends a variant to the mesh's index buffer unless the same one is there already.</summary>
+    private static (int First, int Count) Store(GpuMesh mesh, List<ushort> kept)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(kept);
+        foreach (var other in mesh.Facing!)
+            if (other.Count == kept.Count && other.First > 0 && mesh.Indices.AsSpan(other.First, other.Count).SequenceEqual(span))
+                return other;
+
+        var first = mesh.IndicesUsed;
+        var need = first + kept.Count;
+        if (need > mesh.Indices.Length) Array.Resize(ref mesh.Indices, Math.Max(need, mesh.Indices.Length * 2));
+        span.CopyTo(mesh.Indices.AsSpan(first));
+        mesh.IndicesUsed = need;
+        // Index buffers bind to the vertex array bound at the time: the mesh's own.
+        Rlgl.EnableVertexArray(mesh.Vao);
+        if (need > mesh.IndexCapacity)
+        {
+            // A larger buffer, holding everything so far.
+            var capacity = Math.Max(need, mesh.IndexCapacity * 2);
+            var old = mesh.Ebo;
+            fixed (ushort* ix = mesh.Indices)
+            {
+                mesh.Ebo = Rlgl.LoadVertexBufferElement(null, capacity * sizeof(ushort), false);
+                Rlgl.UpdateVertexBufferElements(mesh.Ebo, ix, need * sizeof(ushort), 0);
+            }
+            Rlgl.UnloadVertexBuffer(old);
+            mesh.IndexCapacity = capacity;
+        }
+        else
+        {
+            fixed (ushort* ix = &mesh.Indices[first]) Rlgl.UpdateVertexBufferElements(mesh.Ebo, ix, kept.Count * sizeof(ushort), first * sizeof(ushort));
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableVertexBufferElement();
+        return (first, kept.Count);
+    }
 
     /// <summary>The model's bounding sphere and full mesh, made and uploaded the first time it is asked for.</summary>
     public RenderModel ModelOf(Model model)
@@ -63,11 +150,23 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (render.Levels[level] is { } made) return made;
         var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
-        // A level that leaves the model as it was shares the mesh of the level above.
+        // A level that leaves the model as it was shares the mesh of the level above, and so does
+        // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
-        var mesh = triangles.Length == above.IndexCount ? above : Upload(triangles);
+        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(triangles);
         render.Levels[level] = mesh;
         return mesh;
+    }
+
+    private GpuMesh? quad;
+
+    /// <summary>The square from (−1, −1) to (1, 1) in x and y that pictures are drawn on (see <see cref="PictureAtlas"/>).</summary>
+    public GpuMesh Quad()
+    {
+        if (quad != null) return quad;
+        MeshVertex V(float x, float y) => new() { Position = new Vector3(x, y, 0), Uv = new Vector2(-1, -1), Rgba = 0xFFFFFFFF };
+        quad = Upload([V(-1, -1), V(1, -1), V(1, 1), V(-1, -1), V(1, 1), V(-1, 1)]);
+        return quad;
     }
 
     /// <summary>Makes the mesh's instance buffer large enough for <paramref name="count"/> instances (doubling it as needed).</summary>
@@ -82,7 +181,10 @@ internal sealed unsafe class MeshCache : IDisposable
     private GpuMesh Upload(MeshVertex[] triangles)
     {
         var (vertices, indices) = MeshBuilder.Index(triangles);
-        var mesh = new GpuMesh { IndexCount = indices.Length };
+        var planes = new Vector4[indices.Length / 3];
+        for (var t = 0; t < planes.Length; t++)
+            planes[t] = FacingCells.Plane(vertices[indices[3 * t]].Position, vertices[indices[3 * t + 1]].Position, vertices[indices[3 * t + 2]].Position);
+        var mesh = new GpuMesh { IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
@@ -112,15 +214,26 @@ internal sealed unsafe class MeshCache : IDisposable
         if (mesh.InstanceVbo != 0) Rlgl.UnloadVertexBuffer(mesh.InstanceVbo);
         mesh.InstanceVbo = Rlgl.LoadVertexBuffer(null, capacity * Batch.InstanceBytes, true);
         mesh.InstanceCapacity = capacity;
-        for (uint i = 0; i < 4; i++)
-        {
-            Attribute(SceneShaders.LocInstanceModel + i, 4, GlFloat, false, Batch.InstanceBytes, (int)i * 16);
-            Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceModel + i, 1);
-        }
-        Attribute(SceneShaders.LocInstanceTint, 4, GlFloat, false, Batch.InstanceBytes, 64);
+        PointInstanceAttributes(0);
+        for (uint i = 0; i < 4; i++) Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceModel + i, 1);
         Rlgl.SetVertexAttributeDivisor(SceneShaders.LocInstanceTint, 1);
+        mesh.InstancesFrom = 0;
         Rlgl.DisableVertexArray();
         Rlgl.DisableVertexBuffer();
+    }
+
+    /// <summary>Points the instance attributes of the bound vertex array at the instance buffer from instance <paramref name="first"/> on (the vertex array stays bound).</summary>
+    public static void PointInstances(GpuMesh mesh, int first)
+    {
+        Rlgl.EnableVertexBuffer(mesh.InstanceVbo);
+        PointInstanceAttributes(first * Batch.InstanceBytes);
+        mesh.InstancesFrom = first;
+    }
+
+    private static void PointInstanceAttributes(int offset)
+    {
+        for (uint i = 0; i < 4; i++) Attribute(SceneShaders.LocInstanceModel + i, 4, GlFloat, false, Batch.InstanceBytes, offset + (int)i * 16);
+        Attribute(SceneShaders.LocInstanceTint, 4, GlFloat, false, Batch.InstanceBytes, offset + 64);
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly StillImage image;
     private readonly StandingMeshes standing = new();
     private readonly ParticlePass particles = new();
+    private readonly PictureAtlas pictures = new();
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -76,6 +77,26 @@ public sealed class SceneRenderer : IDisposable
     public bool UseDetailLevels { get; set; } = true;
 
     /// <summary>
+    /// Whether each instance is drawn without the faces that have their backs to the camera wherever
+    /// it stands in the instance's facing cell (<see cref="FacingCells"/>): the GL would cull them
+    /// anyway, but only after shading their corners. On unless a timed run or a test compares.
+    /// </summary>
+    public bool DropFacesTurnedAway { get; set; } = true;
+
+    /// <summary>
+    /// Whether opaque, untextured instances smaller on screen than <see cref="PictureAtlas.MaxPixels"/>
+    /// that stand still at a quarter turn about the vertical axis with a uniform scale are drawn as
+    /// pictures (<see cref="PictureAtlas"/>): one quad each instead of their meshes.
+    /// </summary>
+    public bool UsePictures { get; set; } = true;
+
+    /// <summary>Instances drawn as pictures in the last frame.</summary>
+    public int LastPictureCount { get; private set; }
+
+    /// <summary>Pictures made for the atlas since the renderer was made.</summary>
+    public int PicturesMade => pictures.TimesMade;
+
+    /// <summary>
     /// Whether the opaque meshes that stand still are kept in a still image while the view rests
     /// (on; it only works where the window draws without antialiasing, since the image has one sample a pixel).
     /// </summary>
@@ -127,6 +148,7 @@ public sealed class SceneRenderer : IDisposable
         var bg = camera?.BackgroundColor ?? Platform.Color.Black;
         LastInstanceCount = 0;
         LastCulledCount = 0;
+        LastPictureCount = 0;
         Array.Clear(LastLevelCounts);
         particles.Clear();
         frame++;
@@ -137,6 +159,7 @@ public sealed class SceneRenderer : IDisposable
         var light = new Lighting(SunDirection, SunColor, Ambient);
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
         gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
+        pictures.BeginFrame(frame, light);
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) standing.ForgetUnseen(frame);
@@ -145,7 +168,8 @@ public sealed class SceneRenderer : IDisposable
         lastViewKey = viewKey;
 
         if (drawn.Frame <= 0 || drawn.Scene != scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
-        if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count) return false;
+        if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count
+            || drawn.Pictures != LastPictureCount) return false;
         var since = frame - drawn.Frame;
         foreach (var item in items)
             if (item.State.StillFrames < since) return false;
@@ -156,7 +180,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly record struct Gathered(Scene? Scene, int Width, int Height, int Frame, Camera? Camera, Platform.Color Background, Matrix4x4 ViewProjection, ViewKey ViewKey);
 
     /// <summary>What the last drawn world was: its frame, view and instances.</summary>
-    private readonly record struct Drawn(Scene? Scene, int Frame, Camera? Camera, Platform.Color Background, ViewKey ViewKey, long Structure, int Count, bool Particles);
+    private readonly record struct Drawn(Scene? Scene, int Frame, Camera? Camera, Platform.Color Background, ViewKey ViewKey, long Structure, int Count, int Pictures, bool Particles);
 
     private Gathered gathered;
     private Drawn drawn;
@@ -202,7 +226,8 @@ public sealed class SceneRenderer : IDisposable
     {
         area = default;
         if (gathered.Camera == null || drawn.Frame <= 0 || drawn.Scene != gathered.Scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
-        if (items.Count > MaxAreaInstances || drawn.ViewKey != gathered.ViewKey || drawn.Structure != gathered.Scene!.StructureVersion || drawn.Count != items.Count) return false;
+        if (items.Count > MaxAreaInstances || drawn.ViewKey != gathered.ViewKey || drawn.Structure != gathered.Scene!.StructureVersion || drawn.Count != items.Count
+            || drawn.Pictures != LastPictureCount) return false;
         var since = frame - drawn.Frame;
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         void Take(ScreenArea a)
@@ -268,7 +293,7 @@ public sealed class SceneRenderer : IDisposable
         drawer.DrawCalls = 0;
         drawer.Triangles = 0;
         LastStillCount = 0;
-        drawn = new Drawn(scene, frame, camera, gathered.Background, gathered.ViewKey, scene.StructureVersion, items.Count, particles.Any);
+        drawn = new Drawn(scene, frame, camera, gathered.Background, gathered.ViewKey, scene.StructureVersion, items.Count, LastPictureCount, particles.Any);
         NoteDrawnAreas();
         if (camera == null)
         {
@@ -292,6 +317,7 @@ public sealed class SceneRenderer : IDisposable
         }
         if (frameBatches.InUse.Count > 0 || image.Valid)
         {
+            drawer.Atlas = pictures.Texture;
             drawer.BeginPasses(viewProjection, viewKey.Light);
             if (image.Valid) image.Copy(shaders);
             drawer.DrawPasses(frameBatches.InUse);
@@ -315,7 +341,7 @@ public sealed class SceneRenderer : IDisposable
         foreach (var item in items)
         {
             if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
-            settledTriangles += item.Key.Mesh.IndexCount / 3;
+            settledTriangles += item.Key.Count / 3;
             if (!item.State.InImage) settledOutside++;
         }
         if (!image.Valid && settledTriangles < StillImageMinTriangles) return;
@@ -332,7 +358,8 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public void DrawModel(Model model, Matrix4x4 world, Matrix4x4 viewProjection)
     {
-        single.Key = new BatchKey(meshes.MeshOf(model, 0), null, Vector2.One, false);
+        var mesh = meshes.MeshOf(model, 0);
+        single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
         single.Count = 0;
         single.Append(world, Platform.Color.White);
 
@@ -376,19 +403,62 @@ public sealed class SceneRenderer : IDisposable
                     continue;
                 }
                 var level = 0;
+                var pixels = view.PixelRadius(centre, radius);
                 if (UseDetailLevels)
                 {
-                    var pixels = view.PixelRadius(centre, radius);
                     while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
                 }
                 LastLevelCounts[level]++;
 
+                var mesh = meshes.MeshOf(model, r.Model, level);
+                var (first, count) = DropFacesTurnedAway
+                    ? MeshCache.FacingRange(mesh, model, FacingCells.CellOf(world, view.Eye, model.Centre, model.Nearest))
+                    : (0, mesh.IndexCount);
                 var tint = r.Tint;
-                var key = new BatchKey(meshes.MeshOf(model, r.Model, level), r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
-                items.Add(new Item(key, world, tint, standing.Observe(r, key, world, tint, frame)));
+                var key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
+                var state = standing.Observe(r, key, world, tint, frame);
+                if (UsePictures && pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
+                    && PictureViews.QuarterTurn(world, out var quarter, out var scale1)
+                    && PictureViews.Bins(Vector3.Normalize(centre - view.Eye), out var yawBin, out var pitchBin))
+                {
+                    var cell = pictures.CellOf(new PictureKey(model, quarter, yawBin, pitchBin), meshes.MeshOf(model, r.Model, PictureLevel), drawer);
+                    if (cell >= 0)
+                    {
+                        items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
+                            PictureMatrix(centre, model.Radius * scale1, yawBin, pitchBin, cell), tint, state));
+                        itemBounds.Add(new Vector4(centre, radius));
+                        LastPictureCount++;
+                        continue;
+                    }
+                }
+                items.Add(new Item(key, world, tint, state));
                 itemBounds.Add(new Vector4(centre, radius));
             }
         }
+    }
+
+    /// <summary>Frames an instance must have stood still before it is drawn as a picture: what moves keeps its mesh.</summary>
+    public const int PictureStillFrames = 2;
+
+    /// <summary>The level of detail pictures are made from: the mesh made for the largest size a picture is drawn at.</summary>
+    private static readonly int PictureLevel = Array.IndexOf(DetailPixels, PictureAtlas.MaxPixels);
+
+    /// <summary>
+    /// An instance matrix for the picture quad (see <see cref="SceneShaders.Picture"/>): the picture's
+    /// axes scaled by the instance's bounding radius, its centre, and its cell in the atlas.
+    /// </summary>
+    private static Matrix4x4 PictureMatrix(Vector3 centre, float radius, int yawBin, int pitchBin, int cell)
+    {
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(yawBin, pitchBin));
+        var rect = PictureAtlas.CellRect(cell);
+        across *= radius;
+        up *= radius;
+        along *= radius;
+        return new Matrix4x4(
+            across.X, across.Y, across.Z, rect.X,
+            up.X, up.Y, up.Z, rect.Y,
+            along.X, along.Y, along.Z, rect.Z,
+            centre.X, centre.Y, centre.Z, 1);
     }
 
     public static Raylib_cs.Color ToRaylib(Platform.Color c)
@@ -406,5 +476,6 @@ public sealed class SceneRenderer : IDisposable
         textures.Dispose();
         shaders.Dispose();
         image.Dispose();
+        pictures.Dispose();
     }
 }

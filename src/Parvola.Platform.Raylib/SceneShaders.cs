@@ -22,8 +22,9 @@ internal sealed class SceneShaders : IDisposable
     public const int LocInstanceTint = 8;
 
     // Faces are flat, so each vertex of a face has the face's normal and lighting it per vertex is
-    // the same as lighting it per pixel; it leaves the rasteriser only the colour (and, for pictures,
-    // the texture coordinates) to interpolate, which is most of the per-triangle setup in a software GL.
+    // the same as lighting it per pixel. The lit colour is then the same at all three corners of a
+    // face, so it is passed flat: the rasteriser interpolates nothing but, for pictures, the texture
+    // coordinates, which is most of the per-triangle setup in a software GL.
     private const string VertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -40,7 +41,7 @@ internal sealed class SceneShaders : IDisposable
         #ifdef PICTURE
         out vec2 fragUv;
         #endif
-        out vec4 fragColor;
+        flat out vec4 fragColor;
         void main()
         {
             vec4 world = instanceModel * vec4(vertexPosition, 1.0);
@@ -63,7 +64,7 @@ internal sealed class SceneShaders : IDisposable
         in vec2 fragUv;
         uniform sampler2D picture;
         #endif
-        in vec4 fragColor;
+        flat in vec4 fragColor;
         out vec4 finalColor;
         void main()
         {
@@ -72,7 +73,57 @@ internal sealed class SceneShaders : IDisposable
             if (fragUv.x >= 0.0) c *= texture(picture, fragUv);
             #endif
             if (c.a < 0.004) discard;
+            #ifdef DEPTH_IN_ALPHA
+            // Into the picture atlas: the alpha holds the depth behind the front of the bounding sphere, 1 to 255 (0: nothing).
+            c.a = (1.0 + floor(gl_FragCoord.z * 254.0 + 0.5)) / 255.0;
+            #endif
             finalColor = c;
+        }
+        """;
+
+    // A picture from the atlas on its quad: the instance's matrix holds the picture's axes (across
+    // and up, scaled by the bounding radius, in its first two columns; the depth axis, scaled the
+    // same, in the third), its centre in the fourth, and where its cell lies in the atlas in the
+    // columns' last entries. Each pixel is given the depth of the model's surface there.
+    private const string PictureVertexShader = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 4) in mat4 instanceModel;
+        layout(location = 8) in vec4 instanceTint;
+        uniform mat4 viewProjection;
+        out vec2 fragUv;
+        out vec3 fragWorld;
+        flat out vec3 fragAlong;
+        flat out vec4 fragTint;
+        void main()
+        {
+            vec3 world = instanceModel[3].xyz + vertexPosition.x * instanceModel[0].xyz + vertexPosition.y * instanceModel[1].xyz;
+            gl_Position = viewProjection * vec4(world, 1.0);
+            fragWorld = world;
+            fragAlong = instanceModel[2].xyz;
+            vec3 cell = vec3(instanceModel[0].w, instanceModel[1].w, instanceModel[2].w);
+            fragUv = cell.xy + (vertexPosition.xy * 0.5 + 0.5) * cell.z;
+            fragTint = instanceTint;
+        }
+        """;
+
+    private const string PictureFragmentShader = """
+        #version 330
+        in vec2 fragUv;
+        in vec3 fragWorld;
+        flat in vec3 fragAlong;
+        flat in vec4 fragTint;
+        uniform sampler2D picture;
+        uniform mat4 viewProjection;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 t = texture(picture, fragUv);
+            if (t.a < 0.5 / 255.0) discard;
+            float depth = (t.a * 255.0 - 1.0) / 254.0;
+            vec4 clip = viewProjection * vec4(fragWorld + fragAlong * (2.0 * depth - 1.0), 1.0);
+            gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
+            finalColor = vec4(t.rgb * fragTint.rgb, 1.0);
         }
         """;
 
@@ -82,11 +133,17 @@ internal sealed class SceneShaders : IDisposable
         public readonly Shader Shader;
         public readonly int ViewProjection, Tiling, Picture, SunDirection, SunColor, Ambient;
 
-        public Variant(bool picture)
+        public Variant(bool picture, bool depthInAlpha = false) : this(
+            With(VertexShader, picture ? "#define PICTURE\n" : ""),
+            With(FragmentShader, (picture ? "#define PICTURE\n" : "") + (depthInAlpha ? "#define DEPTH_IN_ALPHA\n" : "")))
         {
-            var define = picture ? "#define PICTURE\n" : "";
-            static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
-            Shader = Rl.LoadShaderFromMemory(With(VertexShader, define), With(FragmentShader, define));
+        }
+
+        private static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
+
+        public Variant(string vertexShader, string fragmentShader)
+        {
+            Shader = Rl.LoadShaderFromMemory(vertexShader, fragmentShader);
             if (Shader.Id == 0 || Shader.Id == Rlgl.GetShaderIdDefault())
                 throw new InvalidOperationException("The scene shader did not compile (GLSL 330 is required).");
             ViewProjection = Rl.GetShaderLocation(Shader, "viewProjection");
@@ -104,23 +161,31 @@ internal sealed class SceneShaders : IDisposable
     {
         Plain = new Variant(picture: false);
         Pictured = new Variant(picture: true);
+        Baking = new Variant(picture: false, depthInAlpha: true);
+        Picture = new Variant(PictureVertexShader, PictureFragmentShader);
     }
 
     public Variant Plain { get; }
     public Variant Pictured { get; }
+
+    /// <summary>The plain variant drawing into the picture atlas: the depth in the alpha.</summary>
+    public Variant Baking { get; }
+
+    /// <summary>Pictures from the atlas drawn on their quads.</summary>
+    public Variant Picture { get; }
 
     /// <summary>Gives both variants the frame's view-projection (row-vector form) and light; leaves the plain one bound.</summary>
     public void SetFrameUniforms(in Matrix4x4 viewProjection, in Lighting light)
     {
         // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
         var vp = Matrix4x4.Transpose(viewProjection);
-        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Plain])
+        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Baking, Picture, Plain])
         {
             Rlgl.EnableShader(variant.Shader.Id);
             Rlgl.SetUniformMatrix(variant.ViewProjection, vp);
-            Uniform.SetVec3(variant.SunDirection, Vector3.Normalize(light.SunDirection));
-            Uniform.SetVec3(variant.SunColor, light.SunColor);
-            Uniform.SetVec3(variant.Ambient, light.Ambient);
+            if (variant.SunDirection >= 0) Uniform.SetVec3(variant.SunDirection, Vector3.Normalize(light.SunDirection));
+            if (variant.SunColor >= 0) Uniform.SetVec3(variant.SunColor, light.SunColor);
+            if (variant.Ambient >= 0) Uniform.SetVec3(variant.Ambient, light.Ambient);
             if (variant.Picture >= 0) Uniform.SetInt(variant.Picture, 0);
         }
         current = Plain;
@@ -141,6 +206,8 @@ internal sealed class SceneShaders : IDisposable
     {
         Rl.UnloadShader(Plain.Shader);
         Rl.UnloadShader(Pictured.Shader);
+        Rl.UnloadShader(Baking.Shader);
+        Rl.UnloadShader(Picture.Shader);
     }
 }
 

@@ -33,6 +33,9 @@ internal readonly struct ViewVolume
         pixelsPerUnitAtDepthOne = height * 0.5f / MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
     }
 
+    /// <summary>The camera's position in the world.</summary>
+    public Vector3 Eye => eye;
+
     private static Vector4 Normalise(Vector4 p)
     {
         var length = new Vector3(p.X, p.Y, p.Z).Length();

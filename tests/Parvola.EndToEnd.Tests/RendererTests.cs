@@ -265,8 +265,9 @@ public class RendererTests(SharedWindow shared)
         }
         var simple = Draw(window, host.Scene, tmp["levels.png"]);
 
-        // The nearest in full detail, the other two each at a simpler level of its own.
-        Assert.Equal(1, renderer.LastLevelCounts[0]);
+        // Each at a simpler level of its own; even the nearest, 115 px in radius, gets the mesh made for 128 px.
+        Assert.Equal(0, renderer.LastLevelCounts[0]);
+        Assert.Equal(1, renderer.LastLevelCounts[Array.IndexOf(SceneRenderer.DetailPixels, 128f)]);
         Assert.Equal(3, renderer.LastLevelCounts.Count(n => n == 1));
         Assert.Equal(3, renderer.LastLevelCounts.Sum());
         Assert.True(renderer.LastTriangleCount < fullTriangles, $"{renderer.LastTriangleCount} triangles with detail levels, {fullTriangles} without");
@@ -424,5 +425,217 @@ public class RendererTests(SharedWindow shared)
         Assert.True(renderer.StillImagesMade > made, "no new still image was made");
         Assert.Equal(2, fromImage);
         Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ in the new still image");
+    }
+
+    /// <summary>
+    /// A settlement as the game shows it: the game's camera, ground and buildings at every quarter
+    /// turn, pickups hovering over them, and the odd instances that must be drawn whole: a drone
+    /// above the camera, a mirrored building, a stretched one.
+    /// </summary>
+    private static void BuildSettlement(Scene scene)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.Transform.Position = new Vector3(0f, 9f, -8f);
+        cam.Transform.LookAt(Vector3.Zero);
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.1f, 0.1f, 0.15f);
+
+        GameObject Put(Model model, Vector3 at, float turns = 0, Vector3? scale = null, Color? tint = null)
+        {
+            var o = scene.CreateObject(model.Name);
+            o.Transform.Position = at;
+            o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, turns * MathF.PI / 2);
+            if (scale is { } s) o.Transform.LocalScale = s;
+            var r = o.AddComponent<MeshRenderer>();
+            r.Model = model;
+            if (tint is { } t) r.Tint = t;
+            return o;
+        }
+
+        Put(Parvola.Game.SceneConfig.Models.GameModels.Ground, Vector3.Zero);
+        // Two-square buildings on squares of two: side by side as the grid puts them, none overlapping
+        // (where two overlap, the one drawn last wins a tie of depths, and drawing order is no part of this).
+        string[] tags = ["Home", "Field", "Workshop", "Church", "ZintMill", "LargeHome", "Home", "Field"];
+        var n = 0;
+        for (var x = -14; x <= 14; x += 2)
+        for (var z = -6; z <= 20; z += 2)
+        {
+            var tag = tags[n % tags.Length];
+            Put(Parvola.Game.SceneConfig.Models.BuildingModels.For(tag), new Vector3(x, 0, z), n % 4);
+            if (n % 3 == 0) Put(Parvola.Game.SceneConfig.Models.GameModels.Zint, new Vector3(x + 0.5f, 1.2f, z), n % 5);
+            n++;
+        }
+        // Pictured copies of a model drawn plain elsewhere: batches of their own sharing its instance buffer.
+        var pixels = new byte[8 * 8 * 4];
+        for (var i = 0; i < 64; i++)
+        {
+            var dark = ((i % 8) + (i / 8)) % 2 == 0;
+            pixels[4 * i] = dark ? (byte)40 : (byte)230;
+            pixels[4 * i + 1] = 120;
+            pixels[4 * i + 2] = dark ? (byte)200 : (byte)60;
+            pixels[4 * i + 3] = 255;
+        }
+        var checks = new Texture("checks", 8, 8, pixels);
+        for (var i = 0; i < 4; i++)
+        {
+            var r = Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Home"), new Vector3(-6 + 4 * i, 0, 23), i).GetComponent<MeshRenderer>()!;
+            r.Texture = checks;
+            r.TextureTiling = new Vector2(2, 2);
+        }
+        Put(Parvola.Game.SceneConfig.Models.GameModels.Drone, new Vector3(0.5f, 10f, -7f));
+        Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Home"), new Vector3(-1, 0, -4), 1, new Vector3(-1, 1, 1), new Color(1, 0.8f, 0.8f));
+        Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Church"), new Vector3(1, 0, -4), 2, new Vector3(1, 1.6f, 0.7f));
+    }
+
+    /// <summary>
+    /// Faces with their backs to the camera wherever it stands in an instance's facing cell are
+    /// left out: far fewer triangles, and not one pixel changes, in the game's view, panned, and
+    /// zoomed out, with and without the simpler meshes.
+    /// </summary>
+    [SkippableFact]
+    public void Leaving_out_the_faces_turned_away_changes_no_pixel()
+    {
+        Display.Require();
+        shared.Run(window => FacesTurnedAwayChangeNothing(window));
+    }
+
+    private static void FacesTurnedAwayChangeNothing(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var shot = 0;
+        // Every frame drawn, none copied from a still image, and every instance with its mesh.
+        renderer.UseStillImage = false;
+        renderer.UsePictures = false;
+        try
+        {
+            foreach (var (pan, fov, levels) in new[] { (0f, 60f, true), (3.3f, 60f, true), (-5.1f, 60f, false), (1.7f, 100f, true) })
+            {
+                cameraObject.Transform.Position = new Vector3(pan, 9f, -8f);
+                camera.FieldOfView = fov;
+                renderer.UseDetailLevels = levels;
+                renderer.DropFacesTurnedAway = false;
+                var whole = Draw(window, host.Scene, tmp[$"whole{shot}.png"]);
+                var wholeTriangles = renderer.LastTriangleCount;
+                renderer.DropFacesTurnedAway = true;
+                var fewer = Draw(window, host.Scene, tmp[$"fewer{shot++}.png"]);
+                var fewerTriangles = renderer.LastTriangleCount;
+
+                var what = $"camera at x = {pan}, field of view {fov}, detail levels {(levels ? "on" : "off")}";
+                Assert.True(fewerTriangles < wholeTriangles * 0.75, $"{what}: {fewerTriangles} triangles with faces left out, {wholeTriangles} without");
+                var changed = 0;
+                for (var y = 0; y < whole.Height; y++)
+                for (var x = 0; x < whole.Width; x++)
+                    if (whole[x, y] != fewer[x, y]) changed++;
+                Assert.True(changed == 0, $"{what}: {changed} pixels differ");
+                // The settlement fills the picture: a blank frame would pass the comparison too.
+                Assert.True(Differing(whole, Png.Read(tmp["whole0.png"])) > 0 || shot == 1);
+                Assert.True(Centroid(whole, p => p.R + p.G + p.B > 120).Count > whole.Width * whole.Height / 3, $"{what}: the settlement is not in the picture");
+            }
+        }
+        finally
+        {
+            renderer.DropFacesTurnedAway = true;
+            renderer.UseDetailLevels = true;
+            renderer.UseStillImage = true;
+            renderer.UsePictures = true;
+        }
+    }
+
+    /// <summary>
+    /// Instances small on screen drawn as pictures give nearly the picture their meshes give, in
+    /// the game's view zoomed out, from higher up and panned: few pixels differ (edges, the
+    /// shading of facets), no building goes missing or moves (no part of the screen differs much),
+    /// things hide one another as before, and far fewer triangles are sent.
+    /// </summary>
+    [SkippableFact]
+    public void Small_instances_drawn_as_pictures_look_as_their_meshes_do()
+    {
+        Display.Require();
+        shared.Run(window => PicturesLookAsMeshes(window));
+    }
+
+    private static void PicturesLookAsMeshes(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        renderer.UseStillImage = false;
+        var (sun, ambient) = (renderer.SunColor, renderer.Ambient);
+        var shot = 0;
+
+        Png Settled(string name)
+        {
+            // Pictures are for what has stood still a few frames.
+            for (var i = 0; i < SceneRenderer.PictureStillFrames + 1; i++)
+            {
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                Rl.EndDrawing();
+            }
+            return Draw(window, host.Scene, tmp[name]);
+        }
+
+        try
+        {
+            foreach (var (at, fov) in new[] { (new Vector3(0, 9, -8), 100f), (new Vector3(4, 16, -22), 100f), (new Vector3(-3, 16, -22), 60f), (new Vector3(7, 22, -34), 75f) })
+            {
+                cameraObject.Transform.Position = at;
+                camera.FieldOfView = fov;
+                renderer.UsePictures = false;
+                var meshes = Settled($"meshes{shot}.png");
+                var meshTriangles = renderer.LastTriangleCount;
+                Assert.Equal(0, renderer.LastPictureCount);
+                renderer.UsePictures = true;
+                var pictured = Settled($"pictures{shot++}.png");
+                var what = $"camera at {at}, field of view {fov}";
+                Assert.True(renderer.LastPictureCount >= 40, $"{what}: only {renderer.LastPictureCount} pictures");
+                Assert.True(renderer.LastTriangleCount < meshTriangles * 0.8, $"{what}: {renderer.LastTriangleCount} triangles with pictures, {meshTriangles} without");
+                Assert.True(Centroid(meshes, p => p.R + p.G + p.B > 120).Count > meshes.Width * meshes.Height / 4, $"{what}: the settlement is not in the picture");
+
+                var share = Differing(meshes, pictured) / (double)(meshes.Width * meshes.Height);
+                Assert.True(share <= 0.0075, $"{what}: {share:P2} of the pixels differ, {renderer.LastPictureCount} pictures, {renderer.LastTriangleCount} vs {meshTriangles}");
+                // A building missing or out of place leaves a patch of the screen that differs throughout.
+                const int block = 12;
+                for (var by = 0; by + block <= meshes.Height; by += block)
+                for (var bx = 0; bx + block <= meshes.Width; bx += block)
+                {
+                    var n = 0;
+                    for (var y = by; y < by + block; y++)
+                    for (var x = bx; x < bx + block; x++)
+                    {
+                        var (p, q) = (meshes[x, y], pictured[x, y]);
+                        if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) n++;
+                    }
+                    Assert.True(n <= block * block / 2, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
+                }
+            }
+
+            // Pictures are lit as their meshes are: a new light is not shown with pictures made in the old one.
+            cameraObject.Transform.Position = new Vector3(0, 9, -8);
+            camera.FieldOfView = 100f;
+            Settled("old-light.png");
+            renderer.SunColor = new Vector3(0.1f, 0.1f, 0.1f);
+            renderer.Ambient = new Vector3(0.2f, 0.5f, 0.9f);
+            var relit = Settled("new-light-pictures.png");
+            Assert.True(renderer.LastPictureCount >= 40, $"only {renderer.LastPictureCount} pictures in the new light");
+            renderer.UsePictures = false;
+            var relitMeshes = Settled("new-light-meshes.png");
+            var relitShare = Differing(relitMeshes, relit) / (double)(relit.Width * relit.Height);
+            Assert.True(relitShare <= 0.0075, $"{relitShare:P2} of the pixels differ in the new light");
+        }
+        finally
+        {
+            (renderer.SunColor, renderer.Ambient) = (sun, ambient);
+            renderer.UseStillImage = true;
+        }
     }
 }

@@ -1,0 +1,126 @@
+using System.Numerics;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// Which faces of a mesh are turned away from the camera wherever it stands in a cell of
+/// directions around the model. The directions from the model's centre are cut into cells (each
+/// face of a cube around the centre split into <see cref="Split"/> × <see cref="Split"/> squares);
+/// a cell, taken with every distance from the centre of at least the model's
+/// <c>nearest</c> distance, is a cone of camera positions. A face whose back is turned to every
+/// position in that cone is one the GL would cull anyway after shading its corners, so a mesh
+/// drawn for a camera in that cone may leave it out: what is drawn does not change at all.
+/// Everything is in model space, where an instance's camera is its world matrix's inverse applied
+/// to the eye; any affine matrix that keeps handedness keeps which side of a face the eye is on.
+/// </summary>
+public static class FacingCells
+{
+    /// <summary>Squares along each side of each cube face.</summary>
+    public const int Split = 4;
+
+    /// <summary>The number of cells.</summary>
+    public const int Count = 6 * Split * Split;
+
+    /// <summary>How near, in radii of its bounding sphere, the camera may come to a model's centre and still be in a cell (nearer, the whole mesh is drawn).</summary>
+    public const float NearestRadii = 3f;
+
+    /// <summary>How close to edge-on (the cosine of the angle past it) a face may come anywhere in the cone and still be left out.</summary>
+    private const float EdgeOnSlack = 1e-2f;
+
+    /// <summary>How far (model units) behind a face's plane the camera must stay everywhere in the cone for the face to be left out.</summary>
+    private const float PlaneSlack = 1e-3f;
+
+    /// <summary>
+    /// The cell the camera at <paramref name="camera"/> (model space) is in, as seen from
+    /// <paramref name="centre"/>, or −1 when it is nearer than <paramref name="nearest"/> or the
+    /// position is not a number.
+    /// </summary>
+    public static int CellOf(Vector3 camera, Vector3 centre, float nearest)
+    {
+        var r = camera - centre;
+        if (!(r.LengthSquared() >= nearest * nearest) || !float.IsFinite(r.X + r.Y + r.Z)) return -1;
+        var a = Vector3.Abs(r);
+        int face;
+        float major, s, t;
+        if (a.X >= a.Y && a.X >= a.Z)
+        {
+            face = r.X >= 0 ? 0 : 1;
+            (major, s, t) = (a.X, r.Y, r.Z);
+        }
+        else if (a.Y >= a.Z)
+        {
+            face = r.Y >= 0 ? 2 : 3;
+            (major, s, t) = (a.Y, r.X, r.Z);
+        }
+        else
+        {
+            face = r.Z >= 0 ? 4 : 5;
+            (major, s, t) = (a.Z, r.X, r.Y);
+        }
+        var i = Math.Clamp((int)((s / major + 1f) * 0.5f * Split), 0, Split - 1);
+        var j = Math.Clamp((int)((t / major + 1f) * 0.5f * Split), 0, Split - 1);
+        return (face * Split + i) * Split + j;
+    }
+
+    /// <summary>
+    /// The cell of an instance's camera: the eye taken into model space through the inverse of the
+    /// instance's world matrix (row-vector form). −1 when no cell can be trusted: the matrix
+    /// mirrors (the GL then culls the other side), is not affine, or cannot be inverted, or the
+    /// camera is nearer than <paramref name="nearest"/>.
+    /// </summary>
+    public static int CellOf(in Matrix4x4 world, Vector3 eye, Vector3 centre, float nearest)
+    {
+        if (world.M14 != 0 || world.M24 != 0 || world.M34 != 0 || world.M44 != 1) return -1;
+        var det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32)
+                  - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31)
+                  + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
+        if (!(det > 1e-12f) || !Matrix4x4.Invert(world, out var inverse)) return -1;
+        return CellOf(Vector3.Transform(eye, inverse), centre, nearest);
+    }
+
+    /// <summary>A face's plane: its unit normal (by its winding, out of the shape) and the normal's dot with a corner. Zero for a face without area.</summary>
+    public static Vector4 Plane(Vector3 a, Vector3 b, Vector3 c)
+    {
+        var n = Vector3.Cross(b - a, c - a);
+        var length = n.Length();
+        if (!(length > 1e-12f)) return Vector4.Zero;
+        n /= length;
+        return new Vector4(n, Vector3.Dot(n, a));
+    }
+
+    /// <summary>
+    /// Whether the face with <paramref name="plane"/> has its back to every camera position in
+    /// <paramref name="cell"/> at least <paramref name="nearest"/> from <paramref name="centre"/>.
+    /// </summary>
+    public static bool TurnedAway(Vector4 plane, int cell, Vector3 centre, float nearest)
+    {
+        var n = new Vector3(plane.X, plane.Y, plane.Z);
+        if (n == Vector3.Zero) return false;
+        // The cell's square on its cube face: every direction in the cell is a point v of it, scaled.
+        // n · v is largest at a corner, and so is |v|; for every unit direction u in the cell
+        // n · u ≤ (largest corner n · v) / (longest corner |v|) when that is negative.
+        var face = cell / (Split * Split);
+        var i = cell / Split % Split;
+        var j = cell % Split;
+        var worst = float.NegativeInfinity;
+        var longest = 0f;
+        for (var corner = 0; corner < 4; corner++)
+        {
+            var s = -1f + 2f * (i + (corner & 1)) / Split;
+            var t = -1f + 2f * (j + (corner >> 1)) / Split;
+            var sign = face % 2 == 0 ? 1f : -1f;
+            var v = (face / 2) switch
+            {
+                0 => new Vector3(sign, s, t),
+                1 => new Vector3(s, sign, t),
+                _ => new Vector3(s, t, sign),
+            };
+            worst = MathF.Max(worst, Vector3.Dot(n, v));
+            longest = MathF.Max(longest, v.Length());
+        }
+        var towards = worst / longest;
+        if (!(towards < -EdgeOnSlack)) return false;
+        // A camera at centre + distance · u, distance ≥ nearest: n · camera − d is largest at the nearest distance.
+        return Vector3.Dot(n, centre) + nearest * towards < plane.W - PlaneSlack;
+    }
+}

@@ -1,0 +1,260 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Parvola.Platform.Raylib;
+
+/// <summary>
+/// Which picture an instance is drawn with: its model, its quarter turn about the vertical axis
+/// (the light falls on it by its heading in the world) and the direction the camera sees it from,
+/// cut into bins of <see cref="PictureAtlas.BinDegrees"/> in heading and pitch.
+/// </summary>
+internal readonly record struct PictureKey(RenderModel Model, int Quarter, int YawBin, int PitchBin);
+
+/// <summary>
+/// Pictures of models for the instances that are small on screen: each the model seen along one
+/// direction bin, drawn once (lit by the scene's light, untinted) into a cell of one atlas texture.
+/// The colour holds the lit picture and the alpha the depth of each pixel behind the front of the
+/// model's bounding sphere (0: nothing there), so that the quad an instance is drawn as writes the
+/// depths its mesh would (<see cref="SceneShaders.Picture"/>). Cells not used for a while are
+/// taken for new pictures when the atlas is full; a change of light drops them all.
+/// </summary>
+internal sealed unsafe class PictureAtlas : IDisposable
+{
+    /// <summary>Instances whose bounding sphere is smaller than this radius on screen, in pixels, are drawn as pictures.</summary>
+    public const float MaxPixels = 16f;
+
+    /// <summary>
+    /// The width of a direction bin. A model seen from anywhere in a bin strays at most half a bin
+    /// from its picture: at <see cref="MaxPixels"/> that is about half a pixel.
+    /// </summary>
+    public const float BinDegrees = 4f;
+
+    /// <summary>A cell: the picture (twice <see cref="MaxPixels"/> across, one texel a pixel at the largest) and a texel of margin all round.</summary>
+    public const int Cell = 2 * (int)MaxPixels + 2;
+
+    public const int Size = 1024;
+    private const int PerRow = Size / Cell;
+    public const int Cells = PerRow * PerRow;
+
+    /// <summary>Pictures made in one frame at most; instances whose picture must wait are drawn with their meshes.</summary>
+    public const int MaxMadePerFrame = 48;
+
+    private readonly Dictionary<PictureKey, int> byKey = new();
+    private readonly PictureKey?[] keyOf = new PictureKey?[Cells];
+    private readonly int[] usedInFrame = new int[Cells];
+    private readonly Stack<int> free = new();
+    private readonly Batch single = new() { Key = default };
+    private uint fbo, colour, cellPicture, depth;
+    private int madeThisFrame, frame, nextUnused;
+    private Lighting light;
+    private bool failed;
+
+    public uint Texture => colour;
+
+    /// <summary>Pictures made since the atlas was opened (a figure for the render run).</summary>
+    public int TimesMade { get; private set; }
+
+    /// <summary>Pictures held now.</summary>
+    public int Count => byKey.Count;
+
+    /// <summary>Starts a frame: a new light drops every picture.</summary>
+    public void BeginFrame(int frameNumber, in Lighting frameLight)
+    {
+        frame = frameNumber;
+        madeThisFrame = 0;
+        if (frameLight != light)
+        {
+            light = frameLight;
+            Clear();
+        }
+    }
+
+    public void Clear()
+    {
+        byKey.Clear();
+        Array.Clear(keyOf);
+        free.Clear();
+        nextUnused = 0;
+    }
+
+    /// <summary>
+    /// The cell holding the picture of a key, made now if it is not held yet and this frame may still
+    /// make one (−1 otherwise: the instance is drawn with its mesh).
+    /// </summary>
+    public int CellOf(in PictureKey key, GpuMesh mesh, BatchDrawer drawer)
+    {
+        if (byKey.TryGetValue(key, out var cell))
+        {
+            usedInFrame[cell] = frame;
+            return cell;
+        }
+        if (failed || madeThisFrame >= MaxMadePerFrame) return -1;
+        cell = TakeCell();
+        if (cell < 0 || !Make(key, mesh, cell, drawer)) return -1;
+        madeThisFrame++;
+        byKey[key] = cell;
+        keyOf[cell] = key;
+        usedInFrame[cell] = frame;
+        return cell;
+    }
+
+    /// <summary>Where a cell's picture lies in the atlas: its corner and width in texture coordinates.</summary>
+    public static Vector3 CellRect(int cell)
+    {
+        var (row, col) = Math.DivRem(cell, PerRow);
+        return new Vector3((col * Cell + 1) / (float)Size, (row * Cell + 1) / (float)Size, (Cell - 2) / (float)Size);
+    }
+
+    private int TakeCell()
+    {
+        if (nextUnused < Cells) return nextUnused++;
+        if (free.Count == 0)
+        {
+            // Full: every picture not drawn for a second is let go at once.
+            for (var c = 0; c < Cells; c++)
+            {
+                if (keyOf[c] is not { } k || frame - usedInFrame[c] < 60) continue;
+                byKey.Remove(k);
+                keyOf[c] = null;
+                free.Push(c);
+            }
+        }
+        return free.Count > 0 ? free.Pop() : -1;
+    }
+
+    private bool Make(in PictureKey key, GpuMesh mesh, int cell, BatchDrawer drawer)
+    {
+        if (!EnsureTarget()) return false;
+        var (row, col) = Math.DivRem(cell, PerRow);
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
+        var turn = PictureViews.Turn(key.Quarter);
+        var centre = Vector3.Transform(key.Model.Centre, turn);
+        var r = key.Model.Radius;
+        // Orthographic along the bin's direction, the bounding sphere filling the picture: x across,
+        // y up, depth from the sphere's front (−1) to its back (1).
+        var vp = new Matrix4x4(
+            across.X / r, up.X / r, along.X / r, 0,
+            across.Y / r, up.Y / r, along.Y / r, 0,
+            across.Z / r, up.Z / r, along.Z / r, 0,
+            -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
+
+        // Drawn into a picture of one cell with its own depths, then copied into the atlas: the atlas needs no depth buffer of its size.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.Viewport(0, 0, Cell, Cell);
+        Rlgl.ClearColor(0, 0, 0, 0);
+        Rlgl.ClearScreenBuffers();
+        Rlgl.Viewport(1, 1, Cell - 2, Cell - 2);
+
+        single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
+        single.Count = 0;
+        single.Append(turn, Platform.Color.White);
+        drawer.BeginPasses(vp, light, cullBackFaces: false);
+        Rlgl.DisableColorBlend();
+        drawer.Baking = true;
+        drawer.Draw(single);
+        drawer.Baking = false;
+        BatchDrawer.EndPasses();
+        Rlgl.EnableColorBlend();
+        Rlgl.EnableTexture(colour);
+        var copied = GlInfo.CopyIntoTexture(col * Cell, row * Cell, Cell, Cell);
+        Rlgl.DisableTexture();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        if (!copied)
+        {
+            failed = true;
+            return false;
+        }
+        TimesMade++;
+        return true;
+    }
+
+    private bool EnsureTarget()
+    {
+        if (fbo != 0) return true;
+        fbo = Rlgl.LoadFramebuffer();
+        colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
+        depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
+        Rlgl.FramebufferAttach(fbo, cellPicture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+        var complete = (bool)Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (complete) return true;
+        failed = true;
+        Unload();
+        return false;
+    }
+
+    private void Unload()
+    {
+        if (fbo != 0) Rlgl.UnloadFramebuffer(fbo);
+        if (colour != 0) Rlgl.UnloadTexture(colour);
+        if (cellPicture != 0) Rlgl.UnloadTexture(cellPicture);
+        // Unloading the framebuffer deletes its depth buffer with it.
+        fbo = colour = cellPicture = depth = 0;
+    }
+
+    public void Dispose() => Unload();
+}
+
+/// <summary>
+/// The geometry of the atlas's pictures: the direction bins a view direction falls in, the
+/// direction each picture is seen along and its axes, and which world matrices a picture can stand for.
+/// </summary>
+public static class PictureViews
+{
+    /// <summary>The width of a direction bin in degrees (see <see cref="PictureAtlas.BinDegrees"/>).</summary>
+    public const float BinDegrees = PictureAtlas.BinDegrees;
+
+    /// <summary>The direction bins of a view direction (unit, from the eye to the instance); false where it looks nearly straight down or up.</summary>
+    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin)
+    {
+        yawBin = pitchBin = 0;
+        if (!(MathF.Abs(direction.Y) <= 0.98f)) return false; // also a direction of NaNs (the eye at the centre)
+        var step = BinDegrees * MathEx.Deg2Rad;
+        yawBin = (int)MathF.Floor(MathF.Atan2(direction.X, direction.Z) / step);
+        pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);
+        return true;
+    }
+
+    /// <summary>The direction at the middle of a bin: what its picture is seen along.</summary>
+    public static Vector3 BinDirection(int yawBin, int pitchBin)
+    {
+        var step = BinDegrees * MathEx.Deg2Rad;
+        var yaw = (yawBin + 0.5f) * step;
+        var pitch = (pitchBin + 0.5f) * step;
+        return new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
+    }
+
+    /// <summary>The picture's axes in the world: across, up, and along the view (the depth axis).</summary>
+    public static (Vector3 Across, Vector3 Up, Vector3 Along) Axes(Vector3 along)
+    {
+        var across = Vector3.Normalize(Vector3.Cross(Vector3.UnitY, along));
+        return (across, Vector3.Cross(along, across), along);
+    }
+
+    /// <summary>The quarter turn about the vertical axis and the uniform scale of a world matrix (row-vector form), or false when it is anything else (tilted, stretched, mirrored).</summary>
+    public static bool QuarterTurn(in Matrix4x4 m, out int quarter, out float scale)
+    {
+        quarter = 0;
+        scale = m.M22;
+        const float e = 1e-4f;
+        if (scale <= e || MathF.Abs(m.M12) > e * scale || MathF.Abs(m.M21) > e * scale || MathF.Abs(m.M23) > e * scale || MathF.Abs(m.M32) > e * scale) return false;
+        if (MathF.Abs(m.M14) > e || MathF.Abs(m.M24) > e || MathF.Abs(m.M34) > e || MathF.Abs(m.M44 - 1f) > e) return false;
+        // The first row is where the model's x axis goes: (cos, 0, −sin) × scale for a turn about y.
+        var (c, s) = (m.M11 / scale, -m.M13 / scale);
+        if (MathF.Abs(m.M33 / scale - c) > e || MathF.Abs(m.M31 / scale - s) > e) return false;
+        if (MathF.Abs(c - 1f) < e && MathF.Abs(s) < e) quarter = 0;
+        else if (MathF.Abs(s - 1f) < e && MathF.Abs(c) < e) quarter = 1;
+        else if (MathF.Abs(c + 1f) < e && MathF.Abs(s) < e) quarter = 2;
+        else if (MathF.Abs(s + 1f) < e && MathF.Abs(c) < e) quarter = 3;
+        else return false;
+        return true;
+    }
+
+    /// <summary>The model's world matrix at a quarter turn, unscaled, at the origin.</summary>
+    public static Matrix4x4 Turn(int quarter) => Matrix4x4.CreateFromQuaternion(Quaternion.CreateFromAxisAngle(Vector3.UnitY, quarter * MathF.PI / 2));
+
+}
