@@ -25,7 +25,35 @@ public sealed partial class GameManager : Component
     public GameObject? buttonPressed;
     public string descriptionPanelBuilding = "";
     public double totalHarvestedZints = 0;
-    public int numberOfPlacedBuildings = 0;
+    /// <summary>
+    /// How many buildings the player has placed. Placed buildings watch it to collect their
+    /// neighbours again; those that found it unchanged sleep until it changes.
+    /// </summary>
+    public int numberOfPlacedBuildings
+    {
+        get => placedCount;
+        set
+        {
+            if (placedCount == value) return;
+            placedCount = value;
+            WakeWatchers();
+        }
+    }
+
+    private int placedCount;
+
+    // Placed buildings asleep until the number of placed buildings changes.
+    private readonly List<BuildingActions> countWatchers = new();
+
+    /// <summary>A placed building whose neighbours hold for the present count sleeps until the count changes.</summary>
+    internal void SleepUntilCountChanges(BuildingActions building) => countWatchers.Add(building);
+
+    private void WakeWatchers()
+    {
+        // The count has changed: every sleeping building looks at it again, in its own turn.
+        foreach (var b in countWatchers) b.CountChanged();
+        countWatchers.Clear();
+    }
     public List<GameObject> placedBuildings = new();
     public int lastNumberOfPlacedBuildings = 0;
     public bool menuMode = false;

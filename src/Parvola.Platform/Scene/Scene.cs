@@ -101,6 +101,16 @@ public sealed class Scene
 
     public int ComponentCount => components.Count;
 
+    private readonly List<SharedSpin> spins = new();
+
+    internal void AddSpin(SharedSpin spin) => spins.Add(spin);
+
+    /// <summary>Every shared spin's members take their pending steps (the physics world asks before a query).</summary>
+    internal void CatchUpSpins()
+    {
+        foreach (var s in spins) s.CatchUpAll();
+    }
+
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
 
     public T? GetSystem<T>() where T : class, ISceneSystem

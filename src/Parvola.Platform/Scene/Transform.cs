@@ -33,7 +33,70 @@ public sealed class Transform
     public string Name => GameObject.Name;
 
     /// <summary>Raised whenever this transform or one of its ancestors moves; used by spatial indexes.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get
+        {
+            if (underSpin) CatchUpSpins();
+            return version;
+        }
+    }
+
+    private int version;
+
+    // The shared spin this transform takes part in (its rotation takes the steps when read), and
+    // whether it or an ancestor has one: then what is read of it waits for their steps first.
+    internal SharedSpin? Spin { get; private set; }
+    internal int SpinSlot { get; set; }
+    private long spinTaken;
+    private bool underSpin;
+
+    internal void JoinSpin(SharedSpin spin, long steps, int slot)
+    {
+        Spin = spin;
+        spinTaken = steps;
+        SpinSlot = slot;
+        MarkUnderSpin();
+    }
+
+    internal void LeaveSpin()
+    {
+        Spin = null;
+        SpinSlot = -1;
+        MarkUnderSpin();
+    }
+
+    private void MarkUnderSpin()
+    {
+        var value = Spin != null || (Parent?.underSpin ?? false);
+        if (value == underSpin) return;
+        underSpin = value;
+        foreach (var c in children) c.MarkUnderSpin();
+    }
+
+    /// <summary>This transform's rotation takes the steps of its spin it has not taken yet.</summary>
+    internal void CatchUpSpin()
+    {
+        if (Spin is not { } spin || spinTaken == spin.Steps) return;
+        var from = spinTaken;
+        spinTaken = spin.Steps;
+        localRotation = spin.Apply(localRotation, from);
+        Touch(originMoved: false);
+    }
+
+    // This transform and its ancestors take their pending steps (outermost first, as they were made).
+    private void CatchUpSpins()
+    {
+        Parent?.CatchUpSpinsOfTree();
+        CatchUpSpin();
+    }
+
+    private void CatchUpSpinsOfTree()
+    {
+        if (!underSpin) return;
+        Parent?.CatchUpSpinsOfTree();
+        CatchUpSpin();
+    }
 
     /// <summary>
     /// When set, every change that may move this transform's world position is counted in the
@@ -51,8 +114,18 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(originMoved: false); }
+        get
+        {
+            if (Spin != null) CatchUpSpin();
+            return localRotation;
+        }
+        set
+        {
+            // Set outright: the steps not taken yet would have been overwritten.
+            if (Spin is { } spin) spinTaken = spin.Steps;
+            localRotation = Quaternion.Normalize(value);
+            Touch(originMoved: false);
+        }
     }
 
     public Vector3 LocalScale
@@ -71,7 +144,7 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => MathEx.ToEuler(localRotation);
+        get => MathEx.ToEuler(LocalRotation);
         set => LocalRotation = MathEx.Euler(value);
     }
 
@@ -85,7 +158,7 @@ public sealed class Transform
     {
         get
         {
-            if (Parent == null) return localRotation;
+            if (Parent == null) return LocalRotation;
             if (rotationVersion != Version)
             {
                 worldRotation = Parent.Rotation * localRotation;
@@ -160,6 +233,7 @@ public sealed class Transform
         parent?.children.Add(this);
         GameObject.Scene.StructureChanged();
         GameObject.UpdateActiveInTree();
+        MarkUnderSpin();
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -199,7 +273,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns by <paramref name="turn"/> in local space: the same as <see cref="Rotate(Vector3, float, bool)"/> with <see cref="TurnOf"/> of its axis and angle.</summary>
-    public void Rotate(Quaternion turn) => LocalRotation = localRotation * turn;
+    public void Rotate(Quaternion turn) => LocalRotation = LocalRotation * turn;
 
     /// <summary>
     /// The turn <see cref="Rotate(Vector3, float, bool)"/> makes about an axis by an angle in degrees.
@@ -235,7 +309,7 @@ public sealed class Transform
 
     private void Touch(bool originMoved = true)
     {
-        Version++;
+        version++;
         if (originMoved && ReportsMoves) GameObject.Scene.MoveReported();
         if (Colliders != null)
         {
