@@ -71,6 +71,13 @@ public sealed class Scene
     /// <summary>When set, an exception in a component stops the frame instead of being logged (tests use this).</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// The frame done the long way, to compare the usual one against: dormant components are
+    /// called all the same and every shared spin turns its members as it steps. What the game does
+    /// must come out bit for bit the same either way.
+    /// </summary>
+    public bool EverythingEveryFrame { get; set; }
+
     public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>
@@ -401,9 +408,10 @@ public sealed class Scene
             _ => interfaceDrawers,
         };
         var n = list.Count;
+        var all = EverythingEveryFrame;
         for (var i = 0; i < n; i++)
         {
-            if (list.IsDormant(i)) continue;
+            if (list.IsDormant(i) && !all) continue;
             var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)

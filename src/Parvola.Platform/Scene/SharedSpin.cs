@@ -63,7 +63,7 @@ public sealed class SharedSpin
             runs++;
         }
         Steps++;
-        if (runs > MaxRuns || Steps - firstStep > MaxPendingSteps) CatchUpAll();
+        if (runs > MaxRuns || Steps - firstStep > MaxPendingSteps || scene.EverythingEveryFrame) CatchUpAll();
     }
 
     /// <summary>The transform joins: from now on it takes every step (it has taken all steps so far).</summary>
@@ -121,5 +121,4 @@ public sealed class SharedSpin
         BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) &&
         BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
 
-    internal Scene Scene => scene;
 }
