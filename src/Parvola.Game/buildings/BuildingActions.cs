@@ -104,7 +104,11 @@ public partial class BuildingActions : Component
         {
             if (collectedAtCount == value) return;
             collectedAtCount = value;
-            Wake();
+            // Collected for the present count (the game manager collects every building's after a
+            // placement): a placed building then has nothing to do in its Update until the count
+            // changes, so it sleeps at once instead of waking to find that out.
+            if (Placed && gameManager != null && value == gameManager.numberOfPlacedBuildings) SleepUntilCountChanges();
+            else Wake();
         }
     }
 
@@ -157,12 +161,16 @@ public partial class BuildingActions : Component
         if (lastPlacedBuildingLen != gameManager.numberOfPlacedBuildings) UpdateAdjacentBuildings();
         // Placed, with its neighbours collected for the present count: nothing to do until the
         // count (or one of the flags above) changes, which wakes it.
-        if (lastPlacedBuildingLen == gameManager.numberOfPlacedBuildings)
-        {
-            Dormant = true;
-            if (!watchingCount) gameManager.SleepUntilCountChanges(this);
-            watchingCount = true;
-        }
+        if (lastPlacedBuildingLen == gameManager.numberOfPlacedBuildings) SleepUntilCountChanges();
+    }
+
+    private bool Placed => !placingNow && !beforePlacement;
+
+    private void SleepUntilCountChanges()
+    {
+        Dormant = true;
+        if (!watchingCount) gameManager.SleepUntilCountChanges(this);
+        watchingCount = true;
     }
 
     /// <summary>Lets the building look at its flags and the count of placed buildings again in its next Update.</summary>
@@ -307,7 +315,7 @@ public partial class BuildingActions : Component
             totalzps = 0f;
             return;
         }
-        var f = Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
+        var f = gameManager.RatesOfTypes is { } types ? types.Of(Tag, gameManager).With(neighbourAddition) : Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
         multiplyZPSMod = f.Multiplier;
         addZPSMod = f.Addition;
         boostZPSMod = f.Boost;

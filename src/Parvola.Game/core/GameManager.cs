@@ -217,14 +217,60 @@ public sealed partial class GameManager : Component
     public void UpdateOptimalZPS()
     {
         optimalZPS = 0;
-        foreach (var building in placedBuildings)
+        // Nothing changes the tables while every rate is worked out: each type's part is worked out once.
+        RatesOfTypes = typeRates;
+        typeRates.Clear();
+        try
         {
-            var actions = building.GetComponent<BuildingActions>()!;
-            actions.UpdateAdjacentBuildings();
-            // That has just worked the rate out from these same figures; asking again would give
-            // the same rate, except that a destroyed building warns once more each time it is asked.
-            if (building.IsDestroyed) actions.UpdateTotalZPS();
-            optimalZPS += actions.totalzps / actions.zintSpawnInterval;
+            for (var i = 0; i < placedBuildings.Count; i++)
+            {
+                var building = placedBuildings[i];
+                var actions = ActionsOf(building, i);
+                actions.UpdateAdjacentBuildings();
+                // That has just worked the rate out from these same figures; asking again would give
+                // the same rate, except that a destroyed building warns once more each time it is asked.
+                if (building.IsDestroyed) actions.UpdateTotalZPS();
+                optimalZPS += actions.totalzps / actions.zintSpawnInterval;
+            }
+        }
+        finally
+        {
+            RatesOfTypes = null;
+        }
+    }
+
+    private readonly TypeRates typeRates = new();
+
+    // The BuildingActions of placedBuildings, in the same order, as registering and unregistering
+    // leave them; each is checked against the list before it is used.
+    private readonly List<BuildingActions> placedActions = new();
+
+    private BuildingActions ActionsOf(GameObject building, int i) =>
+        i < placedActions.Count && placedActions[i].GameObject == building ? placedActions[i] : building.GetComponent<BuildingActions>()!;
+
+    /// <summary>Set while every building's rate is being worked out at once.</summary>
+    internal TypeRates? RatesOfTypes { get; private set; }
+
+    /// <summary>Each type's part of the rate, by the type's name (the same string for every building of a type, so looked up by reference first).</summary>
+    internal sealed class TypeRates
+    {
+        private readonly List<(string Tag, BuildingActions.TypePart Part)> known = new();
+
+        public void Clear() => known.Clear();
+
+        public BuildingActions.TypePart Of(string tag, GameManager game)
+        {
+            foreach (var (t, part) in known)
+            {
+                if (ReferenceEquals(t, tag)) return part;
+            }
+            foreach (var (t, part) in known)
+            {
+                if (t == tag) return part;
+            }
+            var made = BuildingActions.TypePart.Of(tag, RateTables.Of(game));
+            known.Add((tag, made));
+            return made;
         }
     }
 

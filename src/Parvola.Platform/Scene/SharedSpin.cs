@@ -19,6 +19,7 @@ public sealed class SharedSpin
     private int runs;
     private long firstStep;
     private readonly List<Transform> members = new();
+    private readonly Dictionary<SpinStart, Quaternion> starts = new();
     private readonly Scene scene;
 
     /// <summary>Steps pending in the log or runs held before every member is brought up to date (bounds the catching up).</summary>
@@ -96,7 +97,8 @@ public sealed class SharedSpin
             // A member whose object is gone without leaving turns no more.
             if (members[i].GameObject.IsDestroyed) Remove(members[i]);
         }
-        foreach (var t in members) t.CatchUpSpin();
+        foreach (var t in members) t.CatchUpSpin(starts);
+        starts.Clear();
         runs = 0;
         firstStep = Steps;
     }

@@ -75,12 +75,31 @@ public sealed class Transform
     }
 
     /// <summary>This transform's rotation takes the steps of its spin it has not taken yet.</summary>
-    internal void CatchUpSpin()
+    internal void CatchUpSpin() => CatchUpSpin(null);
+
+    /// <summary>
+    /// As <see cref="CatchUpSpin()"/>; members that start from the same rotation at the same step
+    /// end at the same rotation, so a long catching up of many is worked out once for each start.
+    /// </summary>
+    internal void CatchUpSpin(Dictionary<SpinStart, Quaternion>? starts)
     {
         if (Spin is not { } spin || spinTaken == spin.Steps) return;
         var from = spinTaken;
         spinTaken = spin.Steps;
-        localRotation = spin.Apply(localRotation, from);
+        if (starts != null && spin.Steps - from >= 8)
+        {
+            var key = new SpinStart(from, localRotation);
+            if (!starts.TryGetValue(key, out var turned))
+            {
+                turned = spin.Apply(localRotation, from);
+                starts.Add(key, turned);
+            }
+            localRotation = turned;
+        }
+        else
+        {
+            localRotation = spin.Apply(localRotation, from);
+        }
         Touch(originMoved: false);
     }
 
@@ -335,4 +354,13 @@ public readonly struct TransformChildren : IReadOnlyList<Transform>
     IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
+}
+
+/// <summary>Where a member of a shared spin stood when its pending steps began: the step and its rotation, bit for bit.</summary>
+internal readonly record struct SpinStart(long Step, int X, int Y, int Z, int W)
+{
+    public SpinStart(long step, Quaternion q)
+        : this(step, BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W))
+    {
+    }
 }
