@@ -38,6 +38,9 @@ public sealed class Scene
     // The structure version at which the start pass last found every waiting component unable to
     // start; while it is current, the pass has nothing to do.
     private long startsSettledAt = -1;
+
+    // Components that have heard OnEnable and not started yet: the only ones a start pass can start.
+    private int startable;
     private int buildDepth;
 
     public Scene(SceneContext context)
@@ -237,6 +240,7 @@ public sealed class Scene
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) startable++;
             Run(c, Lifecycle.OnEnable);
         }
     }
@@ -261,11 +265,13 @@ public sealed class Scene
         if (on && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) startable++;
             Run(c, Lifecycle.OnEnable);
         }
         else if (!on && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            if (!c.Started) startable--;
             Run(c, Lifecycle.OnDisable);
         }
     }
@@ -444,6 +450,13 @@ public sealed class Scene
     {
         // Nothing has changed since the last pass found every waiting component unable to start.
         if (startsSettledAt == StructureVersion) return;
+        // No waiting component is awake, enabled and active: none could start (the changes were
+        // elsewhere, or switched waiting ones off).
+        if (startable == 0)
+        {
+            startsSettledAt = StructureVersion;
+            return;
+        }
         var settled = false;
         try
         {
@@ -478,6 +491,7 @@ public sealed class Scene
                     continue;
                 }
                 c.Started = true;
+                if (c.EnabledCalled) startable--;
                 started++;
                 Run(c, Lifecycle.Start);
             }
@@ -500,6 +514,7 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
+                    if (!c.Started) startable--;
                     Run(c, Lifecycle.OnDisable);
                 }
             }
