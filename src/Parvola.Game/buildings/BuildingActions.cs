@@ -64,6 +64,7 @@ public partial class BuildingActions : Component
         pickup?.Wake();
         if (morePickups != null) foreach (var p in morePickups) p.Wake();
     }
+
     public float zeroWidth;
     public float zeroHeight;
     public float yEuler;

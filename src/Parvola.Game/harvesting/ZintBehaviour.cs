@@ -62,7 +62,7 @@ public sealed class ZintBehaviour : Component
         numberLabel = zintNumber.GetComponent<WorldLabel>()!;
         meshRenderer = GetComponent<MeshRenderer>()!;
         boxCollider = GetComponent<BoxCollider>()!;
-        parentBuildingScript.Watch(this);
+        parentBuildingScript?.Watch(this);
         JoinSpin();
     }
 
@@ -71,7 +71,8 @@ public sealed class ZintBehaviour : Component
     {
         spin?.Remove(Transform);
         spin = Spinners.Of(Scene).SpinOf(Vector3.UnitY, speed, stopsInPerformanceMode: true);
-        spin.Add(Transform);
+        // Switched off, it joins when it is switched on again.
+        if (IsActiveAndEnabled) spin.Add(Transform);
     }
 
     protected override void OnEnable()
