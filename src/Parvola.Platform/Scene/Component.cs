@@ -33,6 +33,9 @@ public abstract class Component
     protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
 
+    /// <summary>Where the component stands in the scene's list of all components.</summary>
+    internal int SceneIndex { get; set; } = -1;
+
     /// <summary>
     /// Set by a component while its per-frame callbacks would do nothing (an animator holding a
     /// still pose, a placed building whose neighbours cannot have changed), so the scene passes it

@@ -31,6 +31,9 @@ public sealed class GameObject
     /// <summary>True once the object has been removed from the scene at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Where the object stands in the scene's list of objects.</summary>
+    internal int SceneIndex { get; set; }
+
     /// <summary>True from the call to Destroy until the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 

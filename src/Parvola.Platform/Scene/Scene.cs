@@ -22,6 +22,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
+
+    // Whether a component was added to an object already removed (the next removal then looks at every component).
+    private bool strayComponents;
     private List<Component> pendingStart = new();
     private List<Component> startBatch = new();
     private readonly List<Component> pendingAwake = new();
@@ -133,7 +136,7 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new GameObject(this, name);
+        var o = new GameObject(this, name) { SceneIndex = objects.Count };
         objects.Add(o);
         StructureVersion++;
         if (parent != null) o.Transform.SetParent(parent);
@@ -217,7 +220,9 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        c.SceneIndex = components.Count;
         components.Add(c);
+        if (c.GameObject.IsDestroyed) strayComponents = true;
         if ((c.Callbacks & FramePhase.Update) != 0) updaters.Add(c);
         if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
@@ -530,13 +535,61 @@ public sealed class Scene
             o.IsDestroyed = true;
             if (o.Transform.Parent is { } p && !p.GameObject.IsDestroyPending) o.Transform.SetParent(null);
         }
-        objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.GameObject.IsDestroyed);
-        updaters.RemoveDestroyed();
-        lateUpdaters.RemoveDestroyed();
-        interfaceDrawers.RemoveDestroyed();
-        pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
+        // Everything before the first entry of a destroyed object stays where it is, so each list
+        // is closed up from there (objects made late, as most destroyed ones are, sit at the end).
+        var firstObject = int.MaxValue;
+        var firstComponent = int.MaxValue;
+        int firstUpdater = int.MaxValue, firstLateUpdater = int.MaxValue, firstDrawer = int.MaxValue;
+        var unstarted = false;
+        foreach (var o in batch)
+        {
+            firstObject = Math.Min(firstObject, o.SceneIndex);
+            foreach (var c in o.Components)
+            {
+                firstComponent = Math.Min(firstComponent, c.SceneIndex);
+                var slot = c.SlotIn(FramePhase.Update);
+                if (slot >= 0) firstUpdater = Math.Min(firstUpdater, slot);
+                slot = c.SlotIn(FramePhase.LateUpdate);
+                if (slot >= 0) firstLateUpdater = Math.Min(firstLateUpdater, slot);
+                slot = c.SlotIn(FramePhase.OnDrawInterface);
+                if (slot >= 0) firstDrawer = Math.Min(firstDrawer, slot);
+                unstarted |= !c.Started;
+            }
+        }
+        if (strayComponents)
+        {
+            // A component was added to an object already removed: look everywhere, as at first.
+            firstComponent = firstUpdater = firstLateUpdater = firstDrawer = 0;
+            unstarted = true;
+            strayComponents = false;
+        }
+        CloseUp(objects, firstObject, static o => o.IsDestroyed, static (o, i) => o.SceneIndex = i);
+        CloseUp(components, firstComponent, static c => c.GameObject.IsDestroyed, static (c, i) => c.SceneIndex = i);
+        updaters.RemoveDestroyed(firstUpdater);
+        lateUpdaters.RemoveDestroyed(firstLateUpdater);
+        interfaceDrawers.RemoveDestroyed(firstDrawer);
+        // Only components that have not started wait to start.
+        if (unstarted) pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.OnObjectsDestroyed();
+    }
+
+    /// <summary>Removes the entries that <paramref name="gone"/> picks from <paramref name="from"/> on, keeping the order of the rest and telling each where it now stands.</summary>
+    private static void CloseUp<T>(List<T> list, int from, Func<T, bool> gone, Action<T, int> moved)
+    {
+        var kept = Math.Max(from, 0);
+        if (kept >= list.Count) return;
+        for (var i = kept; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (gone(item)) continue;
+            if (kept != i)
+            {
+                list[kept] = item;
+                moved(item, kept);
+            }
+            kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Sends the pause or resume notice to every component.</summary>
