@@ -94,7 +94,14 @@ public sealed class Scene
     /// </summary>
     public long StructureVersion { get; private set; }
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>A change of the structure of <paramref name="o"/>'s tree: counted for the scene and for the tree's root.</summary>
+    internal void StructureChanged(GameObject o)
+    {
+        StructureVersion++;
+        var root = o.Transform;
+        while (root.Parent != null) root = root.Parent;
+        root.GameObject.TreeStructureVersion++;
+    }
 
     /// <summary>How many times the position of a transform that <see cref="Transform.ReportsMoves"/> has changed.</summary>
     public long ReportedMoves { get; private set; }
@@ -138,7 +145,7 @@ public sealed class Scene
     {
         var o = new GameObject(this, name) { SceneIndex = objects.Count };
         objects.Add(o);
-        StructureVersion++;
+        StructureChanged(o);
         if (parent != null) o.Transform.SetParent(parent);
         return o;
     }
@@ -228,14 +235,14 @@ public sealed class Scene
         if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
         if (c is RectTransform) c.GameObject.Transform.HasRect = true;
         pendingStart.Add(c);
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (buildDepth > 0) pendingAwake.Add(c);
         else AwakeAndEnable(c);
     }
 
     private void AwakeAndEnable(Component c)
     {
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (c.GameObject.IsDestroyed) return;
         if (!c.Awoken)
         {
@@ -259,7 +266,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (!c.Awoken || c.GameObject.IsDestroyed) return;
         SyncEnabled(c);
     }
@@ -283,7 +290,7 @@ public sealed class Scene
 
     internal void NotifyHierarchyActivation(GameObject root, bool active)
     {
-        StructureVersion++;
+        StructureChanged(root);
         Walk(root);
 
         void Walk(GameObject o)
@@ -301,7 +308,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
         o.IsDestroyPending = true;
-        StructureVersion++;
+        StructureChanged(o);
         pendingDestroy.Add(o);
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
@@ -530,6 +537,7 @@ public sealed class Scene
             Scheduler.CancelAllOf(o);
         }
         StructureVersion++;
+        foreach (var o in batch) StructureChanged(o);
         foreach (var o in batch)
         {
             o.IsDestroyed = true;

@@ -247,10 +247,12 @@ public sealed class Transform
         var wasActive = GameObject.ActiveInHierarchy;
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
+        // Both trees change: the one it leaves and the one it joins.
+        GameObject.Scene.StructureChanged(GameObject);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        GameObject.Scene.StructureChanged();
+        GameObject.Scene.StructureChanged(GameObject);
         GameObject.UpdateActiveInTree();
         MarkUnderSpin();
         if (keepWorldPosition)

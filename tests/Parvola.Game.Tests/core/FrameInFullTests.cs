@@ -16,7 +16,8 @@ namespace Parvola.Game.Tests;
 /// once with every component called every frame and every turn made as it comes
 /// (<see cref="Scene.EverythingEveryFrame"/>), must agree bit for bit: balances, every building's
 /// store and rate, what every pickup shows and how far it has turned, the drones' flights, the
-/// settlers' walks and every harvest event, frame after frame.
+/// settlers' walks and every harvest event, frame after frame. The full run also gathers the
+/// drones' pickups afresh every frame, against the list kept while nothing it was made from changed.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -58,6 +59,7 @@ public sealed class FrameInFullTests
         gm.Harvested += (amount, source) => events.Append(Bits(amount)).Append(source).Append(';');
         var random = new Random(seed);
         float[] steps = [1f / 60f, 1f / 60f, 1f / 30f, 0.021f, 1f / 144f];
+        var strays = new List<GameObject>();
 
         for (var frame = 0; frame < 5400; frame++)
         {
@@ -73,10 +75,30 @@ public sealed class FrameInFullTests
             if (frame == 2400) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 1);
             if (frame == 3000) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 0);
             if (frame > 3600 && frame % 240 == 0) PlaceSomewhere(scene, gm, grid, random);
+            // Objects coming, going and switched off away from the buildings (as UFOs do) while
+            // the drones search: the scene's structure changes, the buildings' trees do not.
+            if (frame % 53 == 0)
+            {
+                var stray = scene.CreateObject($"Stray{frame}");
+                stray.AddComponent<BoxCollider>();
+                strays.Add(stray);
+            }
+            if (frame % 53 == 20 && strays.Count > 0) strays[^1].SetActive(false);
+            if (frame % 53 == 40 && strays.Count > 2)
+            {
+                scene.Destroy(strays[0]);
+                strays.RemoveAt(0);
+            }
 
             host.Frame(frame % 7 == 0 ? steps[frame / 7 % steps.Length] : null);
 
-            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events}");
+            var drones = new StringBuilder();
+            foreach (var d in gm.droneScripts)
+            {
+                var p = d.Transform.Position;
+                drones.Append(Bits(p.X)).Append(':').Append(Bits(p.Y)).Append(':').Append(Bits(p.Z)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
+            }
+            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones}");
             events.Clear();
             if (frame % 60 == 0 || frame > 5300) records.Add(Everything(scene, gm));
         }
