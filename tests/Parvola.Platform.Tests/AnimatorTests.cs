@@ -99,6 +99,28 @@ public class AnimatorTests
     }
 
     [Fact]
+    public void A_float_read_again_shows_every_later_setting_whatever_string_names_it()
+    {
+        using var rig = new Rig();
+        var a = rig.Animator;
+        var speed = "Speed";
+        Assert.Equal(0f, a.GetFloat(speed));
+        // The same name made afresh, not the string read before.
+        a.SetFloat(new string("Speed".AsSpan()), 3f);
+        Assert.Equal(3f, a.GetFloat(speed));
+        a.SetFloat("Pace", 7f);
+        Assert.Equal(3f, a.GetFloat(speed));
+        Assert.Equal(7f, a.GetFloat("Pace"));
+        a.SetFloat(speed, -1f);
+        Assert.Equal(7f, a.GetFloat("Pace"));
+        Assert.Equal(-1f, a.GetFloat(new string("Speed".AsSpan())));
+        Assert.Equal(-1f, a.GetFloat(speed));
+        Assert.Equal(0f, a.GetFloat("Missing"));
+        a.SetFloat("Missing", 2f);
+        Assert.Equal(2f, a.GetFloat("Missing"));
+    }
+
+    [Fact]
     public void Transitions_must_name_known_states()
     {
         using var rig = new Rig();

@@ -78,4 +78,54 @@ public class ChangeCountTests
         Assert.Equal(structure, s.T.Scene.StructureVersion != version);
         Assert.Equal(moved, s.T.Scene.ReportedMoves != moves);
     }
+
+    public static TheoryData<string, bool, bool> TreeChanges => new()
+    {
+        // what happens, changes the tree of "Parent", changes the tree of "Other"
+        { "child switched off", true, false },
+        { "child's component disabled", true, false },
+        { "component added to the child", true, false },
+        { "child made", true, false },
+        { "child destroyed", true, false },
+        { "child destroyed, at the end of the frame", true, false },
+        { "child moved to the other tree", true, true },
+        { "root switched off", true, false },
+        { "other switched off", false, true },
+        { "object made on its own", false, false },
+        { "child moved", false, false },
+        { "a frame with nothing to do", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(TreeChanges))]
+    public void Each_structure_change_counts_for_the_tree_it_happens_in(string what, bool parentTree, bool otherTree)
+    {
+        var s = new Scenery();
+        var parent = s.Parent.TreeStructureVersion;
+        var other = s.Other.TreeStructureVersion;
+        var scene = s.T.Scene.StructureVersion;
+        switch (what)
+        {
+            case "child switched off": s.Watched.SetActive(false); break;
+            case "child's component disabled": s.Probe.Enabled = false; break;
+            case "component added to the child": s.Sibling.AddComponent(new Probe()); break;
+            case "child made": s.T.Create("New", s.Sibling.Transform); break;
+            case "child destroyed": s.T.Scene.Destroy(s.Sibling); break;
+            case "child destroyed, at the end of the frame":
+                s.T.Scene.Destroy(s.Sibling);
+                parent = s.Parent.TreeStructureVersion;
+                s.T.Frame();
+                break;
+            case "child moved to the other tree": s.Watched.Transform.SetParent(s.Other.Transform); break;
+            case "root switched off": s.Parent.SetActive(false); break;
+            case "other switched off": s.Other.SetActive(false); break;
+            case "object made on its own": s.T.Create("New"); break;
+            case "child moved": s.Watched.Transform.LocalPosition = new Vector3(2f, 0f, 0f); break;
+            case "a frame with nothing to do": s.T.Frame(); break;
+        }
+        Assert.Equal(parentTree, s.Parent.TreeStructureVersion != parent);
+        Assert.Equal(otherTree, s.Other.TreeStructureVersion != other);
+        // Whatever changes a tree changes the scene's count too.
+        if (parentTree || otherTree) Assert.NotEqual(scene, s.T.Scene.StructureVersion);
+    }
 }

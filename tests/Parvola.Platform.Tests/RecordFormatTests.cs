@@ -506,6 +506,26 @@ public class RecordFormatBoundTests
     }
 
     [Fact]
+    public void A_file_comes_out_the_same_after_larger_and_refused_writes_and_leaves_earlier_files_alone()
+    {
+        var format = SaveFormat.Create();
+        var small = SaveFormat.Sample();
+        var first = format.Write(small);
+        var kept = first.ToArray();
+        var large = SaveFormat.Sample();
+        large.nextMonumentUnlock = new string('y', 300_000);
+        var largeBytes = format.Write(large);
+        Assert.Equal(first, format.Write(small));
+
+        // Refused after the whole record was written into the buffer.
+        Assert.Throws<RecordFormatException>(() => SaveFormat.Create(maxBytes: 1000).Write(large));
+        Assert.Equal(first, format.Write(small));
+        Assert.Equal(kept, first);
+        Assert.Equal(large.nextMonumentUnlock, format.Read<Save>(largeBytes).nextMonumentUnlock);
+        Assert.Equal(small.zints, format.Read<Save>(format.Write(small)).zints);
+    }
+
+    [Fact]
     public void The_size_bound_refuses_writing_and_reading_a_file_over_it()
     {
         var save = new Save { nextMonumentUnlock = new string('x', 1000) };

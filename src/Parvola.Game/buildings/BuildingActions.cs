@@ -19,22 +19,103 @@ public partial class BuildingActions : Component
     public float boostZPSMod = 1f;
     public float zps;
     public float totalzps;
-    public double unharverstedZints;
+    /// <summary>The zints made and not yet handed out: what the pickup shows.</summary>
+    public double unharverstedZints
+    {
+        get => store;
+        set
+        {
+            if (BitConverter.DoubleToInt64Bits(store) == BitConverter.DoubleToInt64Bits(value)) return;
+            store = value;
+            WakePickups();
+        }
+    }
+
     public double harvestedZints;
     public List<double> unharvestedZintHistory = new();
-    public bool losingZints;
+
+    /// <summary>The store holds more ticks than the zint lifetime covers: its oldest production is being lost.</summary>
+    public bool losingZints
+    {
+        get => losing;
+        set
+        {
+            if (losing == value) return;
+            losing = value;
+            WakePickups();
+        }
+    }
+
+    private double store;
+    private bool losing;
+
+    // The pickups showing the store; they sleep until it changes.
+    private Harvesting.ZintBehaviour? pickup;
+    private List<Harvesting.ZintBehaviour>? morePickups;
+
+    internal void Watch(Harvesting.ZintBehaviour p)
+    {
+        if (pickup == null || pickup == p) pickup = p;
+        else if (morePickups == null || !morePickups.Contains(p)) (morePickups ??= new()).Add(p);
+    }
+
+    private void WakePickups()
+    {
+        pickup?.Wake();
+        if (morePickups != null) foreach (var p in morePickups) p.Wake();
+    }
+
     public float zeroWidth;
     public float zeroHeight;
     public float yEuler;
     public float zintSpawnInterval = 10f;
-    public bool prePlacement = true;
-    public bool firstPlacementFrame;
+    public bool prePlacement
+    {
+        get => beforePlacement;
+        set
+        {
+            if (beforePlacement == value) return;
+            beforePlacement = value;
+            Wake();
+        }
+    }
+
+    public bool firstPlacementFrame
+    {
+        get => placingNow;
+        set
+        {
+            if (placingNow == value) return;
+            placingNow = value;
+            Wake();
+        }
+    }
+
     public bool loadingFromSave;
     public GameManager gameManager = null!;
     public PlacementGrid grid = null!;
     public List<int[]> occupiedSquares = new();
     public List<int[]> neighbouringSquares = new();
-    public int lastPlacedBuildingLen;
+
+    /// <summary>The number of placed buildings when the neighbours were last collected.</summary>
+    public int lastPlacedBuildingLen
+    {
+        get => collectedAtCount;
+        set
+        {
+            if (collectedAtCount == value) return;
+            collectedAtCount = value;
+            // Collected for the present count (the game manager collects every building's after a
+            // placement): a placed building then has nothing to do in its Update until the count
+            // changes, so it sleeps at once instead of waking to find that out.
+            if (Placed && gameManager != null && value == gameManager.numberOfPlacedBuildings) SleepUntilCountChanges();
+            else Wake();
+        }
+    }
+
+    private bool beforePlacement = true;
+    private bool placingNow;
+    private int collectedAtCount;
     /// <summary>The distinct objects on the ring, as <see cref="UpdateAdjacentBuildings"/> last collected them (only it fills the set).</summary>
     public HashSet<GameObject> adjacentObjects = new();
     public GameObject? noPlacePlane;
@@ -79,6 +160,30 @@ public partial class BuildingActions : Component
             return;
         }
         if (lastPlacedBuildingLen != gameManager.numberOfPlacedBuildings) UpdateAdjacentBuildings();
+        // Placed, with its neighbours collected for the present count: nothing to do until the
+        // count (or one of the flags above) changes, which wakes it.
+        if (lastPlacedBuildingLen == gameManager.numberOfPlacedBuildings) SleepUntilCountChanges();
+    }
+
+    private bool Placed => !placingNow && !beforePlacement;
+
+    private void SleepUntilCountChanges()
+    {
+        Dormant = true;
+        if (!watchingCount) gameManager.SleepUntilCountChanges(this);
+        watchingCount = true;
+    }
+
+    /// <summary>Lets the building look at its flags and the count of placed buildings again in its next Update.</summary>
+    public void Wake() => Dormant = false;
+
+    // On the game manager's list of buildings to wake when the count changes.
+    private bool watchingCount;
+
+    internal void CountChanged()
+    {
+        watchingCount = false;
+        Wake();
     }
 
     /// <summary>
@@ -211,7 +316,7 @@ public partial class BuildingActions : Component
             totalzps = 0f;
             return;
         }
-        var f = Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
+        var f = gameManager.RatesOfTypes is { } types ? types.Of(Tag, gameManager).With(neighbourAddition) : Factors(Tag, neighbourAddition, RateTables.Of(gameManager));
         multiplyZPSMod = f.Multiplier;
         addZPSMod = f.Addition;
         boostZPSMod = f.Boost;

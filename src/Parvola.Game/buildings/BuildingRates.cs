@@ -69,6 +69,38 @@ public partial class BuildingActions
         return new RateFactors(add, multiply, boost);
     }
 
+    /// <summary>
+    /// The part of <see cref="Factors(string, float, in RateTables)"/> that depends on the type
+    /// alone: worked out once per type while the whole settlement's rates are (the tables cannot
+    /// change meanwhile), and combined with each building's neighbour sum exactly as there.
+    /// </summary>
+    internal readonly record struct TypePart(float Multiplier, float Addition, float Monuments, float Boost)
+    {
+        public static TypePart Of(string tag, in RateTables tables)
+        {
+            var multiplier = tables.Multiplier;
+            var addition = tables.Addition;
+            var boost = 1f;
+            var boosts = tables.Boosts;
+            for (var i = 0; i < boosts.Count; i++)
+            {
+                var b = boosts[i];
+                if (b.affectedBuildings == "Any" || b.affectedBuildings == tag) boost *= b.boostMultiplier;
+            }
+            return new TypePart(multiplier[tag] * multiplier["ZintProd"], addition[tag] + addition["ZintProd"], tables.PerMonumentAddition * tables.MonumentCount, boost);
+        }
+
+        public RateFactors With(float neighbourSum)
+        {
+            var multiply = 1f;
+            multiply *= Multiplier;
+            var add = neighbourSum;
+            add += Addition;
+            add += Monuments;
+            return new RateFactors(add, multiply, Boost);
+        }
+    }
+
     private static float AddNeighbour(float add, string tag, string neighbourTag)
     {
         var effects = propertyDict[neighbourTag].adjacentEffects;

@@ -114,6 +114,7 @@ public sealed partial class GameManager
             buildingCounts[tag] += 1;
         }
         placedBuildings.Add(building.GameObject);
+        placedActions.Add(building);
         if (!fromSave)
         {
             var properties = BuildingActions.propertyDict[tag];
@@ -133,6 +134,7 @@ public sealed partial class GameManager
     {
         var tag = building.Tag;
         if (!placedBuildings.Remove(building.GameObject)) return;
+        placedActions.Remove(building);
         buildingCounts[tag] -= 1;
         var properties = BuildingActions.propertyDict[tag];
         RevertEffects(properties.globalAddition, properties.globalMultiplier, properties.perMonument);

@@ -25,7 +25,35 @@ public sealed partial class GameManager : Component
     public GameObject? buttonPressed;
     public string descriptionPanelBuilding = "";
     public double totalHarvestedZints = 0;
-    public int numberOfPlacedBuildings = 0;
+    /// <summary>
+    /// How many buildings the player has placed. Placed buildings watch it to collect their
+    /// neighbours again; those that found it unchanged sleep until it changes.
+    /// </summary>
+    public int numberOfPlacedBuildings
+    {
+        get => placedCount;
+        set
+        {
+            if (placedCount == value) return;
+            placedCount = value;
+            WakeWatchers();
+        }
+    }
+
+    private int placedCount;
+
+    // Placed buildings asleep until the number of placed buildings changes.
+    private readonly List<BuildingActions> countWatchers = new();
+
+    /// <summary>A placed building whose neighbours hold for the present count sleeps until the count changes.</summary>
+    internal void SleepUntilCountChanges(BuildingActions building) => countWatchers.Add(building);
+
+    private void WakeWatchers()
+    {
+        // The count has changed: every sleeping building looks at it again, in its own turn.
+        foreach (var b in countWatchers) b.CountChanged();
+        countWatchers.Clear();
+    }
     public List<GameObject> placedBuildings = new();
     public int lastNumberOfPlacedBuildings = 0;
     public bool menuMode = false;
@@ -189,14 +217,60 @@ public sealed partial class GameManager : Component
     public void UpdateOptimalZPS()
     {
         optimalZPS = 0;
-        foreach (var building in placedBuildings)
+        // Nothing changes the tables while every rate is worked out: each type's part is worked out once.
+        RatesOfTypes = typeRates;
+        typeRates.Clear();
+        try
         {
-            var actions = building.GetComponent<BuildingActions>()!;
-            actions.UpdateAdjacentBuildings();
-            // That has just worked the rate out from these same figures; asking again would give
-            // the same rate, except that a destroyed building warns once more each time it is asked.
-            if (building.IsDestroyed) actions.UpdateTotalZPS();
-            optimalZPS += actions.totalzps / actions.zintSpawnInterval;
+            for (var i = 0; i < placedBuildings.Count; i++)
+            {
+                var building = placedBuildings[i];
+                var actions = ActionsOf(building, i);
+                actions.UpdateAdjacentBuildings();
+                // That has just worked the rate out from these same figures; asking again would give
+                // the same rate, except that a destroyed building warns once more each time it is asked.
+                if (building.IsDestroyed) actions.UpdateTotalZPS();
+                optimalZPS += actions.totalzps / actions.zintSpawnInterval;
+            }
+        }
+        finally
+        {
+            RatesOfTypes = null;
+        }
+    }
+
+    private readonly TypeRates typeRates = new();
+
+    // The BuildingActions of placedBuildings, in the same order, as registering and unregistering
+    // leave them; each is checked against the list before it is used.
+    private readonly List<BuildingActions> placedActions = new();
+
+    private BuildingActions ActionsOf(GameObject building, int i) =>
+        i < placedActions.Count && placedActions[i].GameObject == building ? placedActions[i] : building.GetComponent<BuildingActions>()!;
+
+    /// <summary>Set while every building's rate is being worked out at once.</summary>
+    internal TypeRates? RatesOfTypes { get; private set; }
+
+    /// <summary>Each type's part of the rate, by the type's name (the same string for every building of a type, so looked up by reference first).</summary>
+    internal sealed class TypeRates
+    {
+        private readonly List<(string Tag, BuildingActions.TypePart Part)> known = new();
+
+        public void Clear() => known.Clear();
+
+        public BuildingActions.TypePart Of(string tag, GameManager game)
+        {
+            foreach (var (t, part) in known)
+            {
+                if (ReferenceEquals(t, tag)) return part;
+            }
+            foreach (var (t, part) in known)
+            {
+                if (t == tag) return part;
+            }
+            var made = BuildingActions.TypePart.Of(tag, RateTables.Of(game));
+            known.Add((tag, made));
+            return made;
         }
     }
 

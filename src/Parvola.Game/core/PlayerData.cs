@@ -143,8 +143,23 @@ public sealed class PlayerData
     /// The key of a building in <see cref="buildingPosDict"/>: its name and its x and z positions
     /// kept apart, so that no two buildings share one.
     /// </summary>
-    public static string BuildingKey(string name, Vector3 position) =>
-        name + "|" + position.X.ToString("R", CultureInfo.InvariantCulture) + "|" + position.Z.ToString("R", CultureInfo.InvariantCulture);
+    public static string BuildingKey(string name, Vector3 position)
+    {
+        // Put together in place: a save makes one for every square of the grid.
+        Span<char> text = stackalloc char[128];
+        if (name.Length <= 64 && name.AsSpan().TryCopyTo(text))
+        {
+            var n = name.Length;
+            text[n++] = '|';
+            if (position.X.TryFormat(text[n..], out var written, "R", CultureInfo.InvariantCulture))
+            {
+                n += written;
+                text[n++] = '|';
+                if (position.Z.TryFormat(text[n..], out written, "R", CultureInfo.InvariantCulture)) return new string(text[..(n + written)]);
+            }
+        }
+        return name + "|" + position.X.ToString("R", CultureInfo.InvariantCulture) + "|" + position.Z.ToString("R", CultureInfo.InvariantCulture);
+    }
 
     /// <summary>The save time as text: ISO 8601 in UTC, to the whole second, whatever the player's language.</summary>
     public static string FormatSaveTime(DateTime utc) =>

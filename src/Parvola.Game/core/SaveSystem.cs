@@ -32,7 +32,8 @@ public static class SaveSystem
         try
         {
             var bytes = SaveFormat.Write(new PlayerData(gameManager, grid, now));
-            context.DataFolder.ReplaceWithBackup(FileName, BackupFileName, bytes);
+            // Written from the array itself (the span overload would copy it first).
+            context.DataFolder.ReplaceWithBackup(FileName, BackupFileName, s => s.Write(bytes));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SaveFormatException)
         {

@@ -13,9 +13,33 @@ public sealed class RotateObject : Component
     public const string InvalidAxisError = "rotationAxis not valid (up, forward, right)";
 
     /// <summary>Degrees per second; negative turns the other way.</summary>
-    public float roatationSpeed;
+    public float roatationSpeed
+    {
+        get => speed;
+        set
+        {
+            speed = value;
+            if (started) JoinSpin();
+        }
+    }
+
     public string rotationAxisString = "up";
-    public Vector3 rotationAxis;
+
+    /// <summary>The axis in the object's own coordinates (zero: it stands still).</summary>
+    public Vector3 rotationAxis
+    {
+        get => axis;
+        set
+        {
+            axis = value;
+            if (started) JoinSpin();
+        }
+    }
+
+    private float speed;
+    private Vector3 axis;
+    private bool started;
+    private SharedSpin? spin;
 
     protected override void Start()
     {
@@ -29,16 +53,35 @@ public sealed class RotateObject : Component
         if (world is not { } direction)
         {
             Log.Error(InvalidAxisError);
-            rotationAxis = Vector3.Zero;
-            return;
+            axis = Vector3.Zero;
         }
-        // The object's own direction, seen from the object: the turn is made in its own coordinates.
-        rotationAxis = Vector3.Transform(direction, Quaternion.Inverse(Transform.Rotation));
+        else
+        {
+            // The object's own direction, seen from the object: the turn is made in its own coordinates.
+            axis = Vector3.Transform(direction, Quaternion.Inverse(Transform.Rotation));
+        }
+        started = true;
+        JoinSpin();
     }
 
-    protected override void Update()
+    // The parts of one axis and speed turn together: the spinners step them all at once.
+    private void JoinSpin()
     {
-        if (rotationAxis == Vector3.Zero) return;
-        Transform.Rotate(rotationAxis, roatationSpeed * Time.DeltaTime);
+        spin?.Remove(Transform);
+        spin = null;
+        if (axis == Vector3.Zero || !IsActiveAndEnabled) return;
+        spin = Spinners.Of(Scene).SpinOf(axis, speed, stopsInPerformanceMode: false);
+        spin.Add(Transform);
+    }
+
+    protected override void OnEnable()
+    {
+        if (started) JoinSpin();
+    }
+
+    protected override void OnDisable()
+    {
+        spin?.Remove(Transform);
+        spin = null;
     }
 }

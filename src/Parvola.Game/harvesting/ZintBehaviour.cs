@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
+using Parvola.Game.Extras;
 using Parvola.Platform;
 
 namespace Parvola.Game.Harvesting;
@@ -28,7 +29,20 @@ public sealed class ZintBehaviour : Component
     public static readonly Color LosingColor = new(0.84f, 0.12f, 0.15f);
     public static readonly Color NormalColor = new(0.19f, 0.19f, 0.19f);
 
-    public float rotateSpeed = 100f;
+    /// <summary>Degrees a second the pickup turns about its up axis (it stands still in performance mode).</summary>
+    public float rotateSpeed
+    {
+        get => speed;
+        set
+        {
+            if (speed == value) return;
+            speed = value;
+            if (spin != null) JoinSpin();
+        }
+    }
+
+    private float speed = 100f;
+    private SharedSpin? spin;
     public BuildingActions parentBuildingScript = null!;
     public GameObject zintNumber = null!;
     public GameManager gameManager = null!;
@@ -48,7 +62,29 @@ public sealed class ZintBehaviour : Component
         numberLabel = zintNumber.GetComponent<WorldLabel>()!;
         meshRenderer = GetComponent<MeshRenderer>()!;
         boxCollider = GetComponent<BoxCollider>()!;
+        parentBuildingScript?.Watch(this);
+        JoinSpin();
     }
+
+    // Every pickup turns by the same angle in a frame: the spinners step them all at once.
+    private void JoinSpin()
+    {
+        spin?.Remove(Transform);
+        spin = Spinners.Of(Scene).SpinOf(Vector3.UnitY, speed, stopsInPerformanceMode: true);
+        // Switched off, it joins when it is switched on again.
+        if (IsActiveAndEnabled) spin.Add(Transform);
+    }
+
+    protected override void OnEnable()
+    {
+        spin?.Add(Transform);
+        Wake();
+    }
+
+    protected override void OnDisable() => spin?.Remove(Transform);
+
+    /// <summary>The building's store or its losing flag changed: the pickup looks at them in its next Update.</summary>
+    internal void Wake() => Dormant = false;
 
     protected override void Update()
     {
@@ -76,8 +112,8 @@ public sealed class ZintBehaviour : Component
             shownLosing = losing;
         }
 
-        // Every pickup turns by the same angle in a frame: the engine works that turn out once.
-        if (!gameManager.performanceModeOn) Transform.Rotate(Vector3.UnitY, rotateSpeed * Time.DeltaTime);
+        // It shows what the building holds: nothing to do until that changes, which wakes it.
+        Dormant = true;
     }
 
     protected override void OnTap() => HarvestZints();

@@ -45,6 +45,9 @@ public sealed class ZintSearch : ISceneSystem
     private long gatheredStructure = -1;
     private long gatheredMoves = -1;
     private long generation;
+
+    // The tree structure version of each building (they stand at the top of their trees) at the last gathering.
+    private long[] gatheredTrees = new long[256];
     private Vector3 boundsMin, boundsMax;
 
     /// <summary>The pickups of this frame, in the physics world's order.</summary>
@@ -89,13 +92,24 @@ public sealed class ZintSearch : ISceneSystem
 
     private bool StillAsGathered(Scene scene, List<GameObject> buildings)
     {
+        // The frame done the long way gathers every frame, to compare the kept list with.
+        if (scene.EverythingEveryFrame) return false;
         // Every gathered pickup's transform reports its moves, so one count tells that none moved.
-        if (scene.StructureVersion != gatheredStructure || scene.ReportedMoves != gatheredMoves) return false;
-        if (buildings.Count != lastBuildings.Count) return false;
+        if (scene.ReportedMoves != gatheredMoves) return false;
+        if (buildings.Count != lastBuildings.Count || buildings.Count > gatheredTrees.Length) return false;
         for (var b = 0; b < buildings.Count; b++)
         {
             if (buildings[b] != lastBuildings[b]) return false;
         }
+        if (scene.StructureVersion == gatheredStructure) return true;
+        // The structure changed somewhere (a UFO came or went): what is gathered is the buildings'
+        // trees alone, so while none of them changed, a fresh gathering would find the same.
+        for (var b = 0; b < buildings.Count; b++)
+        {
+            var building = buildings[b];
+            if (building.Transform.Parent != null || building.TreeStructureVersion != gatheredTrees[b]) return false;
+        }
+        gatheredStructure = scene.StructureVersion;
         return true;
     }
 
@@ -104,6 +118,8 @@ public sealed class ZintSearch : ISceneSystem
         gatheredStructure = scene.StructureVersion;
         gatheredMoves = scene.ReportedMoves;
         generation++;
+        if (gatheredTrees.Length < buildings.Count) gatheredTrees = new long[buildings.Count * 2];
+        for (var b = 0; b < buildings.Count; b++) gatheredTrees[b] = buildings[b].TreeStructureVersion;
         Pickups.Clear();
         highest = 0f;
         var min = new Vector2(float.PositiveInfinity);

@@ -100,9 +100,24 @@ public sealed class Animator : Component
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
-    public void SetFloat(string name, float value) => floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        floats[name] = value;
+        if (lastName != null && string.Equals(lastName, name, StringComparison.Ordinal)) lastValue = value;
+    }
 
-    public float GetFloat(string name) => floats.TryGetValue(name, out var v) ? v : 0f;
+    public float GetFloat(string name)
+    {
+        // A walk reads the same parameter several times a frame: the last one read is kept.
+        if (ReferenceEquals(name, lastName)) return lastValue;
+        var v = floats.TryGetValue(name, out var found) ? found : 0f;
+        lastName = name;
+        lastValue = v;
+        return v;
+    }
+
+    private string? lastName;
+    private float lastValue;
 
     /// <summary>Enters a state at once, as a transition would.</summary>
     public void Play(string name) => Enter(states[name]);

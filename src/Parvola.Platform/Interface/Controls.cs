@@ -39,10 +39,45 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public bool IsInteractable()
     {
         if (!Interactable || !IsActiveAndEnabled) return false;
+        foreach (var g in GroupsAbove())
+        {
+            if (g.Enabled && !g.Interactable) return false;
+        }
+        return true;
+    }
+
+    // The first canvas group of this object and of each ancestor, nearest first, as the scene's
+    // structure stood when they were gathered: only adding, removing or reparenting (which change
+    // the structure) can change which they are.
+    private CanvasGroup[] groupsAbove = [];
+    private long groupsGatheredAt = -1;
+    private InterfaceSystem? interfaceSystem;
+
+    private CanvasGroup[] GroupsAbove()
+    {
+        var version = Scene.StructureVersion;
+        if (groupsGatheredAt == version) return groupsAbove;
+        var found = gathering ??= new List<CanvasGroup>();
+        found.Clear();
         for (var t = Transform; t != null; t = t.Parent)
         {
             var g = t.GameObject.GetComponent<CanvasGroup>();
-            if (g != null && g.Enabled && !g.Interactable) return false;
+            if (g != null) found.Add(g);
+        }
+        // Mostly the same groups as before: the kept array is then kept, and nothing is made.
+        if (!SameGroups(found, groupsAbove)) groupsAbove = found.Count == 0 ? [] : found.ToArray();
+        groupsGatheredAt = version;
+        return groupsAbove;
+    }
+
+    [ThreadStatic] private static List<CanvasGroup>? gathering;
+
+    private static bool SameGroups(List<CanvasGroup> found, CanvasGroup[] kept)
+    {
+        if (found.Count != kept.Length) return false;
+        for (var i = 0; i < kept.Length; i++)
+        {
+            if (!ReferenceEquals(found[i], kept[i])) return false;
         }
         return true;
     }
@@ -53,7 +88,7 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         {
             if (!IsInteractable()) return SelectionState.Disabled;
             if (pointerDown) return SelectionState.Pressed;
-            var sys = Scene.GetSystem<InterfaceSystem>();
+            var sys = interfaceSystem ??= Scene.GetSystem<InterfaceSystem>();
             for (var t = sys?.Hovered?.Transform; t != null; t = t.Parent)
             {
                 if (t == Transform) return SelectionState.Highlighted;

@@ -91,6 +91,8 @@ public sealed class PhysicsWorld
     /// <summary>Refiles the colliders that moved or changed since the last query.</summary>
     private void Sync()
     {
+        // Turns recorded but not yet taken move colliders too.
+        scene.CatchUpSpins();
         if (dirty.Count == 0) return;
         foreach (var c in dirty)
         {

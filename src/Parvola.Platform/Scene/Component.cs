@@ -33,14 +33,20 @@ public abstract class Component
     protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
 
+    /// <summary>Where the component stands in the scene's list of all components.</summary>
+    internal int SceneIndex { get; set; } = -1;
+
     /// <summary>
-    /// Set by an engine component while its per-frame callbacks would do nothing (an animator
-    /// holding a still pose), so the scene passes it by without looking at it.
+    /// Set by a component while its per-frame callbacks would do nothing (an animator holding a
+    /// still pose, a placed building whose neighbours cannot have changed), so the scene passes it
+    /// by without looking at it. Whoever changes what the component watches wakes it by clearing
+    /// the flag; the scene looks at the flag when it comes to the component, so a component woken
+    /// by one earlier in the same phase still runs in that phase, as it would have without it.
     /// </summary>
-    internal bool Dormant
+    public bool Dormant
     {
         get => dormant;
-        set
+        protected internal set
         {
             if (dormant == value) return;
             dormant = value;

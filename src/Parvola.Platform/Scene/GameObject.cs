@@ -31,6 +31,17 @@ public sealed class GameObject
     /// <summary>True once the object has been removed from the scene at the end of a frame.</summary>
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>
+    /// On an object without a parent: changes whenever the structure of its tree may have changed
+    /// (an object of it created, switched on or off, moved into or out of it, marked for destruction
+    /// or removed; a component of it added, woken, enabled or disabled), as
+    /// <see cref="Scene.StructureVersion"/> does for the whole scene.
+    /// </summary>
+    public long TreeStructureVersion { get; internal set; }
+
+    /// <summary>Where the object stands in the scene's list of objects.</summary>
+    internal int SceneIndex { get; set; }
+
     /// <summary>True from the call to Destroy until the end of that frame.</summary>
     public bool IsDestroyPending { get; internal set; }
 
@@ -46,7 +57,7 @@ public sealed class GameObject
         if (activeSelf == value) return;
         var wasActive = ActiveInHierarchy;
         activeSelf = value;
-        Scene.StructureChanged();
+        Scene.StructureChanged(this);
         UpdateActiveInTree();
         var isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.NotifyHierarchyActivation(this, isActive);

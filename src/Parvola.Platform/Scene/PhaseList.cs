@@ -35,11 +35,12 @@ internal sealed class PhaseList(FramePhase phase)
         if (i >= 0) dormant[i] = c.Dormant;
     }
 
-    /// <summary>Drops the components of destroyed objects, keeping the order of the rest.</summary>
-    public void RemoveDestroyed()
+    /// <summary>Drops the components of destroyed objects, keeping the order of the rest; the entries before <paramref name="from"/> are known to stay.</summary>
+    public void RemoveDestroyed(int from = 0)
     {
-        var kept = 0;
-        for (var i = 0; i < Count; i++)
+        var kept = Math.Max(from, 0);
+        if (kept >= Count) return;
+        for (var i = kept; i < Count; i++)
         {
             var c = components[i];
             if (c.GameObject.IsDestroyed)

@@ -22,6 +22,9 @@ public sealed class Scene
 {
     private readonly List<GameObject> objects = new();
     private readonly List<Component> components = new();
+
+    // Whether a component was added to an object already removed (the next removal then looks at every component).
+    private bool strayComponents;
     private List<Component> pendingStart = new();
     private List<Component> startBatch = new();
     private readonly List<Component> pendingAwake = new();
@@ -38,6 +41,9 @@ public sealed class Scene
     // The structure version at which the start pass last found every waiting component unable to
     // start; while it is current, the pass has nothing to do.
     private long startsSettledAt = -1;
+
+    // Components that have heard OnEnable and not started yet: the only ones a start pass can start.
+    private int startable;
     private int buildDepth;
 
     public Scene(SceneContext context)
@@ -71,6 +77,13 @@ public sealed class Scene
     /// <summary>When set, an exception in a component stops the frame instead of being logged (tests use this).</summary>
     public bool RethrowExceptions { get; set; }
 
+    /// <summary>
+    /// The frame done the long way, to compare the usual one against: dormant components are
+    /// called all the same and every shared spin turns its members as it steps. What the game does
+    /// must come out bit for bit the same either way.
+    /// </summary>
+    public bool EverythingEveryFrame { get; set; }
+
     public IReadOnlyList<GameObject> Objects => objects;
 
     /// <summary>
@@ -81,7 +94,14 @@ public sealed class Scene
     /// </summary>
     public long StructureVersion { get; private set; }
 
-    internal void StructureChanged() => StructureVersion++;
+    /// <summary>A change of the structure of <paramref name="o"/>'s tree: counted for the scene and for the tree's root.</summary>
+    internal void StructureChanged(GameObject o)
+    {
+        StructureVersion++;
+        var root = o.Transform;
+        while (root.Parent != null) root = root.Parent;
+        root.GameObject.TreeStructureVersion++;
+    }
 
     /// <summary>How many times the position of a transform that <see cref="Transform.ReportsMoves"/> has changed.</summary>
     public long ReportedMoves { get; private set; }
@@ -101,6 +121,16 @@ public sealed class Scene
 
     public int ComponentCount => components.Count;
 
+    private readonly List<SharedSpin> spins = new();
+
+    internal void AddSpin(SharedSpin spin) => spins.Add(spin);
+
+    /// <summary>Every shared spin's members take their pending steps (the physics world asks before a query).</summary>
+    internal void CatchUpSpins()
+    {
+        foreach (var s in spins) s.CatchUpAll();
+    }
+
     public void AddSystem(ISceneSystem system) => systems.Insert(systems.Count - 1, system);
 
     public T? GetSystem<T>() where T : class, ISceneSystem
@@ -113,9 +143,9 @@ public sealed class Scene
 
     public GameObject CreateObject(string name, Transform? parent = null)
     {
-        var o = new GameObject(this, name);
+        var o = new GameObject(this, name) { SceneIndex = objects.Count };
         objects.Add(o);
-        StructureVersion++;
+        StructureChanged(o);
         if (parent != null) o.Transform.SetParent(parent);
         return o;
     }
@@ -197,20 +227,22 @@ public sealed class Scene
 
     internal void OnComponentAdded(Component c)
     {
+        c.SceneIndex = components.Count;
         components.Add(c);
+        if (c.GameObject.IsDestroyed) strayComponents = true;
         if ((c.Callbacks & FramePhase.Update) != 0) updaters.Add(c);
         if ((c.Callbacks & FramePhase.LateUpdate) != 0) lateUpdaters.Add(c);
         if ((c.Callbacks & FramePhase.OnDrawInterface) != 0) interfaceDrawers.Add(c);
         if (c is RectTransform) c.GameObject.Transform.HasRect = true;
         pendingStart.Add(c);
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (buildDepth > 0) pendingAwake.Add(c);
         else AwakeAndEnable(c);
     }
 
     private void AwakeAndEnable(Component c)
     {
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (c.GameObject.IsDestroyed) return;
         if (!c.Awoken)
         {
@@ -220,6 +252,7 @@ public sealed class Scene
         if (c.IsActiveAndEnabled && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) startable++;
             Run(c, Lifecycle.OnEnable);
         }
     }
@@ -233,7 +266,7 @@ public sealed class Scene
 
     internal void OnComponentEnabledChanged(Component c)
     {
-        StructureVersion++;
+        StructureChanged(c.GameObject);
         if (!c.Awoken || c.GameObject.IsDestroyed) return;
         SyncEnabled(c);
     }
@@ -244,18 +277,20 @@ public sealed class Scene
         if (on && !c.EnabledCalled)
         {
             c.EnabledCalled = true;
+            if (!c.Started) startable++;
             Run(c, Lifecycle.OnEnable);
         }
         else if (!on && c.EnabledCalled)
         {
             c.EnabledCalled = false;
+            if (!c.Started) startable--;
             Run(c, Lifecycle.OnDisable);
         }
     }
 
     internal void NotifyHierarchyActivation(GameObject root, bool active)
     {
-        StructureVersion++;
+        StructureChanged(root);
         Walk(root);
 
         void Walk(GameObject o)
@@ -273,7 +308,7 @@ public sealed class Scene
     {
         if (o == null || o.IsDestroyed || o.IsDestroyPending) return;
         o.IsDestroyPending = true;
-        StructureVersion++;
+        StructureChanged(o);
         pendingDestroy.Add(o);
         foreach (var child in o.Transform.Children) Destroy(child.GameObject);
     }
@@ -391,9 +426,10 @@ public sealed class Scene
             _ => interfaceDrawers,
         };
         var n = list.Count;
+        var all = EverythingEveryFrame;
         for (var i = 0; i < n; i++)
         {
-            if (list.IsDormant(i)) continue;
+            if (list.IsDormant(i) && !all) continue;
             var c = list[i];
             if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
             if (RethrowExceptions)
@@ -426,6 +462,13 @@ public sealed class Scene
     {
         // Nothing has changed since the last pass found every waiting component unable to start.
         if (startsSettledAt == StructureVersion) return;
+        // No waiting component is awake, enabled and active: none could start (the changes were
+        // elsewhere, or switched waiting ones off).
+        if (startable == 0)
+        {
+            startsSettledAt = StructureVersion;
+            return;
+        }
         var settled = false;
         try
         {
@@ -460,6 +503,7 @@ public sealed class Scene
                     continue;
                 }
                 c.Started = true;
+                if (c.EnabledCalled) startable--;
                 started++;
                 Run(c, Lifecycle.Start);
             }
@@ -482,6 +526,7 @@ public sealed class Scene
                 if (c.EnabledCalled)
                 {
                     c.EnabledCalled = false;
+                    if (!c.Started) startable--;
                     Run(c, Lifecycle.OnDisable);
                 }
             }
@@ -492,18 +537,67 @@ public sealed class Scene
             Scheduler.CancelAllOf(o);
         }
         StructureVersion++;
+        foreach (var o in batch) StructureChanged(o);
         foreach (var o in batch)
         {
             o.IsDestroyed = true;
             if (o.Transform.Parent is { } p && !p.GameObject.IsDestroyPending) o.Transform.SetParent(null);
         }
-        objects.RemoveAll(o => o.IsDestroyed);
-        components.RemoveAll(c => c.GameObject.IsDestroyed);
-        updaters.RemoveDestroyed();
-        lateUpdaters.RemoveDestroyed();
-        interfaceDrawers.RemoveDestroyed();
-        pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
+        // Everything before the first entry of a destroyed object stays where it is, so each list
+        // is closed up from there (objects made late, as most destroyed ones are, sit at the end).
+        var firstObject = int.MaxValue;
+        var firstComponent = int.MaxValue;
+        int firstUpdater = int.MaxValue, firstLateUpdater = int.MaxValue, firstDrawer = int.MaxValue;
+        var unstarted = false;
+        foreach (var o in batch)
+        {
+            firstObject = Math.Min(firstObject, o.SceneIndex);
+            foreach (var c in o.Components)
+            {
+                firstComponent = Math.Min(firstComponent, c.SceneIndex);
+                var slot = c.SlotIn(FramePhase.Update);
+                if (slot >= 0) firstUpdater = Math.Min(firstUpdater, slot);
+                slot = c.SlotIn(FramePhase.LateUpdate);
+                if (slot >= 0) firstLateUpdater = Math.Min(firstLateUpdater, slot);
+                slot = c.SlotIn(FramePhase.OnDrawInterface);
+                if (slot >= 0) firstDrawer = Math.Min(firstDrawer, slot);
+                unstarted |= !c.Started;
+            }
+        }
+        if (strayComponents)
+        {
+            // A component was added to an object already removed: look everywhere, as at first.
+            firstComponent = firstUpdater = firstLateUpdater = firstDrawer = 0;
+            unstarted = true;
+            strayComponents = false;
+        }
+        CloseUp(objects, firstObject, static o => o.IsDestroyed, static (o, i) => o.SceneIndex = i);
+        CloseUp(components, firstComponent, static c => c.GameObject.IsDestroyed, static (c, i) => c.SceneIndex = i);
+        updaters.RemoveDestroyed(firstUpdater);
+        lateUpdaters.RemoveDestroyed(firstLateUpdater);
+        interfaceDrawers.RemoveDestroyed(firstDrawer);
+        // Only components that have not started wait to start.
+        if (unstarted) pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
         Physics.OnObjectsDestroyed();
+    }
+
+    /// <summary>Removes the entries that <paramref name="gone"/> picks from <paramref name="from"/> on, keeping the order of the rest and telling each where it now stands.</summary>
+    private static void CloseUp<T>(List<T> list, int from, Func<T, bool> gone, Action<T, int> moved)
+    {
+        var kept = Math.Max(from, 0);
+        if (kept >= list.Count) return;
+        for (var i = kept; i < list.Count; i++)
+        {
+            var item = list[i];
+            if (gone(item)) continue;
+            if (kept != i)
+            {
+                list[kept] = item;
+                moved(item, kept);
+            }
+            kept++;
+        }
+        list.RemoveRange(kept, list.Count - kept);
     }
 
     /// <summary>Sends the pause or resume notice to every component.</summary>

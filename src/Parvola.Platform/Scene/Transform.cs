@@ -33,7 +33,89 @@ public sealed class Transform
     public string Name => GameObject.Name;
 
     /// <summary>Raised whenever this transform or one of its ancestors moves; used by spatial indexes.</summary>
-    internal int Version { get; private set; }
+    internal int Version
+    {
+        get
+        {
+            if (underSpin) CatchUpSpins();
+            return version;
+        }
+    }
+
+    private int version;
+
+    // The shared spin this transform takes part in (its rotation takes the steps when read), and
+    // whether it or an ancestor has one: then what is read of it waits for their steps first.
+    internal SharedSpin? Spin { get; private set; }
+    internal int SpinSlot { get; set; }
+    private long spinTaken;
+    private bool underSpin;
+
+    internal void JoinSpin(SharedSpin spin, long steps, int slot)
+    {
+        Spin = spin;
+        spinTaken = steps;
+        SpinSlot = slot;
+        MarkUnderSpin();
+    }
+
+    internal void LeaveSpin()
+    {
+        Spin = null;
+        SpinSlot = -1;
+        MarkUnderSpin();
+    }
+
+    private void MarkUnderSpin()
+    {
+        var value = Spin != null || (Parent?.underSpin ?? false);
+        if (value == underSpin) return;
+        underSpin = value;
+        foreach (var c in children) c.MarkUnderSpin();
+    }
+
+    /// <summary>This transform's rotation takes the steps of its spin it has not taken yet.</summary>
+    internal void CatchUpSpin() => CatchUpSpin(null);
+
+    /// <summary>
+    /// As <see cref="CatchUpSpin()"/>; members that start from the same rotation at the same step
+    /// end at the same rotation, so a long catching up of many is worked out once for each start.
+    /// </summary>
+    internal void CatchUpSpin(Dictionary<SpinStart, Quaternion>? starts)
+    {
+        if (Spin is not { } spin || spinTaken == spin.Steps) return;
+        var from = spinTaken;
+        spinTaken = spin.Steps;
+        if (starts != null && spin.Steps - from >= 8)
+        {
+            var key = new SpinStart(from, localRotation);
+            if (!starts.TryGetValue(key, out var turned))
+            {
+                turned = spin.Apply(localRotation, from);
+                starts.Add(key, turned);
+            }
+            localRotation = turned;
+        }
+        else
+        {
+            localRotation = spin.Apply(localRotation, from);
+        }
+        Touch(originMoved: false);
+    }
+
+    // This transform and its ancestors take their pending steps (outermost first, as they were made).
+    private void CatchUpSpins()
+    {
+        Parent?.CatchUpSpinsOfTree();
+        CatchUpSpin();
+    }
+
+    private void CatchUpSpinsOfTree()
+    {
+        if (!underSpin) return;
+        Parent?.CatchUpSpinsOfTree();
+        CatchUpSpin();
+    }
 
     /// <summary>
     /// When set, every change that may move this transform's world position is counted in the
@@ -51,8 +133,18 @@ public sealed class Transform
 
     public Quaternion LocalRotation
     {
-        get => localRotation;
-        set { localRotation = Quaternion.Normalize(value); Touch(originMoved: false); }
+        get
+        {
+            if (Spin != null) CatchUpSpin();
+            return localRotation;
+        }
+        set
+        {
+            // Set outright: the steps not taken yet would have been overwritten.
+            if (Spin is { } spin) spinTaken = spin.Steps;
+            localRotation = Quaternion.Normalize(value);
+            Touch(originMoved: false);
+        }
     }
 
     public Vector3 LocalScale
@@ -71,7 +163,7 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => MathEx.ToEuler(localRotation);
+        get => MathEx.ToEuler(LocalRotation);
         set => LocalRotation = MathEx.Euler(value);
     }
 
@@ -85,7 +177,7 @@ public sealed class Transform
     {
         get
         {
-            if (Parent == null) return localRotation;
+            if (Parent == null) return LocalRotation;
             if (rotationVersion != Version)
             {
                 worldRotation = Parent.Rotation * localRotation;
@@ -155,11 +247,14 @@ public sealed class Transform
         var wasActive = GameObject.ActiveInHierarchy;
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
+        // Both trees change: the one it leaves and the one it joins.
+        GameObject.Scene.StructureChanged(GameObject);
         Parent?.children.Remove(this);
         Parent = parent;
         parent?.children.Add(this);
-        GameObject.Scene.StructureChanged();
+        GameObject.Scene.StructureChanged(GameObject);
         GameObject.UpdateActiveInTree();
+        MarkUnderSpin();
         if (keepWorldPosition)
         {
             Position = worldPos;
@@ -199,7 +294,7 @@ public sealed class Transform
     }
 
     /// <summary>Turns by <paramref name="turn"/> in local space: the same as <see cref="Rotate(Vector3, float, bool)"/> with <see cref="TurnOf"/> of its axis and angle.</summary>
-    public void Rotate(Quaternion turn) => LocalRotation = localRotation * turn;
+    public void Rotate(Quaternion turn) => LocalRotation = LocalRotation * turn;
 
     /// <summary>
     /// The turn <see cref="Rotate(Vector3, float, bool)"/> makes about an axis by an angle in degrees.
@@ -235,7 +330,7 @@ public sealed class Transform
 
     private void Touch(bool originMoved = true)
     {
-        Version++;
+        version++;
         if (originMoved && ReportsMoves) GameObject.Scene.MoveReported();
         if (Colliders != null)
         {
@@ -261,4 +356,13 @@ public readonly struct TransformChildren : IReadOnlyList<Transform>
     IEnumerator<Transform> IEnumerable<Transform>.GetEnumerator() => list.GetEnumerator();
 
     IEnumerator IEnumerable.GetEnumerator() => list.GetEnumerator();
+}
+
+/// <summary>Where a member of a shared spin stood when its pending steps began: the step and its rotation, bit for bit.</summary>
+internal readonly record struct SpinStart(long Step, int X, int Y, int Z, int W)
+{
+    public SpinStart(long step, Quaternion q)
+        : this(step, BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W))
+    {
+    }
 }

@@ -68,7 +68,29 @@ public sealed class RecordFormat
     {
         ArgumentNullException.ThrowIfNull(record);
         var schema = SchemaOf<T>();
-        var buffer = new ArrayBufferWriter<byte>(4096);
+        // The buffer of the thread's previous write is written over (a save every 20 s would
+        // otherwise grow a fresh one, doubling, to its size each time); a write during a write
+        // takes a new one.
+        var buffer = spareBuffer ?? new ArrayBufferWriter<byte>(4096);
+        spareBuffer = null;
+        try
+        {
+            return WriteWith(buffer, schema, record);
+        }
+        finally
+        {
+            buffer.ResetWrittenCount();
+            if (buffer.Capacity <= KeptBufferBytes) spareBuffer = buffer;
+        }
+    }
+
+    // The largest buffer kept for the next write.
+    private const int KeptBufferBytes = 4 << 20;
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? spareBuffer;
+
+    private byte[] WriteWith<T>(ArrayBufferWriter<byte> buffer, RecordSchema<T> schema, T record) where T : class
+    {
         var writer = new MessagePackWriter(buffer);
         var context = new WriteContext(this);
         try

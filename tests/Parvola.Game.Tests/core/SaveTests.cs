@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Parvola.Game.Buildings;
 using Parvola.Game.Core;
@@ -209,6 +210,18 @@ public sealed class SaveTests : IDisposable
     [InlineData(-1f, 2f, -12f, 0f)]
     public void Building_keys_keep_the_name_and_both_positions_apart(float x1, float z1, float x2, float z2) =>
         Assert.NotEqual(PlayerData.BuildingKey("Home", new Vector3(x1, 0f, z1)), PlayerData.BuildingKey("Home", new Vector3(x2, 0f, z2)));
+
+    [Theory]
+    [InlineData("Home", 1.5f, 23.5f)]
+    [InlineData("ZintSilo", -0f, 0.1f)]
+    [InlineData("Field", 1e-45f, -3.4028235e38f)]
+    [InlineData("Workshop", float.NaN, float.NegativeInfinity)]
+    [InlineData("", 0.333333343f, 12345.6789f)]
+    [InlineData("A building name far longer than any in the catalogue, longer than sixty-four letters", 7f, -7.25f)]
+    public void A_building_key_reads_as_the_name_and_both_positions_joined(string name, float x, float z) =>
+        Assert.Equal(
+            name + "|" + x.ToString("R", CultureInfo.InvariantCulture) + "|" + z.ToString("R", CultureInfo.InvariantCulture),
+            PlayerData.BuildingKey(name, new Vector3(x, 99f, z)));
 
     [Theory]
     [InlineData("2026-03-01T09:00:00Z", "2026-03-01T09:00:00")]
