@@ -48,7 +48,7 @@ internal sealed unsafe class MeshCache : IDisposable
     public RenderModel ModelOf(Model model)
     {
         if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
-        var full = MeshBuilder.Build(model);
+        var full = MeshPrebuild.Take(model) ?? MeshBuilder.Build(model);
         var (centre, radius) = MeshBuilder.BoundingSphere(full);
         var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
         render.Levels[0] = Upload(full);
