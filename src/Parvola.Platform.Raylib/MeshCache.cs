@@ -48,10 +48,9 @@ internal sealed unsafe class MeshCache : IDisposable
     public RenderModel ModelOf(Model model)
     {
         if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
-        var full = MeshPrebuild.Take(model) ?? MeshBuilder.Build(model);
-        var (centre, radius) = MeshBuilder.BoundingSphere(full);
-        var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
-        render.Levels[0] = Upload(full);
+        var full = MeshPrebuild.Take(model) ?? MeshPrebuild.Build(model);
+        var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
+        render.Levels[0] = Upload(full.Vertices, full.Indices);
         model.RendererData = render;
         return render;
     }
@@ -65,7 +64,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
         // A level that leaves the model as it was shares the mesh of the level above.
         var above = MeshOf(render, model, level - 1);
-        var mesh = triangles.Length == above.IndexCount ? above : Upload(triangles);
+        var mesh = triangles.Length == above.IndexCount ? above : Upload(MeshBuilder.Index(triangles));
         render.Levels[level] = mesh;
         return mesh;
     }
@@ -79,9 +78,10 @@ internal sealed unsafe class MeshCache : IDisposable
         CreateInstanceBuffer(mesh, capacity);
     }
 
-    private GpuMesh Upload(MeshVertex[] triangles)
+    private GpuMesh Upload((MeshVertex[] Vertices, ushort[] Indices) mesh) => Upload(mesh.Vertices, mesh.Indices);
+
+    private GpuMesh Upload(MeshVertex[] vertices, ushort[] indices)
     {
-        var (vertices, indices) = MeshBuilder.Index(triangles);
         var mesh = new GpuMesh { IndexCount = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
