@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Parvola.Platform.Raylib;
@@ -7,14 +8,15 @@ namespace Parvola.Platform.Raylib;
 /// face), rasterised at each pixel size it is drawn at so text stays sharp at any window size
 /// (sizes above 32 pixels are rounded to steps and drawn with bilinear filtering). Falls back to
 /// raylib's built-in font when no file is found. It is also the interface's font metrics, so text
-/// is laid out with the advances it is drawn with. Needs the window's graphics context.
+/// is laid out with the advances it is drawn with. Needs the window's graphics context. The file
+/// is read once; sizes named ahead (<see cref="Prepare"/>) are rasterised on worker threads while
+/// the window opens, so that the first frame only uploads their atlases.
 /// </summary>
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
     private const int MaxLoaded = 64;
 
     private readonly Dictionary<int, Font> fonts = new();
-    private readonly int[] codepoints;
     private readonly Log? log;
     private Font fallback;
     private bool fallbackLoaded;
@@ -22,8 +24,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public FontLibrary(Log? log = null, string? path = null)
     {
         this.log = log;
-        FontPath = path ?? FindSystemFont();
-        codepoints = GameCodepoints();
+        FontPath = path ?? SystemFont;
         if (FontPath == null) log?.Warning("No TrueType font found; the interface uses raylib's built-in font");
     }
 
@@ -38,6 +39,28 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x221E });
         return list.ToArray();
+    }
+
+    private static readonly Lazy<string?> systemFont = new(FindSystemFont);
+
+    /// <summary>The system's font as <see cref="FindSystemFont"/> finds it, looked for once.</summary>
+    public static string? SystemFont => systemFont.Value;
+
+    /// <summary>The pixel sizes the scene's active text labels ask for at its screen size (their canvas's scale), as far as can be told before a frame is laid out.</summary>
+    public static List<float> SizesOf(Scene scene)
+    {
+        var sizes = new List<float>();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not TextLabel { Enabled: true } label) continue;
+                var scale = label.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+                sizes.Add(label.FontSize * scale);
+            }
+        }
+        return sizes;
     }
 
     /// <summary>The first TrueType font of the usual places on Linux, Windows and macOS.</summary>
@@ -109,16 +132,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var size = Bucket(pixelSize);
         if (fonts.TryGetValue(size, out var f)) return f;
         if (fonts.Count >= MaxLoaded) UnloadAll();
-        fixed (int* cps = codepoints)
+        var glyphs = TakePrepared(FontPath, size) ?? Rasterise(FontPath, size);
+        f = glyphs == null ? default : glyphs.Upload();
+        if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
-            var pathBytes = System.Text.Encoding.UTF8.GetBytes(FontPath + "\0");
-            fixed (byte* pb = pathBytes)
-            {
-                f = Raylib_cs.Raylib.LoadFontEx((sbyte*)pb, size, cps, codepoints.Length);
-            }
-        }
-        if (!Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
-        {
+            if (glyphs != null) Raylib_cs.Raylib.UnloadFont(f);
             log?.Warning($"Could not load the font {FontPath}; using raylib's built-in font");
             f = Fallback();
         }
@@ -128,6 +146,90 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         fonts[size] = f;
         return f;
+    }
+
+    /// <summary>Space around each glyph in the atlas, as raylib leaves it for TrueType fonts.</summary>
+    private const int GlyphPadding = 4;
+
+    // The font files, read once, and the sizes rasterised ahead by file and pixel size.
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> files = new();
+    private static readonly ConcurrentDictionary<(string Path, int Size), Lazy<RasterisedGlyphs?>> prepared = new();
+
+    /// <summary>
+    /// Starts rasterising the font at these pixel sizes (bucketed as <see cref="Get"/> does) on worker
+    /// threads; returns at once. Only the processor works here: the window need not be open, and
+    /// <see cref="Get"/> uploads what it finds ready (or waits for a size still in hand). Sizes never
+    /// asked for are freed with the library that finds them (<see cref="Dispose"/>).
+    /// </summary>
+    public static Task Prepare(string fontPath, IEnumerable<float> pixelSizes)
+    {
+        var added = new List<Lazy<RasterisedGlyphs?>>();
+        foreach (var size in pixelSizes.Select(Bucket).Distinct())
+        {
+            var lazy = new Lazy<RasterisedGlyphs?>(() => Rasterise(fontPath, size), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (prepared.TryAdd((fontPath, size), lazy)) added.Add(lazy);
+        }
+        if (added.Count == 0) return Task.CompletedTask;
+        return Task.Run(() => Parallel.ForEach(added, lazy => _ = lazy.Value));
+    }
+
+    private static RasterisedGlyphs? TakePrepared(string path, int size) =>
+        prepared.TryRemove((path, size), out var lazy) ? lazy.Value : null;
+
+    private static byte[]? FileBytes(string path) => files.GetOrAdd(path, p => new Lazy<byte[]?>(() =>
+    {
+        try
+        {
+            return File.ReadAllBytes(p);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    })).Value;
+
+    /// <summary>The glyphs of the game's codepoints at one size and their atlas, made as raylib makes them for a TrueType font; null when the file cannot be read as one.</summary>
+    private static RasterisedGlyphs? Rasterise(string path, int size)
+    {
+        var data = FileBytes(path);
+        if (data == null || data.Length == 0) return null;
+        var codepoints = GameCodepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // The atlas holds every glyph's pixels; the glyphs' own copies are not kept (text is drawn from the texture).
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    /// <summary>A size's glyphs and atlas in raylib's memory, not yet on the graphics card.</summary>
+    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        /// <summary>The font: the atlas becomes its texture (and leaves main memory). Needs the graphics context.</summary>
+        public Font Upload()
+        {
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+
+        /// <summary>Frees it all without a graphics context (a size prepared and never drawn).</summary>
+        public void Free()
+        {
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, count);
+            Raylib_cs.Raylib.MemFree(recs);
+        }
     }
 
     private Font Fallback()
@@ -182,5 +284,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         fonts.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    public void Dispose()
+    {
+        UnloadAll();
+        // Sizes made ahead for this font and never drawn.
+        foreach (var key in prepared.Keys)
+        {
+            if (key.Path == FontPath && prepared.TryRemove(key, out var lazy)) lazy.Value?.Free();
+        }
+    }
 }

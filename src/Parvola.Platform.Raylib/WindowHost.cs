@@ -143,12 +143,18 @@ public sealed class WindowHost : IRenderQuality, IScreenCapture, IDisposable
     /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
     public string? GlRenderer { get; private set; }
 
-    /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
-    public static unsafe WindowHost Open(WindowOptions options, Log log)
+    /// <summary>Sends raylib's own messages to <paramref name="log"/> from warning level up (as <see cref="Open"/> does), for raylib work done before the window opens.</summary>
+    public static unsafe void RouteRaylibMessages(Log log)
     {
         raylibLog = log;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetTraceLogCallback(&OnRaylibMessage);
+    }
+
+    /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
+    public static WindowHost Open(WindowOptions options, Log log)
+    {
+        RouteRaylibMessages(log);
 
         var host = new WindowHost(options, log);
         // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib

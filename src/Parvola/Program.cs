@@ -159,13 +159,16 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
     {
+        // raylib reports to the log from the start: fonts are rasterised before the window is open.
+        WindowHost.RouteRaylibMessages(log);
         // The settings come first: the window opens with the size and place they keep.
         var settings = new StoredSettings(folder, log);
         var geometry = WindowGeometry.Load(settings);
 
         // Opening the window is slow (the graphics driver starts up), and the window is not needed
         // to make the game: the configuration and the scene are made on a worker meanwhile, and
-        // then the meshes of the models the scene shows. The first frame waits only for the scene.
+        // then the meshes of the models the scene shows and the text sizes it sets. The first frame
+        // waits only for the scene.
         // The desktop opens links and folders with the system's opener; the window brings its own
         // rendering quality, screen capture and clipboard when it runs.
         var prepared = Task.Run(() =>
@@ -175,6 +178,7 @@ public static class Program
             var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
                 screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
             _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+            if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
             return session;
         });
 
