@@ -46,7 +46,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     /// <summary>The system's font as <see cref="FindSystemFont"/> finds it, looked for once.</summary>
     public static string? SystemFont => systemFont.Value;
 
-    /// <summary>The pixel sizes the scene's active text labels ask for at its screen size (their canvas's scale), as far as can be told before a frame is laid out.</summary>
+    /// <summary>The pixel sizes the scene's active text labels ask for at its screen size (their canvas's scale; superscripts smaller), as far as can be told before a frame is laid out.</summary>
     public static List<float> SizesOf(Scene scene)
     {
         var sizes = new List<float>();
@@ -57,7 +57,9 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             {
                 if (c is not TextLabel { Enabled: true } label) continue;
                 var scale = label.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
-                sizes.Add(label.FontSize * scale);
+                var size = Bucket(label.FontSize * scale);
+                sizes.Add(size);
+                if (label.Runs.Any(r => r.Superscript)) sizes.Add(size * TextLayout.SuperscriptScale);
             }
         }
         return sizes;
@@ -172,6 +174,9 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         if (added.Count == 0) return Task.CompletedTask;
         return Task.Run(() => Parallel.ForEach(added, lazy => _ = lazy.Value));
     }
+
+    /// <summary>Whether the size (bucketed) was rasterised ahead for this font file and is waiting to be drawn.</summary>
+    public static bool IsPrepared(string fontPath, float pixelSize) => prepared.ContainsKey((fontPath, Bucket(pixelSize)));
 
     private static RasterisedGlyphs? TakePrepared(string path, int size) =>
         prepared.TryRemove((path, size), out var lazy) ? lazy.Value : null;

@@ -92,8 +92,9 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // The music's notes and the effects are made on a worker while the window opens.
-        Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare();
+        // The music's notes and the effects are made on a worker while the window opens (even the
+        // setting up of that work is left to it).
+        _ = Task.Run(Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare);
         var seed = options.Seed ?? Environment.TickCount;
         log.Information($"Parvola starting ({(options.Headless ? "headless" : "window")}, seed {seed}, data folder {folder.Path})");
         try
