@@ -8,7 +8,7 @@ public sealed record FullMesh(MeshVertex[] Vertices, ushort[] Indices, Vector3 C
 
 /// <summary>
 /// Full meshes of models built ahead of their first draw, on worker threads: while the window is
-/// still opening, the models the new scene shows are built here, and the renderer takes each one
+/// still opening, the models the new scene holds are built here, and the renderer takes each one
 /// instead of building it on the frame that first draws it. A model nobody asked for ahead is
 /// built as before, on the spot (<see cref="Build"/>, the same work either way; models do not
 /// change once made).
@@ -46,19 +46,23 @@ public static class MeshPrebuild
         return new FullMesh(vertices, indices, centre, radius);
     }
 
-    /// <summary>The models an active object of the scene draws: in the world (a mesh renderer) or as an interface picture.</summary>
+    /// <summary>
+    /// The models the scene's objects hold, each once: in the world (a mesh renderer) or as an
+    /// interface picture, on inactive objects too, since those are the templates the game copies
+    /// its buildings from as it starts and plays.
+    /// </summary>
     public static List<Model> ModelsOf(Scene scene)
     {
         var seen = new HashSet<Model>(ReferenceEqualityComparer.Instance);
         var models = new List<Model>();
         foreach (var o in scene.Objects)
         {
-            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            if (o.IsDestroyed) continue;
             foreach (var c in o.Components)
             {
                 var model = c switch
                 {
-                    MeshRenderer { Enabled: true } r => r.Model,
+                    MeshRenderer r => r.Model,
                     Image image => image.Model,
                     _ => null,
                 };

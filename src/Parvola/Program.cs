@@ -168,7 +168,7 @@ public static class Program
 
         // Opening the window is slow (the graphics driver starts up), and the window is not needed
         // to make the game: the configuration and the scene are made on a worker meanwhile, and
-        // then the meshes of the models the scene shows and the text sizes it sets. The first frame
+        // then the meshes of the models the scene holds and the text sizes it sets. The first frame
         // waits only for the scene.
         // The desktop opens links and folders with the system's opener; the window brings its own
         // rendering quality, screen capture and clipboard when it runs.

@@ -90,7 +90,7 @@ public class StartupPreparationTests(SharedWindow shared)
     }
 
     [Fact]
-    public void Only_models_that_an_active_object_draws_are_built_ahead()
+    public void Every_model_the_scene_holds_is_built_ahead_once_hidden_templates_included()
     {
         var shown = Box("shown");
         var picture = Box("picture");
@@ -101,20 +101,21 @@ public class StartupPreparationTests(SharedWindow shared)
         using var tmp = new TempFolder();
         using var host = new HeadlessHost(scene =>
         {
-            void Put(Model model, bool active = true, bool enabled = true, Transform? parent = null)
+            void Put(Model? model, string name, bool active = true, bool enabled = true, Transform? parent = null)
             {
-                var o = scene.CreateObject(model.Name, parent);
+                var o = scene.CreateObject(name, parent);
                 var r = o.AddComponent<MeshRenderer>();
                 r.Model = model;
                 r.Enabled = enabled;
                 o.SetActive(active);
             }
-            Put(shown);
-            Put(shown); // a second copy: still one model
-            Put(hidden, active: false);
-            Put(switchedOff, enabled: false);
+            Put(shown, "first copy");
+            Put(shown, "second copy");
+            Put(null, "no model yet");
+            Put(hidden, "hidden", active: false);
+            Put(switchedOff, "switched off", enabled: false);
             var parent = scene.CreateObject("parent");
-            Put(underHidden, parent: parent.Transform);
+            Put(underHidden, "child", parent: parent.Transform);
             parent.SetActive(false);
             var canvas = scene.CreateObject("canvas");
             canvas.AddComponent<Canvas>();
@@ -125,9 +126,10 @@ public class StartupPreparationTests(SharedWindow shared)
             offIcon.AddComponent<RectTransform>();
             offIcon.AddComponent<Image>().Model = pictureOff;
             offIcon.SetActive(false);
+            icon.AddComponent<Image>().Model = shown;
         }, new HeadlessOptions { DataFolder = tmp["data"] });
 
-        Assert.Equal(["shown", "picture"], MeshPrebuild.ModelsOf(host.Scene).Select(m => m.Name));
+        Assert.Equal([shown, hidden, switchedOff, underHidden, picture, pictureOff], MeshPrebuild.ModelsOf(host.Scene));
     }
 
     public static TheoryData<float> FontSizes => [6f, 11f, 20f, 27f, 44f, 100f];
