@@ -9,7 +9,7 @@ namespace Parvola.Platform.Raylib;
 /// (sizes above 32 pixels are rounded to steps and drawn with bilinear filtering). Falls back to
 /// raylib's built-in font when no file is found. It is also the interface's font metrics, so text
 /// is laid out with the advances it is drawn with. Needs the window's graphics context. The file
-/// is read once; sizes named ahead (<see cref="Prepare"/>) are rasterised on worker threads while
+/// is read once; sizes named ahead (<see cref="Prepare"/>) are rasterised on a worker thread while
 /// the window opens, so that the first frame only uploads their atlases.
 /// </summary>
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
@@ -158,8 +158,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     private static readonly ConcurrentDictionary<(string Path, int Size), Lazy<RasterisedGlyphs?>> prepared = new();
 
     /// <summary>
-    /// Starts rasterising the font at these pixel sizes (bucketed as <see cref="Get"/> does) on worker
-    /// threads; returns at once. Only the processor works here: the window need not be open, and
+    /// Starts rasterising the font at these pixel sizes (bucketed as <see cref="Get"/> does) on a
+    /// worker thread; returns at once. Only the processor works here: the window need not be open, and
     /// <see cref="Get"/> uploads what it finds ready (or waits for a size still in hand). Sizes never
     /// asked for are freed with the library that finds them (<see cref="Dispose"/>).
     /// </summary>
@@ -172,7 +172,12 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             if (prepared.TryAdd((fontPath, size), lazy)) added.Add(lazy);
         }
         if (added.Count == 0) return Task.CompletedTask;
-        return Task.Run(() => Parallel.ForEach(added, lazy => _ = lazy.Value));
+        // One size after another on one worker: raylib's allocations from several threads at once
+        // would each take an allocator arena of their own, which stays with the process.
+        return Task.Run(() =>
+        {
+            foreach (var lazy in added) _ = lazy.Value;
+        });
     }
 
     /// <summary>Whether the size (bucketed) was rasterised ahead for this font file and is waiting to be drawn.</summary>

@@ -17,7 +17,7 @@ public static class MeshPrebuild
 {
     private static readonly ConcurrentDictionary<Model, Lazy<FullMesh>> pending = new(ReferenceEqualityComparer.Instance);
 
-    /// <summary>Starts building the models' full meshes on the thread pool; returns at once. Models already waiting are left as they are.</summary>
+    /// <summary>Starts building the models' full meshes on two pool threads; returns at once. Models already waiting are left as they are.</summary>
     public static Task Start(IEnumerable<Model> models)
     {
         var added = new List<Lazy<FullMesh>>();
@@ -27,7 +27,9 @@ public static class MeshPrebuild
             if (pending.TryAdd(model, lazy)) added.Add(lazy);
         }
         if (added.Count == 0) return Task.CompletedTask;
-        return Task.Run(() => Parallel.ForEach(added, lazy => _ = lazy.Value));
+        // Two workers: the window's opening leaves time enough, and each more building at once
+        // leaves its garbage (and its allocator's arena) beside the others at the start's peak.
+        return Task.Run(() => Parallel.ForEach(added, new ParallelOptions { MaxDegreeOfParallelism = 2 }, lazy => _ = lazy.Value));
     }
 
     /// <summary>
