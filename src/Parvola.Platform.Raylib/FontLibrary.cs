@@ -190,13 +190,43 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     {
         try
         {
-            return File.ReadAllBytes(p);
+            var data = File.ReadAllBytes(p);
+            return IsTrueTypeLayout(data) ? data : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
     })).Value;
+
+    // The tables raylib's rasteriser (stb_truetype) reads from a TrueType font.
+    private static readonly string[] RequiredTables = ["cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp"];
+
+    /// <summary>
+    /// Whether the bytes are laid out as a TrueType font: the right signature, a table directory that
+    /// fits, every table inside the file, and the tables the rasteriser reads. The rasteriser trusts
+    /// its input and reads wherever a damaged file's offsets point, so a file that fails this is
+    /// never handed to it.
+    /// </summary>
+    public static bool IsTrueTypeLayout(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        var version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version is not (0x00010000u or 0x74727565u)) return false; // 1.0, or "true" (older Apple fonts)
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length) return false;
+        var found = 0;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((ulong)offset + length > (ulong)data.Length) return false;
+            var tag = System.Text.Encoding.ASCII.GetString(record[..4]);
+            if (Array.IndexOf(RequiredTables, tag) >= 0) found |= 1 << Array.IndexOf(RequiredTables, tag);
+        }
+        return found == (1 << RequiredTables.Length) - 1;
+    }
 
     /// <summary>The glyphs of the game's codepoints at one size and their atlas, made as raylib makes them for a TrueType font; null when the file cannot be read as one.</summary>
     private static RasterisedGlyphs? Rasterise(string path, int size)

@@ -184,22 +184,57 @@ public class StartupPreparationTests(SharedWindow shared)
         });
     }
 
-    public static TheoryData<string, byte[]?> BadFontFiles => new()
+    // Damaged font files, made from the system font where the damage needs a real one.
+    private static byte[]? BadFont(string what)
     {
-        { "missing", null },
-        { "empty", [] },
-        { "not a font", "This is not a TrueType font at all, only text."u8.ToArray() },
-        { "noise", Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray() },
-    };
+        var real = FontLibrary.SystemFont is { } path ? File.ReadAllBytes(path) : null;
+        byte[] Real()
+        {
+            Skip.If(real == null, "No TrueType font on this machine to damage.");
+            return real!;
+        }
+        byte[] Changed(Action<byte[]> change)
+        {
+            var copy = (byte[])Real().Clone();
+            change(copy);
+            return copy;
+        }
+        return what switch
+        {
+            "missing" => null,
+            "empty" => [],
+            "not a font" => "This is not a TrueType font at all, only text."u8.ToArray(),
+            "noise" => Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray(),
+            "cut short" => Real()[..(Real().Length / 3)],
+            "directory cut short" => Real()[..40],
+            // A table said to reach far past the end of the file.
+            "table out of the file" => Changed(b => b[12 + 12] = 0x7F),
+            // The table count made huge: the directory would run past the end.
+            "too many tables" => Changed(b => { b[4] = 0xFF; b[5] = 0xFF; }),
+            _ => throw new ArgumentException(what),
+        };
+    }
 
     [SkippableTheory]
-    [MemberData(nameof(BadFontFiles))]
-    public void A_font_file_that_cannot_be_read_falls_back_to_the_built_in_font(string what, byte[]? content)
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("not a font")]
+    [InlineData("noise")]
+    [InlineData("cut short")]
+    [InlineData("directory cut short")]
+    [InlineData("table out of the file")]
+    [InlineData("too many tables")]
+    public void A_font_file_that_cannot_be_read_falls_back_to_the_built_in_font(string what)
     {
         Display.Require();
+        var content = BadFont(what);
         using var tmp = new TempFolder();
         var path = tmp["font.ttf"];
-        if (content != null) File.WriteAllBytes(path, content);
+        if (content != null)
+        {
+            File.WriteAllBytes(path, content);
+            Assert.False(FontLibrary.IsTrueTypeLayout(content), what);
+        }
         var log = new Log();
         shared.Run(_ =>
         {
@@ -216,6 +251,14 @@ public class StartupPreparationTests(SharedWindow shared)
             return 0;
         });
         Assert.Contains(log.Recent, m => m.Level == LogLevel.Warning && m.Text.Contains("Could not load the font"));
+    }
+
+    [SkippableFact]
+    public void The_system_font_is_laid_out_as_a_TrueType_font()
+    {
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        Assert.True(FontLibrary.IsTrueTypeLayout(File.ReadAllBytes(path!)));
     }
 
     private static unsafe Font LoadWithRaylib(string path, int size)
