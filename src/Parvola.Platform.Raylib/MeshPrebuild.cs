@@ -74,9 +74,6 @@ public static class MeshPrebuild
         return models;
     }
 
-    /// <summary>How many models are waiting to be taken.</summary>
-    public static int Waiting => pending.Count;
-
-    /// <summary>Drops every mesh built ahead and not taken (a scene that went before drawing them).</summary>
+    /// <summary>Drops every mesh built ahead and not taken (the tests start from nothing with it).</summary>
     public static void Clear() => pending.Clear();
 }
