@@ -272,6 +272,56 @@ public class StartupPreparationTests(SharedWindow shared)
         }
     }
 
+    [SkippableFact]
+    public unsafe void Icons_come_a_few_a_frame_after_the_first_and_are_the_pictures_made_at_once()
+    {
+        Display.Require();
+        var models = new List<Model>
+        {
+            Box("a box"),
+            Spheres("a row of balls", 3),
+            new("a red tower", [new ModelPart(Shape.Box, new Vector3(0, 1, 0), new Vector3(1, 3, 1), new Color(0.8f, 0.1f, 0.1f, 1f))]),
+            new("a flat slab", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(4, 0.2f, 2), new Color(0.1f, 0.6f, 0.2f, 1f))]),
+            Spheres("one ball", 1),
+        };
+        shared.Run(window =>
+        {
+            using var inTurn = new ModelIcons(window.Renderer);
+            using var atOnce = new ModelIcons(window.Renderer);
+            var madePerFrame = new List<int>();
+            for (var frame = 1; frame <= 5; frame++)
+            {
+                inTurn.StartFrame();
+                var before = inTurn.Count;
+                // Every frame asks for all of them, as the interface does for the cards that show.
+                var ready = models.Count(inTurn.TryPrepare);
+                madePerFrame.Add(inTurn.Count - before);
+                Assert.Equal(inTurn.Count, ready);
+                Assert.Equal(ready, models.Count(inTurn.Has));
+            }
+            // None in the window's first frame, then at most two a frame until every one is made.
+            Assert.Equal([0, ModelIcons.PerFrame, ModelIcons.PerFrame, 1, 0], madePerFrame);
+
+            foreach (var model in models)
+            {
+                var ei = Rl.LoadImageFromTexture(atOnce.IconOf(model));
+                var ai = Rl.LoadImageFromTexture(inTurn.IconOf(model));
+                try
+                {
+                    var bytes = Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format);
+                    var expected = new ReadOnlySpan<byte>(ei.Data, bytes);
+                    Assert.True(expected.ContainsAnyExcept((byte)0), $"{model.Name}: the picture made at once is empty");
+                    Assert.True(expected.SequenceEqual(new ReadOnlySpan<byte>(ai.Data, bytes)), $"{model.Name}: the picture made in its turn differs");
+                }
+                finally
+                {
+                    Rl.UnloadImage(ei);
+                    Rl.UnloadImage(ai);
+                }
+            }
+        });
+    }
+
     private static unsafe void AssertSameFont(Font expected, Font actual, string what)
     {
         Assert.Equal(expected.BaseSize, actual.BaseSize);
