@@ -2,42 +2,56 @@
 # Start-up, idle CPU time and peak memory of the game's window beside a bare Raylib-cs window
 # (bench/Parvola.BareWindow), in alternating runs on one display; prints each run and the medians
 # and ratios. Build first (dotnet build Parvola.slnx -c Release), then, on a display:
-#   xvfb-run -a -s "-screen 0 1280x720x24" bash bench/window-figures.sh [runs] [seconds]
+#   xvfb-run -a -s "-screen 0 1280x720x24" bash bench/window-figures.sh [runs] [seconds] [earlier Parvola.dll]
 # Each run is a new game (a fresh data folder) left alone for the given seconds (20 by default).
+# Given another build's Parvola.dll, each run starts that one too, between the bare window and
+# this one, so that a change is measured before and after in the same session.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
 seconds=${2:-20}
+earlier=${3:-}
 bare=bench/Parvola.BareWindow/bin/Release/net10.0/Parvola.BareWindow.dll
 game=src/Parvola/bin/Release/net10.0/Parvola.dll
 out=$(mktemp -d)
 trap 'rm -rf "$out"' EXIT
 
-one() { # kind → "first_ms cpu_s peak_kib"
-  local kind=$1 log=$out/$1.log
+one() { # kind [dll] → "first_ms cpu_s peak_kib"
+  local kind=$1 dll=${2:-} log=$out/$1.log
   if [[ $kind == bare ]]; then
     /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$bare" --quit-after "$seconds" >"$log" 2>&1
   else
     rm -rf "$out/data"
-    /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$game" --data-dir "$out/data" --quit-after "$seconds" >"$log" 2>&1
+    /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$dll" --data-dir "$out/data" --quit-after "$seconds" >"$log" 2>&1
   fi
   local first; first=$(grep -o 'First frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' | head -1)
-  read -r user sys peak <"$out/time"
+  read -r user sys peak < <(tail -1 "$out/time")
   echo "$first $(echo "$user + $sys" | bc) $peak"
 }
 
 for ((r = 1; r <= runs; r++)); do
-  b=$(one bare); g=$(one game)
-  echo "run $r: bare window (first frame ms, CPU s, peak KiB): $b; game: $g"
-  echo "$b" >>"$out/bare"; echo "$g" >>"$out/game"
+  b=$(one bare)
+  line="run $r: bare window (first frame ms, CPU s, peak KiB): $b"
+  echo "$b" >>"$out/bare"
+  if [[ -n $earlier ]]; then
+    e=$(one earlier "$earlier"); line+="; earlier game: $e"; echo "$e" >>"$out/earlier"
+  fi
+  g=$(one game "$game"); line+="; game: $g"
+  echo "$line"
+  echo "$g" >>"$out/game"
 done
 
-python3 - "$out/bare" "$out/game" <<'PY'
+python3 - "$out/bare" "$out/game" ${earlier:+"$out/earlier"} <<'PY'
 import statistics, sys
-rows = [[list(map(float, l.split())) for l in open(f)] for f in sys.argv[1:3]]
-med = [[statistics.median(r[i] for r in rs) for i in range(3)] for rs in rows]
-(bf, bc, bm), (gf, gc, gm) = med
-print(f"medians: bare window first frame {bf:.0f} ms, CPU {bc:.2f} s, peak {bm/1024:.0f} MiB; "
-      f"game {gf:.0f} ms, {gc:.2f} s, {gm/1024:.0f} MiB")
+def medians(f):
+    rows = [list(map(float, l.split())) for l in open(f)]
+    return [statistics.median(r[i] for r in rows) for i in range(3)]
+(bf, bc, bm) = medians(sys.argv[1])
+print(f"medians: bare window first frame {bf:.0f} ms, CPU {bc:.2f} s, peak {bm/1024:.0f} MiB")
+for name, f in [("earlier game", sys.argv[3])] if len(sys.argv) > 3 else []:
+    gf, gc, gm = medians(f)
+    print(f"{name}: {gf:.0f} ms, {gc:.2f} s, {gm/1024:.0f} MiB; ÷ bare window: start to first frame {gf/bf:.2f} ×, CPU time {gc/bc:.2f} ×, peak memory {gm/bm:.2f} ×")
+gf, gc, gm = medians(sys.argv[2])
+print(f"game {gf:.0f} ms, {gc:.2f} s, {gm/1024:.0f} MiB")
 print(f"game ÷ bare window: start to first frame {gf/bf:.2f} ×, CPU time {gc/bc:.2f} ×, peak memory {gm/bm:.2f} ×")
 PY

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using Raylib_cs;
 
 namespace Parvola.Platform.Raylib;
@@ -7,14 +8,15 @@ namespace Parvola.Platform.Raylib;
 /// face), rasterised at each pixel size it is drawn at so text stays sharp at any window size
 /// (sizes above 32 pixels are rounded to steps and drawn with bilinear filtering). Falls back to
 /// raylib's built-in font when no file is found. It is also the interface's font metrics, so text
-/// is laid out with the advances it is drawn with. Needs the window's graphics context.
+/// is laid out with the advances it is drawn with. Needs the window's graphics context. The file
+/// is read once; sizes named ahead (<see cref="Prepare"/>) are rasterised on a worker thread while
+/// the window opens, so that the first frame only uploads their atlases.
 /// </summary>
 public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 {
     private const int MaxLoaded = 64;
 
     private readonly Dictionary<int, Font> fonts = new();
-    private readonly int[] codepoints;
     private readonly Log? log;
     private Font fallback;
     private bool fallbackLoaded;
@@ -22,8 +24,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public FontLibrary(Log? log = null, string? path = null)
     {
         this.log = log;
-        FontPath = path ?? FindSystemFont();
-        codepoints = GameCodepoints();
+        FontPath = path ?? SystemFont;
         if (FontPath == null) log?.Warning("No TrueType font found; the interface uses raylib's built-in font");
     }
 
@@ -38,6 +39,30 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x2190, 0x2191, 0x2192, 0x2193, 0x2713, 0x2715, 0x25B2, 0x25BC, 0x221E });
         return list.ToArray();
+    }
+
+    private static readonly Lazy<string?> systemFont = new(FindSystemFont);
+
+    /// <summary>The system's font as <see cref="FindSystemFont"/> finds it, looked for once.</summary>
+    public static string? SystemFont => systemFont.Value;
+
+    /// <summary>The pixel sizes the scene's active text labels ask for at its screen size (their canvas's scale; superscripts smaller), as far as can be told before a frame is laid out.</summary>
+    public static List<float> SizesOf(Scene scene)
+    {
+        var sizes = new List<float>();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+            {
+                if (c is not TextLabel { Enabled: true } label) continue;
+                var scale = label.GetComponentInParent<Canvas>()?.ScaleFactor ?? 1f;
+                var size = Bucket(label.FontSize * scale);
+                sizes.Add(size);
+                if (label.Runs.Any(r => r.Superscript)) sizes.Add(size * TextLayout.SuperscriptScale);
+            }
+        }
+        return sizes;
     }
 
     /// <summary>The first TrueType font of the usual places on Linux, Windows and macOS.</summary>
@@ -109,16 +134,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var size = Bucket(pixelSize);
         if (fonts.TryGetValue(size, out var f)) return f;
         if (fonts.Count >= MaxLoaded) UnloadAll();
-        fixed (int* cps = codepoints)
+        var glyphs = TakePrepared(FontPath, size) ?? Rasterise(FontPath, size);
+        f = glyphs == null ? default : glyphs.Upload();
+        if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
-            var pathBytes = System.Text.Encoding.UTF8.GetBytes(FontPath + "\0");
-            fixed (byte* pb = pathBytes)
-            {
-                f = Raylib_cs.Raylib.LoadFontEx((sbyte*)pb, size, cps, codepoints.Length);
-            }
-        }
-        if (!Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
-        {
+            if (glyphs != null) Raylib_cs.Raylib.UnloadFont(f);
             log?.Warning($"Could not load the font {FontPath}; using raylib's built-in font");
             f = Fallback();
         }
@@ -128,6 +148,128 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         fonts[size] = f;
         return f;
+    }
+
+    /// <summary>Space around each glyph in the atlas, as raylib leaves it for TrueType fonts.</summary>
+    private const int GlyphPadding = 4;
+
+    // The font files, read once, and the sizes rasterised ahead by file and pixel size.
+    private static readonly ConcurrentDictionary<string, Lazy<byte[]?>> files = new();
+    private static readonly ConcurrentDictionary<(string Path, int Size), Lazy<RasterisedGlyphs?>> prepared = new();
+
+    /// <summary>
+    /// Starts rasterising the font at these pixel sizes (bucketed as <see cref="Get"/> does) on a
+    /// worker thread; returns at once. Only the processor works here: the window need not be open, and
+    /// <see cref="Get"/> uploads what it finds ready (or waits for a size still in hand). Sizes never
+    /// asked for are freed with the library that finds them (<see cref="Dispose"/>).
+    /// </summary>
+    public static Task Prepare(string fontPath, IEnumerable<float> pixelSizes)
+    {
+        var added = new List<Lazy<RasterisedGlyphs?>>();
+        foreach (var size in pixelSizes.Select(Bucket).Distinct())
+        {
+            var lazy = new Lazy<RasterisedGlyphs?>(() => Rasterise(fontPath, size), LazyThreadSafetyMode.ExecutionAndPublication);
+            if (prepared.TryAdd((fontPath, size), lazy)) added.Add(lazy);
+        }
+        if (added.Count == 0) return Task.CompletedTask;
+        // One size after another on one worker: raylib's allocations from several threads at once
+        // would each take an allocator arena of their own, which stays with the process.
+        return Task.Run(() =>
+        {
+            foreach (var lazy in added) _ = lazy.Value;
+        });
+    }
+
+    /// <summary>Whether the size (bucketed) was rasterised ahead for this font file and is waiting to be drawn.</summary>
+    public static bool IsPrepared(string fontPath, float pixelSize) => prepared.ContainsKey((fontPath, Bucket(pixelSize)));
+
+    private static RasterisedGlyphs? TakePrepared(string path, int size) =>
+        prepared.TryRemove((path, size), out var lazy) ? lazy.Value : null;
+
+    private static byte[]? FileBytes(string path) => files.GetOrAdd(path, p => new Lazy<byte[]?>(() =>
+    {
+        try
+        {
+            var data = File.ReadAllBytes(p);
+            return IsTrueTypeLayout(data) ? data : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    })).Value;
+
+    // The tables raylib's rasteriser (stb_truetype) reads from a TrueType font.
+    private static readonly string[] RequiredTables = ["cmap", "head", "hhea", "hmtx", "loca", "glyf", "maxp"];
+
+    /// <summary>
+    /// Whether the bytes are laid out as a TrueType font: the right signature, a table directory that
+    /// fits, every table inside the file, and the tables the rasteriser reads. The rasteriser trusts
+    /// its input and reads wherever a damaged file's offsets point, so a file that fails this is
+    /// never handed to it.
+    /// </summary>
+    public static bool IsTrueTypeLayout(ReadOnlySpan<byte> data)
+    {
+        if (data.Length < 12) return false;
+        var version = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (version is not (0x00010000u or 0x74727565u)) return false; // 1.0, or "true" (older Apple fonts)
+        int tables = System.Buffers.Binary.BinaryPrimitives.ReadUInt16BigEndian(data[4..]);
+        if (tables == 0 || 12L + 16L * tables > data.Length) return false;
+        var found = 0;
+        for (var i = 0; i < tables; i++)
+        {
+            var record = data.Slice(12 + 16 * i, 16);
+            var offset = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[8..]);
+            var length = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(record[12..]);
+            if ((ulong)offset + length > (ulong)data.Length) return false;
+            var tag = System.Text.Encoding.ASCII.GetString(record[..4]);
+            if (Array.IndexOf(RequiredTables, tag) >= 0) found |= 1 << Array.IndexOf(RequiredTables, tag);
+        }
+        return found == (1 << RequiredTables.Length) - 1;
+    }
+
+    /// <summary>The glyphs of the game's codepoints at one size and their atlas, made as raylib makes them for a TrueType font; null when the file cannot be read as one.</summary>
+    private static RasterisedGlyphs? Rasterise(string path, int size)
+    {
+        var data = FileBytes(path);
+        if (data == null || data.Length == 0) return null;
+        var codepoints = GameCodepoints();
+        GlyphInfo* glyphs;
+        fixed (byte* d = data)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib_cs.Raylib.LoadFontData(d, data.Length, size, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs == null) return null;
+        Rectangle* recs = null;
+        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // The atlas holds every glyph's pixels; the glyphs' own copies are not kept (text is drawn from the texture).
+        for (var i = 0; i < codepoints.Length; i++)
+        {
+            Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
+            glyphs[i].Image = default;
+        }
+        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas);
+    }
+
+    /// <summary>A size's glyphs and atlas in raylib's memory, not yet on the graphics card.</summary>
+    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    {
+        /// <summary>The font: the atlas becomes its texture (and leaves main memory). Needs the graphics context.</summary>
+        public Font Upload()
+        {
+            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
+        }
+
+        /// <summary>Frees it all without a graphics context (a size prepared and never drawn).</summary>
+        public void Free()
+        {
+            Raylib_cs.Raylib.UnloadImage(atlas);
+            Raylib_cs.Raylib.UnloadFontData(glyphs, count);
+            Raylib_cs.Raylib.MemFree(recs);
+        }
     }
 
     private Font Fallback()
@@ -182,5 +324,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         fonts.Clear();
     }
 
-    public void Dispose() => UnloadAll();
+    public void Dispose()
+    {
+        UnloadAll();
+        // Sizes made ahead for this font and never drawn.
+        foreach (var key in prepared.Keys)
+        {
+            if (key.Path == FontPath && prepared.TryRemove(key, out var lazy)) lazy.Value?.Free();
+        }
+    }
 }

@@ -145,11 +145,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (Icons != null)
         {
             // New model pictures are drawn before the interface pass, which must not switch render
-            // targets; each when it first shows (a button scrolled out of its bar draws nothing yet).
+            // targets; each when it first shows (a button scrolled out of its bar draws nothing yet), a
+            // few a frame (see ModelIcons).
             var screen = new UiRect(0, 0, scene.ScreenSize.X, scene.ScreenSize.Y);
+            Icons.StartFrame();
             for (var i = 0; i < graphics.Count; i++)
             {
-                if (graphics[i] is Image { Texture: null, Model: { } model } image && !Icons.Has(model) && Shows(image, screen)) Icons.Prepare(model);
+                if (graphics[i] is Image { Texture: null, Model: { } model } image && !Icons.Has(model) && Shows(image, screen)) Icons.TryPrepare(model);
             }
         }
         for (var i = 0; i < graphics.Count; i++)

@@ -135,10 +135,9 @@ internal sealed unsafe class MeshCache : IDisposable
     public RenderModel ModelOf(Model model)
     {
         if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
-        var full = MeshBuilder.Build(model);
-        var (centre, radius) = MeshBuilder.BoundingSphere(full);
-        var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
-        render.Levels[0] = Upload(full);
+        var full = MeshPrebuild.Take(model) ?? MeshPrebuild.Build(model);
+        var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
+        render.Levels[0] = Upload(full.Vertices, full.Indices);
         model.RendererData = render;
         return render;
     }
@@ -153,7 +152,7 @@ internal sealed unsafe class MeshCache : IDisposable
         // A level that leaves the model as it was shares the mesh of the level above, and so does
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
-        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(triangles);
+        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(MeshBuilder.Index(triangles));
         render.Levels[level] = mesh;
         return mesh;
     }
@@ -165,7 +164,7 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         if (quad != null) return quad;
         MeshVertex V(float x, float y) => new() { Position = new Vector3(x, y, 0), Uv = new Vector2(-1, -1), Rgba = 0xFFFFFFFF };
-        quad = Upload([V(-1, -1), V(1, -1), V(1, 1), V(-1, -1), V(1, 1), V(-1, 1)]);
+        quad = Upload(MeshBuilder.Index([V(-1, -1), V(1, -1), V(1, 1), V(-1, -1), V(1, 1), V(-1, 1)]));
         return quad;
     }
 
@@ -178,9 +177,10 @@ internal sealed unsafe class MeshCache : IDisposable
         CreateInstanceBuffer(mesh, capacity);
     }
 
-    private GpuMesh Upload(MeshVertex[] triangles)
+    private GpuMesh Upload((MeshVertex[] Vertices, ushort[] Indices) mesh) => Upload(mesh.Vertices, mesh.Indices);
+
+    private GpuMesh Upload(MeshVertex[] vertices, ushort[] indices)
     {
-        var (vertices, indices) = MeshBuilder.Index(triangles);
         var planes = new Vector4[indices.Length / 3];
         for (var t = 0; t < planes.Length; t++)
             planes[t] = FacingCells.Plane(vertices[indices[3 * t]].Position, vertices[indices[3 * t + 1]].Position, vertices[indices[3 * t + 2]].Position);

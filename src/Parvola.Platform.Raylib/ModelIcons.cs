@@ -7,7 +7,9 @@ namespace Parvola.Platform.Raylib;
 /// <summary>
 /// Pictures of models for the interface (the building icons): each model is drawn once, from a
 /// fixed three-quarter view from the front left and above, into a picture of its own that is kept
-/// and reused for every later frame.
+/// and reused for every later frame. At most <see cref="PerFrame"/> pictures are made in a frame
+/// (none in the window's first), so a bar of new buttons does not hold one frame up: the rest
+/// come in the next frames, their cards blank until then.
 /// </summary>
 public sealed class ModelIcons(SceneRenderer renderer) : IDisposable
 {
@@ -19,7 +21,33 @@ public sealed class ModelIcons(SceneRenderer renderer) : IDisposable
 
     private readonly Dictionary<Model, RenderTexture2D> icons = new(ReferenceEqualityComparer.Instance);
 
+    /// <summary>How many pictures may be made in one frame after the first.</summary>
+    public const int PerFrame = 2;
+
+    private int frames;
+    private int madeThisFrame;
+
     public int Count => icons.Count;
+
+    /// <summary>Starts a frame's allowance of new pictures; call once a frame before any <see cref="TryPrepare"/>.</summary>
+    public void StartFrame()
+    {
+        frames++;
+        madeThisFrame = 0;
+    }
+
+    /// <summary>
+    /// Makes the model's picture if it has none and this frame's allowance is not spent (the
+    /// first frame, before the window has shown anything, has none). Whether it has one now.
+    /// </summary>
+    public bool TryPrepare(Model model)
+    {
+        if (icons.ContainsKey(model)) return true;
+        if (frames <= 1 || madeThisFrame >= PerFrame) return false;
+        madeThisFrame++;
+        Prepare(model);
+        return true;
+    }
 
     /// <summary>Whether the model's picture is already made.</summary>
     public bool Has(Model model) => icons.ContainsKey(model);

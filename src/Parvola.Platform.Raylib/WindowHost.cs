@@ -155,18 +155,25 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// <summary>The GL_RENDERER string of the window's context (null when it cannot be read).</summary>
     public string? GlRenderer { get; private set; }
 
-    /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
-    public static unsafe WindowHost Open(WindowOptions options, Log log)
+    /// <summary>Sends raylib's own messages to <paramref name="log"/> from warning level up (as <see cref="Open"/> does), for raylib work done before the window opens.</summary>
+    public static unsafe void RouteRaylibMessages(Log log)
     {
         raylibLog = log;
         Rl.SetTraceLogLevel(TraceLogLevel.Warning);
         Rl.SetTraceLogCallback(&OnRaylibMessage);
+    }
+
+    /// <summary>Opens the window. Raylib's own messages go to <paramref name="log"/> from warning level up.</summary>
+    public static WindowHost Open(WindowOptions options, Log log)
+    {
+        RouteRaylibMessages(log);
 
         var host = new WindowHost(options, log);
         // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib
         // cannot take it back in a later window: the automatic choice guesses from the machine
         // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
         // choice there is level 0.
+        MouseButtonQueue.FindAhead(); // while the window opens
         var expectSoftware = GlInfo.ExpectSoftware();
         host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
         host.GlRenderer = GlInfo.Renderer();

@@ -92,8 +92,9 @@ public static class Program
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
 
-        // The music's notes and the effects are made on a worker while the window opens.
-        Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare();
+        // The music's notes and the effects are made on a worker while the window opens (even the
+        // setting up of that work is left to it).
+        _ = Task.Run(Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare);
         var seed = options.Seed ?? Environment.TickCount;
         log.Information($"Parvola starting ({(options.Headless ? "headless" : "window")}, seed {seed}, data folder {folder.Path})");
         try
@@ -159,23 +160,55 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
     {
-        // The desktop opens links and folders with the system's opener; the window brings its own
-        // screen capture and clipboard when it runs.
-        var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock(),
-            configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
+        // raylib reports to the log from the start: fonts are rasterised before the window is open.
+        WindowHost.RouteRaylibMessages(log);
+        // The settings come first: the window opens with the size and place they keep.
+        var settings = new StoredSettings(folder, log);
+        var geometry = WindowGeometry.Load(settings);
 
-        using var window = WindowHost.Open(new WindowOptions
+        // Opening the window is slow (the graphics driver starts up), and the window is not needed
+        // to make the game: the configuration and the scene are made on a worker meanwhile, and
+        // then the meshes of the models the scene holds and the text sizes it sets. The first frame
+        // waits only for the scene.
+        // The desktop opens links and folders with the system's opener; the window brings its own
+        // rendering quality, screen capture and clipboard when it runs.
+        var prepared = Task.Run(() =>
         {
-            SavedGeometry = WindowGeometry.Load(context.Settings),
-            QuitAfterSeconds = options.QuitAfter,
-            ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
-            StopRequested = () => stopRequested,
-        }, log);
-        context.Services.Set<IRenderQuality>(window);
-        var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
-            screenSize: new System.Numerics.Vector2(window.Width, window.Height));
-        window.Run(session);
-        // The run was asked for a picture and did not get it: a script waiting for it must know.
-        return window.ScreenshotFailed ? ExitFailure : ExitOk;
+            var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock(), settings: settings,
+                configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
+            var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
+                screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
+            _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+            if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+            return session;
+        });
+
+        WindowHost window;
+        try
+        {
+            window = WindowHost.Open(new WindowOptions
+            {
+                SavedGeometry = geometry,
+                QuitAfterSeconds = options.QuitAfter,
+                ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
+                StopRequested = () => stopRequested,
+            }, log);
+        }
+        catch
+        {
+            // No window: the scene being made must be done before the process goes on to end.
+            try { prepared.Wait(); }
+            catch (AggregateException) { }
+            throw;
+        }
+        using (window)
+        {
+            var session = prepared.GetAwaiter().GetResult();
+            session.Context.Services.Set<IRenderQuality>(window);
+            session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
+            window.Run(session);
+            // The run was asked for a picture and did not get it: a script waiting for it must know.
+            return window.ScreenshotFailed ? ExitFailure : ExitOk;
+        }
     }
 }

@@ -105,7 +105,7 @@ public sealed class GameSession : IDisposable
 /// </summary>
 public static class SessionSetup
 {
-    public static SceneContext CreateContext(DataFolder folder, Log log, int seed, ISystemClock clock, Services? services = null, Action<Services>? configure = null)
+    public static SceneContext CreateContext(DataFolder folder, Log log, int seed, ISystemClock clock, Services? services = null, Action<Services>? configure = null, StoredSettings? settings = null)
     {
         services ??= new Services();
         services.Set<ISystemClock>(clock);
@@ -126,7 +126,7 @@ public static class SessionSetup
         }
         if (services.TryGet<IAudioDevice>() == null) services.Set<IAudioDevice>(new SilentAudioDevice(mixer));
         configure?.Invoke(services);
-        var settings = new StoredSettings(folder, log);
+        settings ??= new StoredSettings(folder, log);
         return new SceneContext(log, new GameRandom(seed), folder, settings, services);
     }
 }

@@ -1,0 +1,350 @@
+using System.Numerics;
+using Parvola.Game.SceneConfig;
+using Parvola.Platform;
+using Parvola.Platform.Raylib;
+using Font = Raylib_cs.Font;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.EndToEnd.Tests;
+
+/// <summary>
+/// What the game makes ahead while its window opens, against the same things made on the spot:
+/// the models' meshes (no window needed) and the font's sizes (uploaded in the shared window).
+/// In the window collection, so that no other test draws (and takes meshes made ahead) meanwhile.
+/// </summary>
+[Collection("Window")]
+public class StartupPreparationTests(SharedWindow shared)
+{
+    private static Model Box(string name) => new(name, [new ModelPart(Shape.Box, Vector3.Zero, Vector3.One, Color.White)]);
+
+    [Fact]
+    public async Task Meshes_built_ahead_for_a_new_game_are_the_meshes_built_on_the_spot()
+    {
+        using var tmp = new TempFolder();
+        using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 11 });
+        var models = MeshPrebuild.ModelsOf(host.Scene);
+        // The world (the base, the ground) and the shop's pictures at least.
+        Assert.True(models.Count >= 5, $"only {models.Count} models found in a new game");
+        try
+        {
+            await MeshPrebuild.Start(models);
+            foreach (var model in models)
+            {
+                var ahead = MeshPrebuild.Take(model);
+                Assert.NotNull(ahead);
+                var spot = MeshPrebuild.Build(model);
+                Assert.True(spot.Vertices.AsSpan().SequenceEqual(ahead.Vertices), $"{model.Name}: vertices differ");
+                Assert.True(spot.Indices.AsSpan().SequenceEqual(ahead.Indices), $"{model.Name}: indices differ");
+                Assert.Equal(spot.Centre, ahead.Centre);
+                Assert.Equal(spot.Radius, ahead.Radius);
+                // Taken once: the renderer keeps its own upload from then on.
+                Assert.Null(MeshPrebuild.Take(model));
+            }
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
+    private static Model Spheres(string name, int count) => new(name, Enumerable.Range(0, count).Select(i =>
+        new ModelPart(Shape.Sphere, new Vector3(i * 2f, 0, 0), Vector3.One, Color.White)).ToList());
+
+    [Fact]
+    public async Task A_mesh_still_being_built_is_waited_for_and_one_never_asked_for_is_not_there()
+    {
+        var big = Spheres("big", 100);
+        try
+        {
+            var started = MeshPrebuild.Start([big]);
+            // Taken at once, most likely while a worker is still on it: the same mesh either way.
+            var ahead = MeshPrebuild.Take(big);
+            Assert.NotNull(ahead);
+            Assert.True(MeshPrebuild.Build(big).Vertices.AsSpan().SequenceEqual(ahead.Vertices));
+            await started;
+            Assert.Null(MeshPrebuild.Take(Box("never asked for")));
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
+    [Fact]
+    public async Task A_mesh_that_cannot_be_built_fails_where_it_is_taken_as_it_would_on_the_spot()
+    {
+        // Too many distinct vertices for 16-bit indices.
+        var tooBig = Spheres("too big", 300);
+        var spot = Assert.Throws<InvalidOperationException>(() => MeshPrebuild.Build(tooBig));
+        try
+        {
+            var started = MeshPrebuild.Start([tooBig]);
+            await Assert.ThrowsAnyAsync<Exception>(() => started);
+            var taken = Assert.Throws<InvalidOperationException>(() => MeshPrebuild.Take(tooBig));
+            Assert.Equal(spot.Message, taken.Message);
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
+    [Fact]
+    public void Every_model_the_scene_holds_is_built_ahead_once_hidden_templates_included()
+    {
+        var shown = Box("shown");
+        var picture = Box("picture");
+        var hidden = Box("hidden");
+        var switchedOff = Box("switched off");
+        var underHidden = Box("under a hidden parent");
+        var pictureOff = Box("picture of a hidden object");
+        using var tmp = new TempFolder();
+        using var host = new HeadlessHost(scene =>
+        {
+            void Put(Model? model, string name, bool active = true, bool enabled = true, Transform? parent = null)
+            {
+                var o = scene.CreateObject(name, parent);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Model = model;
+                r.Enabled = enabled;
+                o.SetActive(active);
+            }
+            Put(shown, "first copy");
+            Put(shown, "second copy");
+            Put(null, "no model yet");
+            Put(hidden, "hidden", active: false);
+            Put(switchedOff, "switched off", enabled: false);
+            var parent = scene.CreateObject("parent");
+            Put(underHidden, "child", parent: parent.Transform);
+            parent.SetActive(false);
+            var canvas = scene.CreateObject("canvas");
+            canvas.AddComponent<Canvas>();
+            var icon = scene.CreateObject("icon", canvas.Transform);
+            icon.AddComponent<RectTransform>();
+            icon.AddComponent<Image>().Model = picture;
+            var offIcon = scene.CreateObject("off icon", canvas.Transform);
+            offIcon.AddComponent<RectTransform>();
+            offIcon.AddComponent<Image>().Model = pictureOff;
+            offIcon.SetActive(false);
+            icon.AddComponent<Image>().Model = shown;
+        }, new HeadlessOptions { DataFolder = tmp["data"] });
+
+        Assert.Equal([shown, hidden, switchedOff, underHidden, picture, pictureOff], MeshPrebuild.ModelsOf(host.Scene));
+    }
+
+    public static TheoryData<float> FontSizes => [6f, 11f, 20f, 27f, 44f, 100f];
+
+    [SkippableTheory]
+    [MemberData(nameof(FontSizes))]
+    public void A_font_size_made_ahead_or_on_the_spot_is_the_font_raylib_loads(float pixelSize)
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            var size = FontLibrary.Bucket(pixelSize);
+            var reference = LoadWithRaylib(path!, size);
+            try
+            {
+                using (var spot = new FontLibrary(null, path))
+                {
+                    Assert.False(FontLibrary.IsPrepared(path!, size));
+                    AssertSameFont(reference, spot.Get(pixelSize), $"size {size} made on the spot");
+                }
+                FontLibrary.Prepare(path!, [pixelSize]).Wait();
+                Assert.True(FontLibrary.IsPrepared(path!, size));
+                using (var ahead = new FontLibrary(null, path))
+                {
+                    AssertSameFont(reference, ahead.Get(pixelSize), $"size {size} made ahead");
+                    Assert.False(FontLibrary.IsPrepared(path!, size));
+                }
+            }
+            finally
+            {
+                Rl.UnloadFont(reference);
+            }
+            return 0;
+        });
+    }
+
+    [SkippableFact]
+    public void Sizes_made_ahead_and_never_drawn_go_with_the_library()
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            FontLibrary.Prepare(path!, [13f, 60f]).Wait();
+            using (var fonts = new FontLibrary(null, path)) fonts.Get(13f);
+            Assert.False(FontLibrary.IsPrepared(path!, 13f));
+            Assert.False(FontLibrary.IsPrepared(path!, 60f));
+            return 0;
+        });
+    }
+
+    // Damaged font files, made from the system font where the damage needs a real one.
+    private static byte[]? BadFont(string what)
+    {
+        var real = FontLibrary.SystemFont is { } path ? File.ReadAllBytes(path) : null;
+        byte[] Real()
+        {
+            Skip.If(real == null, "No TrueType font on this machine to damage.");
+            return real!;
+        }
+        byte[] Changed(Action<byte[]> change)
+        {
+            var copy = (byte[])Real().Clone();
+            change(copy);
+            return copy;
+        }
+        return what switch
+        {
+            "missing" => null,
+            "empty" => [],
+            "not a font" => "This is not a TrueType font at all, only text."u8.ToArray(),
+            "noise" => Enumerable.Range(0, 4096).Select(i => (byte)(i * 37 % 251)).ToArray(),
+            "cut short" => Real()[..(Real().Length / 3)],
+            "directory cut short" => Real()[..40],
+            // A table said to reach far past the end of the file.
+            "table out of the file" => Changed(b => b[12 + 12] = 0x7F),
+            // The table count made huge: the directory would run past the end.
+            "too many tables" => Changed(b => { b[4] = 0xFF; b[5] = 0xFF; }),
+            _ => throw new ArgumentException(what),
+        };
+    }
+
+    [SkippableTheory]
+    [InlineData("missing")]
+    [InlineData("empty")]
+    [InlineData("not a font")]
+    [InlineData("noise")]
+    [InlineData("cut short")]
+    [InlineData("directory cut short")]
+    [InlineData("table out of the file")]
+    [InlineData("too many tables")]
+    public void A_font_file_that_cannot_be_read_falls_back_to_the_built_in_font(string what)
+    {
+        Display.Require();
+        var content = BadFont(what);
+        using var tmp = new TempFolder();
+        var path = tmp["font.ttf"];
+        if (content != null)
+        {
+            File.WriteAllBytes(path, content);
+            Assert.False(FontLibrary.IsTrueTypeLayout(content), what);
+        }
+        var log = new Log();
+        shared.Run(_ =>
+        {
+            var builtIn = Rl.GetFontDefault().Texture.Id;
+            FontLibrary.Prepare(path, [18f]).Wait();
+            using (var fonts = new FontLibrary(log, path))
+            {
+                Assert.Equal(builtIn, fonts.Get(18f).Texture.Id);
+                Assert.True(fonts.MeasureWidth("Zints", 18f) > 0, what);
+            }
+            // The built-in font outlives the library that fell back on it.
+            Assert.Equal(builtIn, Rl.GetFontDefault().Texture.Id);
+            Assert.True(Rl.IsTextureValid(Rl.GetFontDefault().Texture), what);
+            return 0;
+        });
+        Assert.Contains(log.Recent, m => m.Level == LogLevel.Warning && m.Text.Contains("Could not load the font"));
+    }
+
+    [SkippableFact]
+    public void The_system_font_is_laid_out_as_a_TrueType_font()
+    {
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        Assert.True(FontLibrary.IsTrueTypeLayout(File.ReadAllBytes(path!)));
+    }
+
+    private static unsafe Font LoadWithRaylib(string path, int size)
+    {
+        var codepoints = FontLibrary.GameCodepoints();
+        var name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+        fixed (int* cps = codepoints)
+        fixed (byte* n = name)
+        {
+            return Rl.LoadFontEx((sbyte*)n, size, cps, codepoints.Length);
+        }
+    }
+
+    [SkippableFact]
+    public unsafe void Icons_come_a_few_a_frame_after_the_first_and_are_the_pictures_made_at_once()
+    {
+        Display.Require();
+        var models = new List<Model>
+        {
+            Box("a box"),
+            Spheres("a row of balls", 3),
+            new("a red tower", [new ModelPart(Shape.Box, new Vector3(0, 1, 0), new Vector3(1, 3, 1), new Color(0.8f, 0.1f, 0.1f, 1f))]),
+            new("a flat slab", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(4, 0.2f, 2), new Color(0.1f, 0.6f, 0.2f, 1f))]),
+            Spheres("one ball", 1),
+        };
+        shared.Run(window =>
+        {
+            using var inTurn = new ModelIcons(window.Renderer);
+            using var atOnce = new ModelIcons(window.Renderer);
+            var madePerFrame = new List<int>();
+            for (var frame = 1; frame <= 5; frame++)
+            {
+                inTurn.StartFrame();
+                var before = inTurn.Count;
+                // Every frame asks for all of them, as the interface does for the cards that show.
+                var ready = models.Count(inTurn.TryPrepare);
+                madePerFrame.Add(inTurn.Count - before);
+                Assert.Equal(inTurn.Count, ready);
+                Assert.Equal(ready, models.Count(inTurn.Has));
+            }
+            // None in the window's first frame, then at most two a frame until every one is made.
+            Assert.Equal([0, ModelIcons.PerFrame, ModelIcons.PerFrame, 1, 0], madePerFrame);
+
+            foreach (var model in models)
+            {
+                var ei = Rl.LoadImageFromTexture(atOnce.IconOf(model));
+                var ai = Rl.LoadImageFromTexture(inTurn.IconOf(model));
+                try
+                {
+                    var bytes = Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format);
+                    var expected = new ReadOnlySpan<byte>(ei.Data, bytes);
+                    Assert.True(expected.ContainsAnyExcept((byte)0), $"{model.Name}: the picture made at once is empty");
+                    Assert.True(expected.SequenceEqual(new ReadOnlySpan<byte>(ai.Data, bytes)), $"{model.Name}: the picture made in its turn differs");
+                }
+                finally
+                {
+                    Rl.UnloadImage(ei);
+                    Rl.UnloadImage(ai);
+                }
+            }
+        });
+    }
+
+    private static unsafe void AssertSameFont(Font expected, Font actual, string what)
+    {
+        Assert.Equal(expected.BaseSize, actual.BaseSize);
+        Assert.Equal(expected.GlyphCount, actual.GlyphCount);
+        Assert.Equal(expected.GlyphPadding, actual.GlyphPadding);
+        for (var i = 0; i < expected.GlyphCount; i++)
+        {
+            var (e, a) = (expected.Glyphs[i], actual.Glyphs[i]);
+            Assert.True((e.Value, e.OffsetX, e.OffsetY, e.AdvanceX) == (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), $"{what}: glyph {i} differs");
+            Assert.True(expected.Recs[i].Equals(actual.Recs[i]), $"{what}: glyph {i}'s place in the atlas differs");
+        }
+        Assert.Equal((expected.Texture.Width, expected.Texture.Height, expected.Texture.Format), (actual.Texture.Width, actual.Texture.Height, actual.Texture.Format));
+        var ei = Rl.LoadImageFromTexture(expected.Texture);
+        var ai = Rl.LoadImageFromTexture(actual.Texture);
+        try
+        {
+            var bytes = Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format);
+            Assert.True(new ReadOnlySpan<byte>(ei.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(ai.Data, bytes)), $"{what}: the atlas pixels differ");
+        }
+        finally
+        {
+            Rl.UnloadImage(ei);
+            Rl.UnloadImage(ai);
+        }
+    }
+}
