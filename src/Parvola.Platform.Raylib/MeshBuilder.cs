@@ -38,7 +38,7 @@ public static class MeshBuilder
     private static readonly Vector2 NoUv = new(-1, -1);
 
     /// <summary>Largest gap, in pixels, that a round shape's polygon may leave from the true curve in a simpler mesh.</summary>
-    public const float MaxRoundErrorPixels = 0.5f;
+    public const float MaxRoundErrorPixels = 1f;
 
     private static readonly int[] SideSteps = [3, 4, 5, 6, 8, 10, 12];
 
