@@ -78,7 +78,8 @@ public static class MeshBuilder
                 Sides(across, CylinderSides),
                 Sides(across, SphereSlices),
                 Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
-                MinFacePixels / pixelsPerUnit)));
+                MinFacePixels / pixelsPerUnit,
+                CornerFans: true)));
         }
 
         // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
@@ -234,10 +235,12 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, and
-    /// the narrowest face (in model units) that is kept on boxes and disc rims.
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, the
+    /// narrowest face (in model units) that is kept on boxes and disc rims, and whether the round
+    /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
+    /// cap, the same flat polygon) rather than from their middle.
     /// </summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f)
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
     }
@@ -275,8 +278,8 @@ public static class MeshBuilder
         switch (part.Shape)
         {
             case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace); break;
-            case Shape.Cone: Cone(ref emit, detail.CylinderSides); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
@@ -392,7 +395,7 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e, int sides, bool rim = true)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false)
     {
         for (var i = 0; i < sides; i++)
         {
@@ -401,12 +404,16 @@ public static class MeshBuilder
             var t0 = Ring(i, sides, 0.5f);
             var t1 = Ring(i + 1, sides, 0.5f);
             if (rim) e.Face(b0, b1, t1, t0);
+            if (cornerFans) continue;
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
+        if (!cornerFans) return;
+        Cap(ref e, sides, 0.5f);
+        Cap(ref e, sides, -0.5f);
     }
 
-    private static void Cone(ref Emitter e, int sides)
+    private static void Cone(ref Emitter e, int sides, bool cornerFans = false)
     {
         var apex = V(0, 0.5f, 0);
         for (var i = 0; i < sides; i++)
@@ -414,8 +421,17 @@ public static class MeshBuilder
             var b0 = Ring(i, sides, -0.5f);
             var b1 = Ring(i + 1, sides, -0.5f);
             e.Triangle(b0, b1, apex);
-            e.Triangle(V(0, -0.5f, 0), b1, b0);
+            if (!cornerFans) e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
+        if (cornerFans) Cap(ref e, sides, -0.5f);
+    }
+
+    /// <summary>A round cap at height <paramref name="y"/> as a fan from its first corner: sides − 2 triangles.</summary>
+    private static void Cap(ref Emitter e, int sides, float y)
+    {
+        var first = Ring(0, sides, y);
+        // Each triangle is wound outward by the emitter (away from the shape's centre, which lies off the cap's plane).
+        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y), Ring(i + 1, sides, y));
     }
 
     private static void Sphere(ref Emitter e, int slices, int stacks)

@@ -20,6 +20,9 @@ internal sealed class GpuMesh
     /// <summary>Indices of the whole mesh; they come first in the index buffer.</summary>
     public int IndexCount;
 
+    /// <summary>The name of the model this is a mesh of (empty for the pictures' quad).</summary>
+    public string ModelName = "";
+
     /// <summary>Each triangle's plane (see <see cref="FacingCells.Plane"/>).</summary>
     public Vector4[] Planes = [];
 
@@ -139,6 +142,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var (centre, radius) = MeshBuilder.BoundingSphere(full);
         var render = new RenderModel { Owner = this, Centre = centre, Radius = radius };
         render.Levels[0] = Upload(full);
+        render.Levels[0]!.ModelName = model.Name;
         model.RendererData = render;
         return render;
     }
@@ -154,6 +158,7 @@ internal sealed unsafe class MeshCache : IDisposable
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
         var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(triangles);
+        mesh.ModelName = model.Name;
         render.Levels[level] = mesh;
         return mesh;
     }
