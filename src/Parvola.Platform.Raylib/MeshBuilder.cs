@@ -51,7 +51,7 @@ public static class MeshBuilder
     /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
     /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
     /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
-    /// half a pixel. At every level, faces that lie inside another opaque part of the model, or
+    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays). At every level, faces that lie inside another opaque part of the model, or
     /// rest against one facing into it, are left out: nothing can see them.
     /// Every model's meshes are built while the first frames are drawn, each once: these loops are
     /// compiled optimised at once rather than first in the quick tier, which takes that much off
@@ -111,8 +111,8 @@ public static class MeshBuilder
         return (min - slack, max + slack);
     }
 
-    /// <summary>Faces narrower than this many pixels are left out of simpler meshes.</summary>
-    public const float MinFacePixels = 0.5f;
+    /// <summary>Faces narrower than this many pixels are left out of simpler meshes (not those of a bar thin both ways).</summary>
+    public const float MinFacePixels = 1f;
 
     /// <summary>How far, in model units, a point may stand outside a part and still count as on it.</summary>
     private const float OnSurface = 1e-4f;
@@ -370,7 +370,11 @@ public static class MeshBuilder
     private static void Box(ref Emitter e, Vector3 size, float minFace)
     {
         const float h = 0.5f;
-        // A face narrower than minFace (the thin edge of a board, say) is left out.
+        // A face narrower than minFace (the thin edge of a board, say) is left out, but never one as
+        // wide as the box's middle side: a bar thin both ways (a cable) keeps the faces along its
+        // wider side, else it would leave nothing at all.
+        var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+        minFace = MathF.Min(minFace, middle);
         bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
         if (Wide(size.X, size.Z))
         {

@@ -154,13 +154,20 @@ public class MeshBuilderTests
         Assert.Equal(36, simple.Count(v => v.Position.Y <= 0.5f));
     }
 
-    /// <summary>Of a board, the faces narrower than half a pixel go; what is left are its two broad sides.</summary>
+    /// <summary>
+    /// Of a board, the faces narrower than a pixel go; what is left are its two broad sides. A bar
+    /// thin both ways (a cable) keeps at least the faces along its wider side however thin, so it
+    /// never vanishes while it is kept at all.
+    /// </summary>
     [Theory]
-    [InlineData(20f, 4)]     // edges 0.4 px wide
-    [InlineData(30f, 12)]    // 0.6 px: all six faces
-    public void Faces_narrower_than_half_a_pixel_are_left_out(float pixelsPerUnit, int triangles)
+    [InlineData(1f, 1f, 0.02f, 20f, 4)]      // board edges 0.4 px wide
+    [InlineData(1f, 1f, 0.02f, 30f, 4)]      // 0.6 px
+    [InlineData(1f, 1f, 0.02f, 60f, 12)]     // 1.2 px: all six faces
+    [InlineData(0.02f, 1f, 0.03f, 30f, 4)]   // a cable 0.6 by 0.9 px across, 30 px long: its two 0.9 px sides
+    [InlineData(0.03f, 1f, 0.03f, 20f, 12)]  // 0.6 by 0.6 px
+    public void Faces_narrower_than_a_pixel_are_left_out(float x, float y, float z, float pixelsPerUnit, int triangles)
     {
-        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1, 1, 0.02f), Grey)]);
+        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(x, y, z), Grey)]);
         var simple = MeshBuilder.Build(board, pixelsPerUnit);
         Assert.Equal(triangles, simple.Length / 3);
         Assert.Equal(12, MeshBuilder.Build(board).Length / 3);
