@@ -62,7 +62,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// when that level is drawn: the full model above 256 px, then simpler meshes each made for the
     /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), down to
     /// 2 px (anything smaller is drawn with the mesh made for 2 px), so that
-    /// none strays more than half a pixel from the full model where it is used. Below 128 px the steps
+    /// no outline strays more than a pixel from the full model where it is used. Below 128 px the steps
     /// are close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
     public static readonly float[] DetailPixels = [float.PositiveInfinity, 256f, 128f, 96f, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
