@@ -111,6 +111,7 @@ public static class RenderRun
         // A plain new game as the player first sees it (the welcome panel open), at the window's own cap.
         if (newGame) views = [new("new game", _ => { })];
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
+        var byModel = new List<(string View, string Models)>();
         var imagesBefore = 0;
 
         GameSession? session = null;
@@ -185,6 +186,7 @@ public static class RenderRun
             pictureTaken = false;
 
             var r = window!.Renderer;
+            byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
             viewIndex++;
@@ -236,6 +238,7 @@ public static class RenderRun
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
             PrintHeaviestModels(session.Scene);
+            foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
                     Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)

@@ -38,7 +38,7 @@ public static class MeshBuilder
     private static readonly Vector2 NoUv = new(-1, -1);
 
     /// <summary>Largest gap, in pixels, that a round shape's polygon may leave from the true curve in a simpler mesh.</summary>
-    public const float MaxRoundErrorPixels = 0.5f;
+    public const float MaxRoundErrorPixels = 1f;
 
     private static readonly int[] SideSteps = [3, 4, 5, 6, 8, 10, 12];
 
@@ -51,7 +51,7 @@ public static class MeshBuilder
     /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
     /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
     /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
-    /// half a pixel. At every level, faces that lie inside another opaque part of the model, or
+    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays). At every level, faces that lie inside another opaque part of the model, or
     /// rest against one facing into it, are left out: nothing can see them.
     /// Every model's meshes are built while the first frames are drawn, each once: these loops are
     /// compiled optimised at once rather than first in the quick tier, which takes that much off
@@ -78,7 +78,8 @@ public static class MeshBuilder
                 Sides(across, CylinderSides),
                 Sides(across, SphereSlices),
                 Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
-                MinFacePixels / pixelsPerUnit)));
+                MinFacePixels / pixelsPerUnit,
+                CornerFans: true)));
         }
 
         // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
@@ -110,8 +111,8 @@ public static class MeshBuilder
         return (min - slack, max + slack);
     }
 
-    /// <summary>Faces narrower than this many pixels are left out of simpler meshes.</summary>
-    public const float MinFacePixels = 0.5f;
+    /// <summary>Faces narrower than this many pixels are left out of simpler meshes (not those of a bar thin both ways).</summary>
+    public const float MinFacePixels = 1f;
 
     /// <summary>How far, in model units, a point may stand outside a part and still count as on it.</summary>
     private const float OnSurface = 1e-4f;
@@ -234,10 +235,12 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, and
-    /// the narrowest face (in model units) that is kept on boxes and disc rims.
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, the
+    /// narrowest face (in model units) that is kept on boxes and disc rims, and whether the round
+    /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
+    /// cap, the same flat polygon) rather than from their middle.
     /// </summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f)
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
     }
@@ -275,8 +278,8 @@ public static class MeshBuilder
         switch (part.Shape)
         {
             case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace); break;
-            case Shape.Cone: Cone(ref emit, detail.CylinderSides); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
@@ -367,7 +370,11 @@ public static class MeshBuilder
     private static void Box(ref Emitter e, Vector3 size, float minFace)
     {
         const float h = 0.5f;
-        // A face narrower than minFace (the thin edge of a board, say) is left out.
+        // A face narrower than minFace (the thin edge of a board, say) is left out, but never one as
+        // wide as the box's middle side: a bar thin both ways (a cable) keeps the faces along its
+        // wider side, else it would leave nothing at all.
+        var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
+        minFace = MathF.Min(minFace, middle);
         bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
         if (Wide(size.X, size.Z))
         {
@@ -392,7 +399,7 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e, int sides, bool rim = true)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false)
     {
         for (var i = 0; i < sides; i++)
         {
@@ -401,12 +408,16 @@ public static class MeshBuilder
             var t0 = Ring(i, sides, 0.5f);
             var t1 = Ring(i + 1, sides, 0.5f);
             if (rim) e.Face(b0, b1, t1, t0);
+            if (cornerFans) continue;
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
+        if (!cornerFans) return;
+        Cap(ref e, sides, 0.5f);
+        Cap(ref e, sides, -0.5f);
     }
 
-    private static void Cone(ref Emitter e, int sides)
+    private static void Cone(ref Emitter e, int sides, bool cornerFans = false)
     {
         var apex = V(0, 0.5f, 0);
         for (var i = 0; i < sides; i++)
@@ -414,8 +425,17 @@ public static class MeshBuilder
             var b0 = Ring(i, sides, -0.5f);
             var b1 = Ring(i + 1, sides, -0.5f);
             e.Triangle(b0, b1, apex);
-            e.Triangle(V(0, -0.5f, 0), b1, b0);
+            if (!cornerFans) e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
+        if (cornerFans) Cap(ref e, sides, -0.5f);
+    }
+
+    /// <summary>A round cap at height <paramref name="y"/> as a fan from its first corner: sides − 2 triangles.</summary>
+    private static void Cap(ref Emitter e, int sides, float y)
+    {
+        var first = Ring(0, sides, y);
+        // Each triangle is wound outward by the emitter (away from the shape's centre, which lies off the cap's plane).
+        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y), Ring(i + 1, sides, y));
     }
 
     private static void Sphere(ref Emitter e, int slices, int stacks)

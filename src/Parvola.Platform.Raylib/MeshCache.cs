@@ -20,6 +20,9 @@ internal sealed class GpuMesh
     /// <summary>Indices of the whole mesh; they come first in the index buffer.</summary>
     public int IndexCount;
 
+    /// <summary>The name of the model this is a mesh of (empty for the pictures' quad).</summary>
+    public string ModelName = "";
+
     /// <summary>Each triangle's plane (see <see cref="FacingCells.Plane"/>).</summary>
     public Vector4[] Planes = [];
 
@@ -59,7 +62,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// when that level is drawn: the full model above 256 px, then simpler meshes each made for the
     /// largest size it is drawn at (see <see cref="MeshBuilder.Build(Model, float)"/>), down to
     /// 2 px (anything smaller is drawn with the mesh made for 2 px), so that
-    /// none strays more than half a pixel from the full model where it is used. Below 128 px the steps
+    /// no outline strays more than a pixel from the full model where it is used. Below 128 px the steps
     /// are close together so that each model is drawn with a mesh made for at most 1.5 times its size.
     /// </summary>
     public static readonly float[] DetailPixels = [float.PositiveInfinity, 256f, 128f, 96f, 64f, 48f, 32f, 24f, 16f, 12f, 8f, 6f, 4f, 3f, 2f];
@@ -138,6 +141,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var full = MeshPrebuild.Take(model) ?? MeshPrebuild.Build(model);
         var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
         render.Levels[0] = Upload(full.Vertices, full.Indices);
+        render.Levels[0]!.ModelName = model.Name;
         model.RendererData = render;
         return render;
     }
@@ -153,6 +157,7 @@ internal sealed unsafe class MeshCache : IDisposable
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
         var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(MeshBuilder.Index(triangles));
+        mesh.ModelName = model.Name;
         render.Levels[level] = mesh;
         return mesh;
     }

@@ -64,6 +64,15 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Triangles sent to the GPU in the last frame, every instance counted.</summary>
     public long LastTriangleCount => drawer.Triangles;
 
+    /// <summary>
+    /// The triangles the last frame sent, by the name of the model they belong to (pictures under
+    /// one name of their own), most first: what a timed run prints to show where they go.
+    /// </summary>
+    public IReadOnlyList<(string Model, long Triangles)> LastTrianglesByModel() =>
+        frameBatches.InUse.GroupBy(b => b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName)
+            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count)))
+            .OrderByDescending(m => m.Item2).ToList();
+
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
 

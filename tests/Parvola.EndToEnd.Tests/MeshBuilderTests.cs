@@ -21,16 +21,30 @@ public class MeshBuilderTests
         { Shape.Wedge, new Vector3(1.4f, 0.5f, 1), new Vector3(0, 90, 0) },
     };
 
+    /// <summary>Every part of <see cref="Parts"/> in full and at sizes where simpler meshes cut it coarser (pixels per model unit).</summary>
+    public static TheoryData<Shape, Vector3, Vector3, float> PartsAtSizes()
+    {
+        var data = new TheoryData<Shape, Vector3, Vector3, float>();
+        foreach (var row in Parts)
+        {
+            var (shape, size, euler) = ((Shape)row[0], (Vector3)row[1], (Vector3)row[2]);
+            foreach (var pixelsPerUnit in new[] { float.PositiveInfinity, 60f, 12f })
+                data.Add(shape, size, euler, pixelsPerUnit);
+        }
+        return data;
+    }
+
     /// <summary>
     /// The renderer culls back faces by winding, so every triangle of a closed shape must be wound
-    /// with (b − a) × (c − a) pointing out of the shape, and a lit face's normal the same way.
+    /// with (b − a) × (c − a) pointing out of the shape, and a lit face's normal the same way, in
+    /// the full mesh and in the simpler ones (whose caps are fanned from a corner).
     /// </summary>
     [Theory]
-    [MemberData(nameof(Parts))]
-    public void Every_face_of_a_shape_is_wound_and_lit_outward(Shape shape, Vector3 size, Vector3 eulerDegrees)
+    [MemberData(nameof(PartsAtSizes))]
+    public void Every_face_of_a_shape_is_wound_and_lit_outward(Shape shape, Vector3 size, Vector3 eulerDegrees, float pixelsPerUnit)
     {
         var part = new ModelPart(shape, new Vector3(0.3f, 1, -2), size, Grey) { Rotation = MathEx.Euler(eulerDegrees) };
-        var mesh = MeshBuilder.Build(new Model("part", [part]));
+        var mesh = MeshBuilder.Build(new Model("part", [part]), pixelsPerUnit);
         var centre = part.Position + Vector3.Transform(MeshBuilder.UnitCentre(shape) * size, part.Rotation);
 
         Assert.NotEmpty(mesh);
@@ -55,7 +69,7 @@ public class MeshBuilderTests
 
     /// <summary>
     /// The simpler meshes: at <paramref name="pixelsPerUnit"/>, a standing cylinder of diameter
-    /// <paramref name="diameter"/> and height 1 keeps an outline within half a pixel of the circle
+    /// <paramref name="diameter"/> and height 1 keeps an outline within a pixel of the circle
     /// (measured on the mesh: how far the middle of each rim edge falls inside it), with no more
     /// sides than the full mesh and fewer where the circle is small on screen. (A circle large on
     /// screen stays as coarse as the full mesh makes it.)
@@ -65,7 +79,7 @@ public class MeshBuilderTests
     [InlineData(0.5f, 20f)]    // 10 px
     [InlineData(1f, 30f)]      // 30 px
     [InlineData(1f, 200f)]     // 200 px: as full
-    public void A_simpler_cylinder_stays_within_half_a_pixel_of_its_circle(float diameter, float pixelsPerUnit)
+    public void A_simpler_cylinder_stays_within_a_pixel_of_its_circle(float diameter, float pixelsPerUnit)
     {
         var model = new Model("post", [new ModelPart(Shape.Cylinder, Vector3.Zero, new Vector3(diameter, 1, diameter), Grey)]);
         var full = MeshBuilder.Build(model);
@@ -85,12 +99,41 @@ public class MeshBuilderTests
             // Corners are spread evenly: no edge cuts deeper than the even polygon's.
             Assert.InRange(b - a, MathF.Tau / sides - 1e-3f, MathF.Tau / sides + 1e-3f);
         }
-        // Never coarser than half a pixel, unless the full mesh itself is (a large circle close up).
+        // Never coarser than the allowed gap, unless the full mesh itself is (a large circle close up).
         var fullGap = radius * (1f - MathF.Cos(MathF.PI / MeshBuilder.CylinderSides));
         Assert.True(gap * pixelsPerUnit <= MathF.Max(MeshBuilder.MaxRoundErrorPixels, fullGap * pixelsPerUnit) + 1e-4f,
             $"{sides} sides leave a gap of {gap * pixelsPerUnit:F2} px");
         Assert.True(simple.Length <= full.Length);
         if (diameter * pixelsPerUnit < 20f) Assert.True(simple.Length < full.Length, $"{sides} sides for a circle {diameter * pixelsPerUnit} px across");
+    }
+
+    /// <summary>
+    /// A simpler mesh fans each round cap from one of its corners: the cap is the same flat polygon
+    /// as the rim's corners make (its triangles add up to exactly that polygon's area, none of them
+    /// outside it), in two triangles fewer than a fan from the middle, for cylinders and cones alike.
+    /// </summary>
+    [Theory]
+    [InlineData(Shape.Cylinder, 0.5f, 20f)]
+    [InlineData(Shape.Cylinder, 1f, 30f)]
+    [InlineData(Shape.Cylinder, 1f, 200f)]
+    [InlineData(Shape.Cone, 0.5f, 20f)]
+    [InlineData(Shape.Cone, 1f, 60f)]
+    public void A_simpler_round_cap_is_its_rim_polygon_in_fewer_triangles(Shape shape, float diameter, float pixelsPerUnit)
+    {
+        var model = new Model("post", [new ModelPart(shape, Vector3.Zero, new Vector3(diameter, 1, diameter), Grey)]);
+        var simple = MeshBuilder.Build(model, pixelsPerUnit);
+
+        var bottom = Enumerable.Range(0, simple.Length / 3).Select(t => simple.AsSpan(3 * t, 3).ToArray())
+            .Where(tri => tri.All(v => v.Position.Y < -0.499f)).ToArray();
+        var corners = bottom.SelectMany(tri => tri.Select(v => (X: MathF.Round(v.Position.X, 4), Z: MathF.Round(v.Position.Z, 4)))).Distinct().ToArray();
+        var sides = corners.Length;
+        Assert.True(sides >= 3, $"{sides} corners on the cap");
+        Assert.All(corners, c => Assert.InRange(new Vector2(c.X, c.Z).Length(), diameter / 2 - 1e-3f, diameter / 2 + 1e-3f));
+        Assert.Equal(sides - 2, bottom.Length);
+        var area = bottom.Sum(tri => Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position).Length() / 2);
+        var polygon = sides / 2f * (diameter / 2) * (diameter / 2) * MathF.Sin(MathF.Tau / sides);
+        Assert.Equal(polygon, area, 4);
+        Assert.All(bottom, tri => Assert.True(tri[0].Normal.Y < -0.999f, "the bottom cap faces down"));
     }
 
     /// <summary>Parts that would cover less than a pixel are left out of the simpler meshes; the rest stay.</summary>
@@ -111,13 +154,20 @@ public class MeshBuilderTests
         Assert.Equal(36, simple.Count(v => v.Position.Y <= 0.5f));
     }
 
-    /// <summary>Of a board, the faces narrower than half a pixel go; what is left are its two broad sides.</summary>
+    /// <summary>
+    /// Of a board, the faces narrower than a pixel go; what is left are its two broad sides. A bar
+    /// thin both ways (a cable) keeps at least the faces along its wider side however thin, so it
+    /// never vanishes while it is kept at all.
+    /// </summary>
     [Theory]
-    [InlineData(20f, 4)]     // edges 0.4 px wide
-    [InlineData(30f, 12)]    // 0.6 px: all six faces
-    public void Faces_narrower_than_half_a_pixel_are_left_out(float pixelsPerUnit, int triangles)
+    [InlineData(1f, 1f, 0.02f, 20f, 4)]      // board edges 0.4 px wide
+    [InlineData(1f, 1f, 0.02f, 30f, 4)]      // 0.6 px
+    [InlineData(1f, 1f, 0.02f, 60f, 12)]     // 1.2 px: all six faces
+    [InlineData(0.02f, 1f, 0.03f, 30f, 4)]   // a cable 0.6 by 0.9 px across, 30 px long: its two 0.9 px sides
+    [InlineData(0.03f, 1f, 0.03f, 20f, 12)]  // 0.6 by 0.6 px
+    public void Faces_narrower_than_a_pixel_are_left_out(float x, float y, float z, float pixelsPerUnit, int triangles)
     {
-        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1, 1, 0.02f), Grey)]);
+        var board = new Model("board", [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(x, y, z), Grey)]);
         var simple = MeshBuilder.Build(board, pixelsPerUnit);
         Assert.Equal(triangles, simple.Length / 3);
         Assert.Equal(12, MeshBuilder.Build(board).Length / 3);
