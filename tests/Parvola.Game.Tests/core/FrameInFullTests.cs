@@ -139,6 +139,14 @@ public sealed class FrameInFullTests
             }
             records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls}");
             events.Clear();
+            if (frame % 60 == 0)
+            {
+                // Each research row's price, kept between frames, is the one worked out afresh.
+                foreach (var row in scene.FindComponents<Parvola.Game.Research.ResearchPurchaseButton>())
+                {
+                    if (row.IsActiveAndEnabled) Assert.Equal(gm.ResearchCost(row.researchName), row.cost);
+                }
+            }
             if (frame % 60 == 0 || frame is > 214 and < 234 || frame > 5300) records.Add(Everything(scene, gm));
         }
         Assert.Equal(0, host.Log.ErrorCount);
