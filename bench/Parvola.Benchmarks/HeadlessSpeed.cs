@@ -70,8 +70,13 @@ public sealed class MidGameSettlement : IDisposable
 /// <summary>
 /// "headless [seconds] [runs] [mid|late]": how many times faster than real time the headless host
 /// runs the mid-game settlement and the late-game one of <see cref="FullSettlementBenchmarks"/>
-/// (auto-saves included), alternating the two, after a minute of game time to settle. With "mid"
-/// or "late" only that one runs (a steady process for a profiler).
+/// (auto-saves included), alternating the two. With "mid" or "late" only that one runs (a steady
+/// process for a profiler).
+/// The benchmark runs the game's assemblies as plain IL, so its first seconds are the runtime's
+/// tiers at work (the shipped executable starts from precompiled code). Each settlement first runs
+/// at least a minute of game time and <see cref="WarmUpWallSeconds"/> of wall clock, so the timed
+/// runs see the steady code; the benchmark's runtime settings (its project file) also let the
+/// runtime compile hot methods at its higher tier without waiting for start-up to go quiet.
 /// </summary>
 public static class HeadlessSpeed
 {
@@ -83,8 +88,8 @@ public static class HeadlessSpeed
         using var mid = only is null or "mid" ? new MidGameSettlement() : null;
         var late = only is null or "late" ? new FullSettlementBenchmarks() : null;
         late?.Setup();
-        mid?.Host.Advance(60);
-        late?.Advance(60);
+        if (mid != null) WarmUp(mid.Host.Advance);
+        if (late != null) WarmUp(late.Advance);
         var midRatios = new List<double>();
         var lateRatios = new List<double>();
         for (var r = 0; r < runs; r++)
@@ -105,6 +110,19 @@ public static class HeadlessSpeed
         if (mid?.Host.Log.ErrorCount > 0 || late?.Host.Log.ErrorCount > 0) throw new InvalidOperationException("The runs logged errors.");
         late?.Cleanup();
         return 0;
+    }
+
+    public const double WarmUpWallSeconds = 4;
+
+    private static void WarmUp(Action<double> advance)
+    {
+        var start = Stopwatch.GetTimestamp();
+        var gameSeconds = 0.0;
+        while (gameSeconds < 60 || Stopwatch.GetElapsedTime(start).TotalSeconds < WarmUpWallSeconds)
+        {
+            advance(10);
+            gameSeconds += 10;
+        }
     }
 
     private static string Show(List<double> mid, List<double> late, int i) =>

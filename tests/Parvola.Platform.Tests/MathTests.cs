@@ -50,6 +50,31 @@ public class MathExTests
     }
 
     [Theory]
+    [InlineData(0f)]
+    [InlineData(-1e-45f)]
+    [InlineData(27.999f)]
+    [InlineData(-28f)]
+    [InlineData(1e-30f)]
+    [InlineData(720.5f)]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    public void EulerX_is_Euler_about_x_alone_bit_for_bit(float start)
+    {
+        // A sweep from each start, as a swinging leg's angles come: every bit of the rotation agrees.
+        var random = new Random(5);
+        for (var i = 0; i < 2000; i++)
+        {
+            var x = i == 0 ? start : i == 1 ? -0f : start + 28f * MathF.Sin(i * 0.37f) * (float)random.NextDouble();
+            var full = MathEx.Euler(new Vector3(x, 0f, 0f));
+            var quick = MathEx.EulerX(x);
+            Assert.True(Bits(full) == Bits(quick), $"{x}: {full} against {quick}");
+        }
+
+        static (int, int, int, int) Bits(Quaternion q) =>
+            (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
+    }
+
+    [Theory]
     [InlineData(90f, 77f)]
     [InlineData(-90f, 12f)]
     public void Looking_straight_up_or_down_still_round_trips_the_rotation(float pitch, float heading)

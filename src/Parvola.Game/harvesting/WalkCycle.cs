@@ -53,7 +53,7 @@ public sealed class WalkCycle : Component
         if (pace > 0f) Transform.Position += Transform.Forward * (walkSpeed * pace * Time.DeltaTime);
 
         var angle = 2f * MathF.PI * anim.NormalizedTime;
-        foreach (var (leg, _, phase) in legs) leg.LocalEulerAngles = new Vector3(legSwing * pace * MathF.Sin(angle + phase), 0f, 0f);
+        foreach (var (leg, _, phase) in legs) leg.LocalRotation = MathEx.EulerX(legSwing * pace * MathF.Sin(angle + phase));
         if (bodyTransform != null) bodyTransform.LocalPosition = bodyRest + new Vector3(0f, bobHeight * pace * MathF.Abs(MathF.Sin(angle)), 0f);
     }
 }

@@ -43,6 +43,10 @@ public sealed class ResearchPurchaseButton : Component
     // The row's texts for the cost and count they were made for: they change only with those, so
     // a frame in which neither moved makes no new strings.
     private double textsForCost = double.NaN;
+    private double costMade;
+    private int costForCount = -1;
+    private int costForAddition;
+    private ResearchProperties? costForProperties;
     private int textsForCount = -1;
     private string label = "";
     private string title = "";
@@ -53,7 +57,16 @@ public sealed class ResearchPurchaseButton : Component
         var properties = researchDict[researchName];
         var n = purchaseCount[researchName];
         numberOfPurchases = n;
-        cost = Cost(properties, n, gameManager.globalAddition["ResearchCost"]);
+        var addition = gameManager.globalAddition["ResearchCost"];
+        // The price is worked out again only when what it is made from changed.
+        if (n != costForCount || BitConverter.SingleToInt32Bits(addition) != costForAddition || !ReferenceEquals(properties, costForProperties))
+        {
+            costMade = Cost(properties, n, addition);
+            costForCount = n;
+            costForAddition = BitConverter.SingleToInt32Bits(addition);
+            costForProperties = properties;
+        }
+        cost = costMade;
 
         var atLimit = n >= properties.maxPurchases;
         if (!cost.Equals(textsForCost) || n != textsForCount)

@@ -115,6 +115,7 @@ internal static class InterfaceParts
 /// <summary>
 /// Lights a graphic of its own while its button is under the pointer or pressed: for buttons whose
 /// target graphic already shows something else (a building button's icon shows what it can sell).
+/// It sleeps while the button's state cannot have changed.
 /// </summary>
 internal sealed class HoverBacking : Component
 {
@@ -127,6 +128,8 @@ internal sealed class HoverBacking : Component
     {
         button = watched;
         backing = graphic;
+        watched.WakeWith(this);
+        Dormant = false;
     }
 
     protected override void LateUpdate()
@@ -134,5 +137,7 @@ internal sealed class HoverBacking : Component
         if (button == null || backing == null) return;
         var state = button.CurrentState;
         backing.Tint = state is SelectionState.Highlighted or SelectionState.Pressed ? Lit : Color.White;
+        // The button's state changes only where the button's own look does: it wakes this too.
+        Scene.SleepUntilControlsChange(this);
     }
 }

@@ -89,7 +89,18 @@ public sealed class CanvasGroup : Component
         }
     }
 
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            GameObject?.Scene.WakeControlSleepers();
+        }
+    }
+
+    private bool interactable = true;
 }
 
 /// <summary>

@@ -17,20 +17,62 @@ public enum SelectionState { Normal, Highlighted, Pressed, Disabled }
 /// <summary>
 /// A control the player presses: it tints its <see cref="TargetGraphic"/> (by default the image on
 /// its own object) with the colour of its state each frame, and ignores the pointer while not
-/// <see cref="Interactable"/> (or under a canvas group that forbids interaction).
+/// <see cref="Interactable"/> (or under a canvas group that forbids interaction). Once its colour
+/// is on, it sleeps until its state may change: its own setters and the pointer's presses wake it,
+/// and the scene wakes every control when the object under the pointer, a canvas group's
+/// interactable flag or the structure changes (<see cref="Scene.SleepUntilControlsChange"/>).
 /// </summary>
 public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHandler
 {
     private Graphic? targetGraphic;
     private bool pointerDown;
+    private bool interactable = true;
+    private ColorBlock colors = ColorBlock.Default;
+    private List<Component>? watchers;
 
-    public bool Interactable { get; set; } = true;
-    public ColorBlock Colors { get; set; } = ColorBlock.Default;
+    public bool Interactable
+    {
+        get => interactable;
+        set
+        {
+            if (interactable == value) return;
+            interactable = value;
+            WakeUp();
+        }
+    }
+
+    public ColorBlock Colors
+    {
+        get => colors;
+        set
+        {
+            colors = value;
+            WakeUp();
+        }
+    }
 
     public Graphic? TargetGraphic
     {
         get => targetGraphic ??= GetComponent<Image>();
-        set => targetGraphic = value;
+        set
+        {
+            targetGraphic = value;
+            WakeUp();
+        }
+    }
+
+    /// <summary>
+    /// <paramref name="watcher"/> shows this control's <see cref="CurrentState"/> and sleeps with
+    /// <see cref="Scene.SleepUntilControlsChange"/>: it is woken with this control whenever the
+    /// control's own state may have changed.
+    /// </summary>
+    public void WakeWith(Component watcher) => (watchers ??= new List<Component>()).Add(watcher);
+
+    private void WakeUp()
+    {
+        Dormant = false;
+        if (watchers == null) return;
+        foreach (var w in watchers) w.Dormant = false;
     }
 
     public bool IsPointerDown => pointerDown;
@@ -97,11 +139,16 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
         }
     }
 
-    protected internal override void LateUpdate() => ApplyTint();
+    protected internal override void LateUpdate()
+    {
+        ApplyTint();
+        if (GameObject != null) Scene.SleepUntilControlsChange(this);
+    }
 
     protected internal override void OnDisable()
     {
         pointerDown = false;
+        WakeUp();
         if (TargetGraphic != null) TargetGraphic.Tint = Colors.NormalColor;
     }
 
@@ -123,9 +170,14 @@ public abstract class Selectable : Component, IPointerDownHandler, IPointerUpHan
     public virtual void OnPointerDown(PointerEventData e)
     {
         if (IsInteractable()) pointerDown = true;
+        WakeUp();
     }
 
-    public virtual void OnPointerUp(PointerEventData e) => pointerDown = false;
+    public virtual void OnPointerUp(PointerEventData e)
+    {
+        pointerDown = false;
+        WakeUp();
+    }
 }
 
 /// <summary>A push button: <see cref="OnClick"/> runs when a press on it is released over it.</summary>

@@ -269,7 +269,10 @@ public sealed class InterfaceSystem : ISceneSystem
         var input = scene.Input;
         var pos = input.PointerPosition;
         var hit = HitTest(pos);
-        Hovered = hit?.GameObject;
+        var hovered = hit?.GameObject;
+        // The controls' looks follow the object under the pointer.
+        if (hovered != Hovered) scene.WakeControlSleepers();
+        Hovered = hovered;
         input.PointerOverInterface = hit != null;
         data.Position = pos;
         data.Delta = input.PointerDelta;

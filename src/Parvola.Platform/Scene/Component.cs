@@ -56,6 +56,9 @@ public abstract class Component
 
     private bool dormant;
 
+    /// <summary>On the scene's list of components asleep until a control's state may change.</summary>
+    internal bool WaitsForControls { get; set; }
+
     // Where the component stands in the scene's list for each per-frame callback (−1: not in it).
     private int updateSlot = -1;
     private int lateUpdateSlot = -1;

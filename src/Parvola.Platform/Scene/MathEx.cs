@@ -27,6 +27,20 @@ public static class MathEx
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
+    // The rotations about y and z by no angle, exactly as Euler makes them.
+    private static readonly Quaternion NoTurnY = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0f);
+    private static readonly Quaternion NoTurnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0f);
+
+    /// <summary>
+    /// <see cref="Euler(float,float,float)"/> of (x, 0, 0), bit for bit, without working out the
+    /// two turns by no angle: for a leg swinging about its hip every frame.
+    /// </summary>
+    public static Quaternion EulerX(float x)
+    {
+        var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
+        return Quaternion.Normalize(NoTurnY * qx * NoTurnZ);
+    }
+
     /// <summary>The Euler angles (degrees, each in [0, 360)) of a rotation, inverse of <see cref="Euler(float,float,float)"/>.</summary>
     public static Vector3 ToEuler(Quaternion q)
     {

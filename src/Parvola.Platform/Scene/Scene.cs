@@ -98,6 +98,7 @@ public sealed class Scene
     internal void StructureChanged(GameObject o)
     {
         StructureVersion++;
+        if (controlSleepers.Count > 0) WakeControlSleepers();
         var root = o.Transform;
         while (root.Parent != null) root = root.Parent;
         root.GameObject.TreeStructureVersion++;
@@ -255,6 +256,36 @@ public sealed class Scene
             if (!c.Started) startable++;
             Run(c, Lifecycle.OnEnable);
         }
+    }
+
+    // Components asleep until a control's state may have changed (see SleepUntilControlsChange).
+    private readonly List<Component> controlSleepers = new();
+
+    /// <summary>
+    /// Puts <paramref name="c"/> to sleep until something every control's look reads may have
+    /// changed: the scene's structure (objects and components switched on or off, added, removed,
+    /// reparented), the object under the pointer, or a canvas group's interactable flag. For
+    /// components that show a control's state; changes of one control's own state wake it (and
+    /// what watches it) through its setters.
+    /// </summary>
+    public void SleepUntilControlsChange(Component c)
+    {
+        c.Dormant = true;
+        if (c.WaitsForControls) return;
+        c.WaitsForControls = true;
+        controlSleepers.Add(c);
+    }
+
+    /// <summary>Wakes every component put to sleep by <see cref="SleepUntilControlsChange"/>.</summary>
+    internal void WakeControlSleepers()
+    {
+        // Waking changes no structure, so nothing is added to the list while it is walked.
+        foreach (var c in controlSleepers)
+        {
+            c.WaitsForControls = false;
+            c.Dormant = false;
+        }
+        controlSleepers.Clear();
     }
 
     internal void OnDormantChanged(Component c)

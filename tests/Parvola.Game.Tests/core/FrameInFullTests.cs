@@ -18,6 +18,9 @@ namespace Parvola.Game.Tests;
 /// store and rate, what every pickup shows and how far it has turned, the drones' flights, the
 /// settlers' walks and every harvest event, frame after frame. The full run also gathers the
 /// drones' pickups afresh every frame, against the list kept while nothing it was made from changed.
+/// The controls sleep too: the pointer wanders over them, presses and lets go elsewhere, a canvas
+/// group forbids interaction for a while and the balance runs dry, and every control's colour, every
+/// graphic's tint, colour, text and switch must come out the same.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -60,6 +63,10 @@ public sealed class FrameInFullTests
         var random = new Random(seed);
         float[] steps = [1f / 60f, 1f / 60f, 1f / 30f, 0.021f, 1f / 144f];
         var strays = new List<GameObject>();
+        var pointer = new Random(seed + 100);
+        var groups = scene.FindComponents<CanvasGroup>();
+        var input = host.Input;
+        var barred = 0;
 
         for (var frame = 0; frame < 5400; frame++)
         {
@@ -90,6 +97,33 @@ public sealed class FrameInFullTests
                 strays.RemoveAt(0);
             }
 
+            // The pointer over one control after another, pressed on one and let go elsewhere
+            // (no click), now and then over nothing at all.
+            if (frame % 23 == 5) input.MoveTo(frame % 3 == 0 ? new Vector2(226, 360) : SomeControl(scene, pointer));
+            if (frame % 150 == 77) input.Press(SomeControl(scene, pointer));
+            if (frame % 150 == 80) input.MoveTo(new Vector2(226, 700));
+            if (frame % 150 == 84) input.Release();
+            if (frame == 2000) foreach (var g in groups) g.Interactable = false;
+            // A group switched off and on again while it forbids interaction: only the scene's
+            // structure tells the controls under it.
+            if (frame == 2050) foreach (var g in groups) g.Enabled = false;
+            if (frame == 2080) foreach (var g in groups) g.Enabled = true;
+            if (frame == 2100) foreach (var g in groups) g.Interactable = true;
+            // A building button held down (as a press the panels in front would not let through),
+            // barred and let again: its lit backing follows, though nothing else changes.
+            var buildingButton = frame is 213 or 218 or 226 or 230 ? scene.FindComponents<Selectable>().Find(c => c.IsActiveAndEnabled && c.GetComponent<HoverBacking>() != null) : null;
+            if (frame == 213 && buildingButton != null) buildingButton.OnPointerDown(new PointerEventData());
+            if (frame == 218 && buildingButton != null)
+            {
+                Assert.Equal(SelectionState.Pressed, buildingButton.CurrentState);
+                buildingButton.Interactable = false;
+                barred++;
+            }
+            if (frame == 226 && buildingButton != null) buildingButton.Interactable = true;
+            if (frame == 230 && buildingButton != null) buildingButton.OnPointerUp(new PointerEventData());
+            if (frame == 3300) gm.zints = 0;
+            if (frame == 3500) gm.zints = 1e12;
+
             host.Frame(frame % 7 == 0 ? steps[frame / 7 % steps.Length] : null);
 
             var drones = new StringBuilder();
@@ -98,11 +132,25 @@ public sealed class FrameInFullTests
                 var p = d.Transform.Position;
                 drones.Append(Bits(p.X)).Append(':').Append(Bits(p.Y)).Append(':').Append(Bits(p.Z)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
             }
-            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones}");
+            var controls = new StringBuilder();
+            foreach (var c in scene.FindComponents<Selectable>())
+            {
+                if (c.IsActiveAndEnabled) controls.Append(c.TargetGraphic?.Tint).Append(c.Interactable ? 'I' : 'i').Append(',');
+            }
+            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls}");
             events.Clear();
-            if (frame % 60 == 0 || frame > 5300) records.Add(Everything(scene, gm));
+            if (frame % 60 == 0)
+            {
+                // Each research row's price, kept between frames, is the one worked out afresh.
+                foreach (var row in scene.FindComponents<Parvola.Game.Research.ResearchPurchaseButton>())
+                {
+                    if (row.IsActiveAndEnabled) Assert.Equal(gm.ResearchCost(row.researchName), row.cost);
+                }
+            }
+            if (frame % 60 == 0 || frame is > 214 and < 234 || frame > 5300) records.Add(Everything(scene, gm));
         }
         Assert.Equal(0, host.Log.ErrorCount);
+        Assert.Equal(1, barred);
         Assert.True(gm.droneScripts.Count == 6 && gm.placedBuildings.Count > 40, $"{gm.droneScripts.Count} drones, {gm.placedBuildings.Count} buildings");
         return records;
     }
@@ -156,7 +204,21 @@ public sealed class FrameInFullTests
         foreach (var rotor in scene.FindComponents<RotateObject>()) s.Append(Bits(rotor.Transform.LocalRotation)).Append(',');
         foreach (var d in gm.droneScripts) s.Append(d.Transform.Position).Append(Bits(d.currentZints)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
         foreach (var a in scene.FindComponents<Astronaut>()) s.Append(a.Transform.Position).Append(a.Transform.LocalRotation).Append(',');
+        foreach (var g in scene.FindComponents<Graphic>())
+        {
+            s.Append(g.Name).Append(g.IsActiveAndEnabled ? '+' : '-').Append(g.Tint).Append(g.Color);
+            if (g is TextLabel t) s.Append('"').Append(t.Text).Append('"');
+            s.Append(',');
+        }
         return s.ToString();
+    }
+
+    /// <summary>The middle of a control on screen, chosen at random among those showing.</summary>
+    private static Vector2 SomeControl(Scene scene, Random random)
+    {
+        var shown = scene.FindComponents<Selectable>().FindAll(c => c.IsActiveAndEnabled && c.GetComponent<RectTransform>() is { ScreenRect.Width: > 0 });
+        if (shown.Count == 0) return new Vector2(226, 360);
+        return shown[random.Next(shown.Count)].GetComponent<RectTransform>()!.ScreenRect.Center;
     }
 
     private static string Bits(double v) => BitConverter.DoubleToInt64Bits(v).ToString("x", CultureInfo.InvariantCulture);
