@@ -722,15 +722,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (!KeptPicturePossible() || !DrawThroughKeptPicture(scene))
         {
             keptValid = false;
-            var start = Stopwatch.GetTimestamp();
-            Renderer.DrawWorld(scene, Width, Height);
-            var world = Stopwatch.GetTimestamp();
-            if (options.FinishWorldForTiming) GlInfo.Finish();
-            var finished = Stopwatch.GetTimestamp();
-            Interface.Draw();
-            worldTicks += world - start;
-            finishTicks += finished - world;
-            interfaceTicks += Stopwatch.GetTimestamp() - finished;
+            DrawWorldAndInterface(scene, Stopwatch.GetTimestamp());
         }
         redrawWanted = false;
         interfaceSameThisFrame = false;
@@ -770,6 +762,12 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // Drawn straight into the window: the kept picture holds the frame last drawn only if this one is the same.
         var worldSame = Renderer.Gather(scene, Width, Height);
         if (!(Interface.Gather(scene) && worldSame)) keptValid = false;
+        DrawWorldAndInterface(scene, start);
+    }
+
+    /// <summary>Draws the world and then the interface into the current target, timing each from <paramref name="start"/> on.</summary>
+    private void DrawWorldAndInterface(Scene scene, long start)
+    {
         Renderer.DrawWorld(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
