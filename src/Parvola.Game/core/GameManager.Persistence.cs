@@ -86,6 +86,7 @@ public sealed partial class GameManager
         foreach (var c in data.researchPurchaseCount) researchPurchaceCount[c.key] = c.count;
         foreach (var m in data.globalMultiplier) globalMultiplier[m.key] = m.number;
         foreach (var a in data.globalAddition) globalAddition[a.key] = a.number;
+        WakePriceWatchers();
 
         foreach (var info in data.buildingPosList)
         {

@@ -112,6 +112,7 @@ public sealed partial class GameManager
                 lastPlacedOccupiedSquares = building.occupiedSquares;
             }
             buildingCounts[tag] += 1;
+            WakePriceWatchers();
         }
         placedBuildings.Add(building.GameObject);
         placedActions.Add(building);
@@ -136,6 +137,7 @@ public sealed partial class GameManager
         if (!placedBuildings.Remove(building.GameObject)) return;
         placedActions.Remove(building);
         buildingCounts[tag] -= 1;
+        WakePriceWatchers();
         var properties = BuildingActions.propertyDict[tag];
         RevertEffects(properties.globalAddition, properties.globalMultiplier, properties.perMonument);
         if (building.isMonument) placedMonuments.Remove(tag);
@@ -168,6 +170,7 @@ public sealed partial class GameManager
         if (n >= properties.maxPurchases) return false;
         if (!TrySpend(ResearchCost(name))) return false;
         researchPurchaceCount[name] = n + 1;
+        WakePriceWatchers();
 
         var effect = properties.researchEffect;
         if (effect != null)

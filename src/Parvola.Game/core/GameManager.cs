@@ -18,7 +18,6 @@ public sealed partial class GameManager : Component
 {
     private static bool screenAwakeLogged;
 
-    public double zints = 0;
     public bool placingMode = false;
     public bool rotatingMode = false;
     public Prefab? initialCentralBase;

@@ -1,3 +1,4 @@
+using Parvola.Game.Core;
 using Parvola.Platform;
 
 namespace Parvola.Game.Placement;
@@ -5,16 +6,29 @@ namespace Parvola.Game.Placement;
 /// <summary>
 /// The button of an ordinary building type in the bottom bar: press and drag up to buy one, click
 /// to read its description. It greys out, and will not start a placement, while the next building
-/// of its type costs more than the balance.
+/// of its type costs more than the balance. Between presses it sleeps until the balance crosses
+/// its price or a price may have changed.
 /// </summary>
 public sealed class PlacementButton : PlacementButtonBase
 {
+    private BalanceWatch? watch;
+
     protected override void UpdateAppearance()
     {
         if (spawnTemplate == null) return;
         // Usable exactly when the balance covers what the placement will charge.
-        var affordable = gameManager.BuildingPrice(spawnTemplate.Tag) <= gameManager.zints;
+        var price = gameManager.BuildingPrice(spawnTemplate.Tag);
+        var affordable = price <= gameManager.zints;
         Show(affordable ? button.Colors.NormalColor : button.Colors.DisabledColor, affordable);
+        // A press (which wakes the button) starts a placement, followed every frame.
+        if (IsPressed) return;
+        watch ??= gameManager.NewBalanceWatch(() => Dormant = false);
+        if (gameManager.SleepUntilBalanceCrosses(watch, price)) Dormant = true;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (watch != null) gameManager.DropBalanceWatch(watch);
     }
 
     public override void DisplayStats()

@@ -56,6 +56,8 @@ public abstract class PlacementButtonBase : Component
     {
         // Nothing is sold from under an open menu.
         if (gameManager.menuMode) return;
+        // Asleep between presses, the button follows the placement from now on.
+        Dormant = false;
         // A placement still under way (its release was never seen) ends here, whichever button it is.
         gameManager.buttonPressed?.GetComponent<PlacementButtonBase>()?.CancelPlacement();
         gameManager.placingMode = true;

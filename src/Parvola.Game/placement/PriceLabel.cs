@@ -10,7 +10,8 @@ namespace Parvola.Game.Placement;
 /// placement charges it, in gold while the balance covers it and in red while it does not. A
 /// monument's button shows the lifetime total that unlocks it instead, under a caption that says
 /// so ("Unlocks at"), then "Unlocked", then "Placed". The text is rebuilt only when the count or
-/// the building cost factor changes.
+/// the building cost factor changes, and between such changes it sleeps until the balance crosses
+/// the price.
 /// </summary>
 public sealed class PriceLabel : Component
 {
@@ -56,6 +57,16 @@ public sealed class PriceLabel : Component
             label.Text = Format(lastPrice, 2);
         }
         label.Color = lastPrice <= gameManager.zints ? AffordableColour : UnaffordableColour;
+        // The text and the colour hold until the balance crosses the price or a price may have changed.
+        watch ??= gameManager.NewBalanceWatch(() => Dormant = false);
+        if (gameManager.SleepUntilBalanceCrosses(watch, lastPrice)) Dormant = true;
+    }
+
+    private BalanceWatch? watch;
+
+    protected override void OnDestroy()
+    {
+        if (watch != null) gameManager.DropBalanceWatch(watch);
     }
 
     /// <summary>What a monument's number means now: the harvest it unlocks at, or that it is unlocked or placed.</summary>

@@ -7,7 +7,7 @@ namespace Parvola.Game.Research;
 
 /// <summary>
 /// The purchase control of one research row: keeps the row's cost, title, description and button
-/// state current every frame, and buys the item when its button is pressed. The row object's name
+/// state current, sleeping while none of them can change, and buys the item when its button is pressed. The row object's name
 /// is the research name.
 /// </summary>
 public sealed class ResearchPurchaseButton : Component
@@ -82,6 +82,17 @@ public sealed class ResearchPurchaseButton : Component
         if (buttonText != null) buttonText.Text = label;
         if (researchTitle != null) researchTitle.Text = title;
         if (description != null && researchDescription != null) researchDescription.Text = description;
+        // What the row shows holds until the balance crosses its cost or a price may have changed
+        // (a purchase, a cost factor, a load). A row at its limit is usable at no balance.
+        watch ??= gameManager.NewBalanceWatch(() => Dormant = false);
+        if (gameManager.SleepUntilBalanceCrosses(watch, atLimit ? double.PositiveInfinity : cost)) Dormant = true;
+    }
+
+    private BalanceWatch? watch;
+
+    protected override void OnDestroy()
+    {
+        if (watch != null) gameManager?.DropBalanceWatch(watch);
     }
 
     /// <summary>

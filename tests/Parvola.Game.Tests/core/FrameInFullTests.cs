@@ -20,7 +20,9 @@ namespace Parvola.Game.Tests;
 /// drones' pickups afresh every frame, against the list kept while nothing it was made from changed.
 /// The controls sleep too: the pointer wanders over them, presses and lets go elsewhere, a canvas
 /// group forbids interaction for a while and the balance runs dry, and every control's colour, every
-/// graphic's tint, colour, text and switch must come out the same.
+/// graphic's tint, colour, text and switch must come out the same. The building buttons, their
+/// prices and the research rows sleep until the balance crosses their price: the balance climbs
+/// through the prices and falls back, and what each of them shows is compared every frame.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -122,6 +124,15 @@ public sealed class FrameInFullTests
             if (frame == 226 && buildingButton != null) buildingButton.Interactable = true;
             if (frame == 230 && buildingButton != null) buildingButton.OnPointerUp(new PointerEventData());
             if (frame == 3300) gm.zints = 0;
+            // The balance climbs from nothing through the buildings' and research prices and
+            // falls back now and then, by harvests, loot and purchases.
+            if (frame is >= 3300 and < 3500)
+            {
+                if (frame % 4 == 1) gm.Earn(gm.zints * 0.3 + 20, ZintSource.Tap);
+                if (frame % 20 == 13) gm.TrySpend(gm.zints * 0.3);
+                if (frame % 30 == 17) gm.RecoverLoot(gm.zints * 0.1);
+                if (frame % 50 == 29) gm.BuyResearch("Automatic Harvesting");
+            }
             if (frame == 3500) gm.zints = 1e12;
 
             host.Frame(frame % 7 == 0 ? steps[frame / 7 % steps.Length] : null);
@@ -137,7 +148,22 @@ public sealed class FrameInFullTests
             {
                 if (c.IsActiveAndEnabled) controls.Append(c.TargetGraphic?.Tint).Append(c.Interactable ? 'I' : 'i').Append(',');
             }
-            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls}");
+            // What the controls that compare a price with the balance show.
+            var priced = new StringBuilder();
+            foreach (var b in scene.FindComponents<Parvola.Game.Placement.PlacementButton>())
+            {
+                priced.Append(b.button?.TargetGraphic?.Color).Append(b.eventTrigger?.Enabled == true ? 'E' : 'e').Append(',');
+            }
+            foreach (var l in scene.FindComponents<Parvola.Game.Placement.PriceLabel>())
+            {
+                var text = l.GetComponent<TextLabel>()!;
+                priced.Append(text.Text).Append(text.Color).Append(',');
+            }
+            foreach (var row in scene.FindComponents<Parvola.Game.Research.ResearchPurchaseButton>())
+            {
+                priced.Append(row.button?.Interactable == true ? 'I' : 'i').Append(row.buttonText?.Text).Append(row.researchTitle?.Text).Append(',');
+            }
+            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls} {priced}");
             events.Clear();
             if (frame % 60 == 0)
             {
