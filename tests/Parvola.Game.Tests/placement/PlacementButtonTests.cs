@@ -140,8 +140,16 @@ public sealed class PlacementButtonTests : IDisposable
     {
         var price = f.ButtonObject("LargeHome").transformPrice();
         Assert.Equal("1.50×10<sup>5</sup>", price.Text);
-        f.GameManager.buildingCounts["Home"] = 2;
+        // Two homes placed as a player places them: the price under the button follows at once.
+        f.GameManager.zints = 1000;
         f.Host.Frame();
+        foreach (var x in new[] { 4.3f, 2.3f })
+        {
+            f.PressAndDragTo("Home", new Vector3(x, 0f, 3.2f));
+            f.Host.Release();
+            f.Host.Frames(2);
+        }
+        Assert.Equal(2, f.GameManager.buildingCounts["Home"]);
         Assert.Equal("169", f.ButtonObject("Home").transformPrice().Text);
     }
 
