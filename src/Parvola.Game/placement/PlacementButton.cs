@@ -22,7 +22,12 @@ public sealed class PlacementButton : PlacementButtonBase
         Show(affordable ? button.Colors.NormalColor : button.Colors.DisabledColor, affordable);
         // A press (which wakes the button) starts a placement, followed every frame.
         if (IsPressed) return;
-        watch ??= gameManager.NewBalanceWatch(() => Dormant = false);
+        if (watch == null)
+        {
+            watch = gameManager.NewBalanceWatch(() => Dormant = false);
+            // Its colours come from the button's own, whose setter wakes the button's watchers.
+            button.WakeWith(this);
+        }
         if (gameManager.SleepUntilBalanceCrosses(watch, price)) Dormant = true;
     }
 
