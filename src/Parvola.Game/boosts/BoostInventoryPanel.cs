@@ -9,10 +9,8 @@ namespace Parvola.Game.Boosts;
 /// of the most that may be, and, on the top-bar button, how many are stored. The inventory stays
 /// live while closed (only its canvas is switched off). While open the game is in menu mode.
 /// </summary>
-public sealed class BoostInventoryPanel : Component
+public sealed class BoostInventoryPanel : ModalPanel
 {
-    public Canvas? panelCanvas;
-    public GameManager gameManager = null!;
     public TextLabel? activeText;
     public GameObject? storedBadge;
     public TextLabel? storedText;
@@ -21,11 +19,9 @@ public sealed class BoostInventoryPanel : Component
     private int limitShown = -1;
     private int storedShown = -1;
 
-    public bool IsOpen => panelCanvas != null && panelCanvas.Enabled;
-
     protected override void Start()
     {
-        gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+        base.Start();
         Update();
     }
 
@@ -46,25 +42,5 @@ public sealed class BoostInventoryPanel : Component
             storedBadge?.SetActive(stored > 0);
             if (storedText != null) storedText.Text = stored > 99 ? "99+" : stored.ToString(CultureInfo.InvariantCulture);
         }
-    }
-
-    public void Open()
-    {
-        if (panelCanvas == null || IsOpen) return;
-        panelCanvas.Enabled = true;
-        gameManager.MenuModeOn();
-    }
-
-    public void Close()
-    {
-        if (panelCanvas == null || !IsOpen) return;
-        panelCanvas.Enabled = false;
-        gameManager.MenuModeOff();
-    }
-
-    public void Toggle()
-    {
-        if (IsOpen) Close();
-        else Open();
     }
 }

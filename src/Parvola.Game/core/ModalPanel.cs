@@ -4,10 +4,11 @@ namespace Parvola.Game.Core;
 
 /// <summary>
 /// A panel on a canvas of its own that holds the game still while it is open (menu mode): the
-/// statistics and the achievements. Its contents stay live while it is closed (only its canvas is
-/// switched off), so what they keep count of is current the moment it opens.
+/// statistics, the achievements, the research panel and the boost inventory. Its contents stay
+/// live while it is closed (only its canvas is switched off), so what they keep count of is
+/// current the moment it opens.
 /// </summary>
-public sealed class ModalPanel : Component
+public class ModalPanel : Component
 {
     public Canvas? panelCanvas;
     public GameManager gameManager = null!;
