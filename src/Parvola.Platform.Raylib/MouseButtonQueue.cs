@@ -42,7 +42,7 @@ public static unsafe class MouseButtonQueue
         var handle = (nint)Rl.GetWindowHandle();
         if (handle == 0) return "there is no window";
         if (handle == window) return null;
-        var (problem, set, raylibCallback) = functions.Value;
+        var (problem, set, raylibCallback) = Functions();
         if (problem != null) return problem;
 
         var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)set;
@@ -60,42 +60,11 @@ public static unsafe class MouseButtonQueue
         return null;
     }
 
-    // Where raylib's GLFW keeps the button callback setter and raylib's own callback: found once
-    // (the library is never unloaded), from the library's symbol table on disk.
-    private static readonly Lazy<(string? Problem, nint Set, nint RaylibCallback)> functions =
-        new(FindFunctions, LazyThreadSafetyMode.ExecutionAndPublication);
-
-    /// <summary>
-    /// Starts finding raylib's window functions on a worker (reading the library's symbol table
-    /// takes a while), so that <see cref="Install"/> finds them ready; any thread, before the window opens.
-    /// </summary>
-    public static void FindAhead()
+    /// <summary>Where raylib's GLFW keeps the button callback setter, and raylib's own callback.</summary>
+    private static (string? Problem, nint Set, nint RaylibCallback) Functions()
     {
-        if (!functions.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(_ => _ = functions.Value, null);
-    }
-
-    private static (string? Problem, nint Set, nint RaylibCallback) FindFunctions()
-    {
-        if (!OperatingSystem.IsLinux()) return ("raylib's window functions can only be found in its Linux library", 0, 0);
-        if (!NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var library) ||
-            !NativeLibrary.TryGetExport(library, "PollInputEvents", out var poll))
-            return ("raylib's library does not export PollInputEvents", 0, 0);
-
-        var (path, code) = Mapping(poll);
-        if (path == null) return ("raylib's library was not found among the process's mapped files", 0, 0);
-        var symbols = ElfSymbols.Functions(path, ["PollInputEvents", "glfwSetMouseButtonCallback", "MouseButtonCallback"]);
-        if (symbols == null) return ($"{path} has no symbol table", 0, 0);
-        if (!symbols.TryGetValue("PollInputEvents", out var pollValue) ||
-            !symbols.TryGetValue("glfwSetMouseButtonCallback", out var setValue) ||
-            !symbols.TryGetValue("MouseButtonCallback", out var raylibValue))
-            return ($"{path} does not name GLFW's button callback setter and raylib's button callback", 0, 0);
-
-        var start = (nint)((ulong)poll - pollValue);
-        var set = start + (nint)setValue;
-        var raylibCallback = start + (nint)raylibValue;
-        if (!code.Exists(r => set >= r.Start && set < r.End) || !code.Exists(r => raylibCallback >= r.Start && raylibCallback < r.End))
-            return ($"the functions named in {path}'s symbol table do not lie in its loaded code", 0, 0);
-        return (null, set, raylibCallback);
+        var (problem, found) = RaylibFunctions.Find("GLFW's button callback setter and raylib's button callback", "glfwSetMouseButtonCallback", "MouseButtonCallback");
+        return problem != null ? (problem, 0, 0) : (null, found[0], found[1]);
     }
 
     /// <summary>The window is about to close: its changes are no longer queued.</summary>

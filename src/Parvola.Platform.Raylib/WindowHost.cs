@@ -173,7 +173,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // cannot take it back in a later window: the automatic choice guesses from the machine
         // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
         // choice there is level 0.
-        MouseButtonQueue.FindAhead(); // while the window opens
+        RaylibFunctions.FindAhead(); // while the window opens
         var expectSoftware = GlInfo.ExpectSoftware();
         host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
         host.GlRenderer = GlInfo.Renderer();

@@ -27,18 +27,9 @@ public static unsafe class WindowRefresh
         var handle = (nint)Rl.GetWindowHandle();
         if (handle == 0) return "there is no window";
         if (handle == window) return null;
-        if (!OperatingSystem.IsLinux()) return "raylib's window functions can only be found in its Linux library";
-        if (!NativeLibrary.TryLoad("raylib", typeof(Rl).Assembly, null, out var library) ||
-            !NativeLibrary.TryGetExport(library, "PollInputEvents", out var poll))
-            return "raylib's library does not export PollInputEvents";
-        var (path, code) = MouseButtonQueue.Mapping(poll);
-        if (path == null) return "raylib's library was not found among the process's mapped files";
-        var symbols = ElfSymbols.Functions(path, ["PollInputEvents", "glfwSetWindowRefreshCallback"]);
-        if (symbols == null) return $"{path} has no symbol table";
-        if (!symbols.TryGetValue("PollInputEvents", out var pollValue) || !symbols.TryGetValue("glfwSetWindowRefreshCallback", out var setValue))
-            return $"{path} does not name GLFW's refresh callback setter";
-        var set = (nint)((ulong)poll - pollValue) + (nint)setValue;
-        if (!code.Exists(r => set >= r.Start && set < r.End)) return $"the function named in {path}'s symbol table does not lie in its loaded code";
+        var (problem, found) = RaylibFunctions.Find("GLFW's refresh callback setter", "glfwSetWindowRefreshCallback");
+        if (problem != null) return problem;
+        var set = found[0];
 
         var setCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, void>, delegate* unmanaged[Cdecl]<nint, void>>)set;
         chained = setCallback(handle, &OnRefresh);
