@@ -3,17 +3,21 @@ using System.Reflection;
 namespace Parvola.Benchmarks;
 
 /// <summary>
-/// "census": the components of the mid-game settlement that the scene calls each frame (awake,
-/// active, enabled, and their class defines Update or LateUpdate), counted by class.
+/// "census [late]": the components of the mid-game settlement (with "late", the full late-game
+/// one) that the scene calls each frame (awake, active, enabled, and their class defines Update or
+/// LateUpdate), counted by class.
 /// </summary>
 public static class Census
 {
     public static int Run(string[] args)
     {
-        using var mid = new MidGameSettlement();
-        mid.Host.Advance(30);
+        using var mid = args.Length > 0 && args[0] == "late" ? null : new MidGameSettlement();
+        var late = mid == null ? new FullSettlementBenchmarks() : null;
+        late?.Setup();
+        var host = mid?.Host ?? late!.Host;
+        host.Advance(30);
         var counts = new Dictionary<string, int>();
-        foreach (var o in mid.Host.Scene.Objects)
+        foreach (var o in host.Scene.Objects)
             foreach (var c in o.Components)
             {
                 if (c.Dormant || !c.IsActiveAndEnabled) continue;
@@ -25,6 +29,8 @@ public static class Census
                 counts[k] = counts.GetValueOrDefault(k) + 1;
             }
         foreach (var (k, v) in counts.OrderByDescending(p => p.Value)) Console.WriteLine($"{v,5} {k}");
+        Console.WriteLine($"{counts.Values.Sum(),5} in all");
+        late?.Cleanup();
         return 0;
     }
 }

@@ -445,8 +445,8 @@ public sealed class Scene
     /// Runs one per-frame callback on every started, active component that defines it. Each
     /// callback has its own list of the components whose class defines it, so the others cost
     /// nothing, and no delegate or copy is made per call: a scene of thousands of objects costs no
-    /// garbage per frame. Dormant components are passed by on the list's own flag. Components
-    /// added during the phase wait for the next frame.
+    /// garbage per frame. Dormant components are passed by on the list's own bits, a word of 64 at a
+    /// time. Components added during the phase wait for the next frame.
     /// </summary>
     private void RunPhase(FramePhase phase)
     {
@@ -458,24 +458,38 @@ public sealed class Scene
         };
         var n = list.Count;
         var all = EverythingEveryFrame;
-        for (var i = 0; i < n; i++)
+        for (var word = 0; word * 64 < n; word++)
         {
-            if (list.IsDormant(i) && !all) continue;
-            var c = list[i];
-            if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) continue;
-            if (RethrowExceptions)
+            var bits = all ? ulong.MaxValue : list.AwakeWord(word);
+            while (bits != 0)
             {
-                Call(c, phase);
-                continue;
+                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                var i = word * 64 + b;
+                if (i >= n) break;
+                Visit(list[i], phase);
+                // The word is read again: a component woken (or put to sleep) by this one, further on
+                // in the list, is called (or passed by) as it would be on reaching it.
+                var later = ~((2UL << b) - 1);
+                bits = (all ? ulong.MaxValue : list.AwakeWord(word)) & later;
             }
-            try
-            {
-                Call(c, phase);
-            }
-            catch (Exception ex)
-            {
-                ReportException(c, phase.ToString(), ex);
-            }
+        }
+    }
+
+    private void Visit(Component c, FramePhase phase)
+    {
+        if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) return;
+        if (RethrowExceptions)
+        {
+            Call(c, phase);
+            return;
+        }
+        try
+        {
+            Call(c, phase);
+        }
+        catch (Exception ex)
+        {
+            ReportException(c, phase.ToString(), ex);
         }
 
         static void Call(Component c, FramePhase phase)
