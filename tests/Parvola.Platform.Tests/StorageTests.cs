@@ -129,6 +129,35 @@ public class StoredSettingsTests
         Assert.True(new FileInfo(tmp.File("settings.json")).Length < 100);
     }
 
+    [Theory]
+    [InlineData("set int", "A")]
+    [InlineData("set float", "B")]
+    [InlineData("set string", "C")]
+    [InlineData("delete", "A")]
+    [InlineData("delete missing", "")]
+    [InlineData("delete all", null)]
+    public void Every_change_is_told_with_its_key_and_nothing_else_is(string change, string? told)
+    {
+        var s = new StoredSettings(new Log());
+        s.SetInt("A", 1);
+        var heard = new List<string?>();
+        s.Changed += heard.Add;
+        _ = s.GetInt("A") + s.GetFloat("B") + s.GetString("C").Length;
+        s.Flush();
+        Assert.Empty(heard);
+
+        switch (change)
+        {
+            case "set int": s.SetInt("A", 1); break;
+            case "set float": s.SetFloat("B", 0.25f); break;
+            case "set string": s.SetString("C", "x"); break;
+            case "delete": s.DeleteKey("A"); break;
+            case "delete missing": s.DeleteKey("Z"); break;
+            default: s.DeleteAll(); break;
+        }
+        Assert.Equal(told == "" ? [] : new[] { told }, heard);
+    }
+
     [Fact]
     public void A_key_written_twice_keeps_the_last_value()
     {

@@ -2,21 +2,41 @@ using Parvola.Platform;
 
 namespace Parvola.Game.Core;
 
-/// <summary>Scales a sound effect by the stored effects volume: its own volume as configured × "SFXVolume".</summary>
+/// <summary>
+/// Scales a sound effect by the stored effects volume: its own volume as configured × "SFXVolume".
+/// Between changes of that setting it rests.
+/// </summary>
 public sealed class SFXVolumeControl : Component
 {
     public const string SFXVolumeKey = "SFXVolume";
 
     public AudioSource audioSource = null!;
     public float initialVol;
+    private StoredSettings? settings;
 
     protected override void Start()
     {
         audioSource = GetComponent<AudioSource>()!;
         initialVol = audioSource.Volume;
+        settings = Scene.Context.Settings;
+        settings.Changed += OnSettingChanged;
     }
 
-    protected override void Update() => audioSource.Volume = AudioPreferences.Volume(Scene.Context.Settings, SFXVolumeKey) * initialVol;
+    protected override void Update()
+    {
+        audioSource.Volume = AudioPreferences.Volume(Scene.Context.Settings, SFXVolumeKey) * initialVol;
+        Dormant = true;
+    }
+
+    private void OnSettingChanged(string? key)
+    {
+        if (key == null || key == SFXVolumeKey) Dormant = false;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (settings != null) settings.Changed -= OnSettingChanged;
+    }
 }
 
 /// <summary>The effect of a sound object ("BuildingPlaceSFX", …): plays its source's clip from the start.</summary>

@@ -63,7 +63,9 @@ public sealed class StoredSettings
 
     public void DeleteKey(string key)
     {
-        if (values.Remove(key)) dirty = true;
+        if (!values.Remove(key)) return;
+        dirty = true;
+        Changed?.Invoke(key);
     }
 
     public void DeleteAll()
@@ -71,7 +73,14 @@ public sealed class StoredSettings
         values.Clear();
         dirty = true;
         Wiped = true;
+        Changed?.Invoke(null);
     }
+
+    /// <summary>
+    /// Raised after a setting is set or deleted, with its key (null when every setting went), so
+    /// that what follows a setting can rest until it changes instead of reading it every frame.
+    /// </summary>
+    public event Action<string?>? Changed;
 
     /// <summary>Every setting was deleted in this run (the game is starting over); nothing should put back what went.</summary>
     public bool Wiped { get; private set; }
@@ -80,6 +89,7 @@ public sealed class StoredSettings
     {
         values[key] = (kind, value);
         dirty = true;
+        Changed?.Invoke(key);
     }
 
     /// <summary>Writes the settings file if anything changed since the last flush.</summary>

@@ -22,7 +22,9 @@ namespace Parvola.Game.Tests;
 /// group forbids interaction for a while and the balance runs dry, and every control's colour, every
 /// graphic's tint, colour, text and switch must come out the same. The building buttons, their
 /// prices and the research rows sleep until the balance crosses their price: the balance climbs
-/// through the prices and falls back, and what each of them shows is compared every frame.
+/// through the prices and falls back, and what each of them shows is compared every frame. The
+/// effects' volume controls rest until the stored settings change: the effects volume is moved,
+/// deleted and stored out of range, and every effect's volume is compared every frame.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -81,6 +83,10 @@ public sealed class FrameInFullTests
                 var b = gm.placedBuildings[1 + random.Next(gm.placedBuildings.Count - 1)];
                 b.GetComponentInChildren<ZintBehaviour>()?.HarvestZints();
             }
+            // The effects' volume moved, set twice in a row, put out of range and deleted.
+            if (frame is 1000 or 1001 or 1700) scene.Context.Settings.SetFloat(SFXVolumeControl.SFXVolumeKey, frame == 1700 ? 3f : frame / 2000f);
+            if (frame == 1600) scene.Context.Settings.DeleteKey(SFXVolumeControl.SFXVolumeKey);
+            if (frame == 1800) scene.Context.Settings.SetFloat(SFXVolumeControl.SFXVolumeKey, 0.1f);
             if (frame == 2400) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 1);
             if (frame == 3000) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 0);
             if (frame > 3600 && frame % 240 == 0) PlaceSomewhere(scene, gm, grid, random);
@@ -163,7 +169,9 @@ public sealed class FrameInFullTests
             {
                 priced.Append(row.button?.Interactable == true ? 'I' : 'i').Append(row.buttonText?.Text).Append(row.researchTitle?.Text).Append(',');
             }
-            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls} {priced}");
+            var volumes = new StringBuilder();
+            foreach (var v in scene.FindComponents<SFXVolumeControl>()) volumes.Append(Bits(v.audioSource.Volume)).Append(',');
+            records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls} {priced} {volumes}");
             events.Clear();
             if (frame % 60 == 0)
             {
