@@ -74,6 +74,47 @@ public class MathExTests
             (BitConverter.SingleToInt32Bits(q.X), BitConverter.SingleToInt32Bits(q.Y), BitConverter.SingleToInt32Bits(q.Z), BitConverter.SingleToInt32Bits(q.W));
     }
 
+    [Fact]
+    public void EulerX_is_Euler_about_x_alone_bit_for_bit_across_every_kind_of_float()
+    {
+        // A stride through all 2^32 bit patterns: both signs, zeros, the smallest and largest, NaNs.
+        for (var bits = 0L; bits <= uint.MaxValue; bits += 4093)
+        {
+            var x = BitConverter.Int32BitsToSingle((int)(uint)bits);
+            var full = MathEx.Euler(new Vector3(x, 0f, 0f));
+            var quick = MathEx.EulerX(x);
+            Assert.True(Same(full, quick), $"{x} ({bits:x}): {full} against {quick}");
+        }
+        foreach (var x in new[] { 0f, -0f, float.Epsilon, -float.Epsilon, float.MaxValue, float.MinValue })
+            Assert.True(Same(MathEx.Euler(new Vector3(x, 0f, 0f)), MathEx.EulerX(x)), $"{x}");
+
+        static bool Same(Quaternion a, Quaternion b) =>
+            BitConverter.SingleToInt32Bits(a.X) == BitConverter.SingleToInt32Bits(b.X) && BitConverter.SingleToInt32Bits(a.Y) == BitConverter.SingleToInt32Bits(b.Y) &&
+            BitConverter.SingleToInt32Bits(a.Z) == BitConverter.SingleToInt32Bits(b.Z) && BitConverter.SingleToInt32Bits(a.W) == BitConverter.SingleToInt32Bits(b.W);
+    }
+
+    [Fact]
+    public void The_remainder_by_five_is_the_remainder_operator_bit_for_bit()
+    {
+        // A stride through all 2^32 bit patterns, then the edges: multiples of five and their
+        // neighbours, where a rounded quotient crosses a whole number.
+        var xs = new List<float> { 0f, -0f, float.Epsilon, 5f, 2.5e-8f, 8388607.5f, 8388608f, float.NaN, float.PositiveInfinity, -5f };
+        for (var bits = 0L; bits <= uint.MaxValue; bits += 4093) xs.Add(BitConverter.Int32BitsToSingle((int)(uint)bits));
+        for (var k = 1; k < 1_700_000; k += 17)
+        {
+            var m = 5f * k;
+            xs.Add(m);
+            xs.Add(MathF.BitDecrement(m));
+            xs.Add(MathF.BitIncrement(m));
+        }
+        foreach (var x in xs)
+        {
+            var expected = x % 5f;
+            var got = MathEx.Remainder5(x);
+            Assert.True(BitConverter.SingleToInt32Bits(expected) == BitConverter.SingleToInt32Bits(got), $"{x:R}: {expected:R} against {got:R}");
+        }
+    }
+
     [Theory]
     [InlineData(90f, 77f)]
     [InlineData(-90f, 12f)]

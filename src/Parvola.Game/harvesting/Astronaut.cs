@@ -63,7 +63,7 @@ public sealed class Astronaut : Component
         if (bodyRenderer != null) bodyRenderer.Enabled = true;
         var t = anim.NormalizedTime;
         animCount = t;
-        if (t % 5f < 0.05f && !choosingDir) StartRoutine(RotateToRandomPath());
+        if (!choosingDir && MathEx.Remainder5(t) < 0.05f) StartRoutine(RotateToRandomPath());
     }
 
     /// <summary>Stand, step onto the nearest grid corner, face an open direction, walk on.</summary>

@@ -154,6 +154,8 @@ public sealed class Animator : Component
             if (state.Next != null) Enter(states[state.Next]);
             return;
         }
+        // A state that only keeps time (a walk whose steps its owner makes) has no pose to work out.
+        if (state.Scale == null && state.Slide == null && state.Fade == null) return;
         var t = state.Loop ? elapsed / state.Length % 1f : elapsed / state.Length;
         Apply(state, t);
     }

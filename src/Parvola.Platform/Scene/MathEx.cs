@@ -27,18 +27,28 @@ public static class MathEx
 
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
-    // The rotations about y and z by no angle, exactly as Euler makes them.
-    private static readonly Quaternion NoTurnY = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0f);
-    private static readonly Quaternion NoTurnZ = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, 0f);
-
     /// <summary>
     /// <see cref="Euler(float,float,float)"/> of (x, 0, 0), bit for bit, without working out the
-    /// two turns by no angle: for a leg swinging about its hip every frame.
+    /// two turns by no angle nor multiplying by them: for a leg swinging about its hip every frame.
+    /// The products with those turns leave the turn about x as it is, but for the signs of its
+    /// zeros: they come out +0, which adding +0 gives the x part as well (checked for every float).
     /// </summary>
     public static Quaternion EulerX(float x)
     {
         var qx = Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * Deg2Rad);
-        return Quaternion.Normalize(NoTurnY * qx * NoTurnZ);
+        return Quaternion.Normalize(new Quaternion(qx.X + 0f, 0f, 0f, qx.W));
+    }
+
+    /// <summary>
+    /// <paramref name="x"/> % 5, bit for bit, without the library's general remainder: a settler
+    /// asks every frame where it stands in its five steps. Between 0 and 2^23, x − 5 × floor(x / 5)
+    /// is a whole number of x's own steps and so exact, and the quotient never rounds up to a whole
+    /// number from below (checked for every float there); the rest goes the long way.
+    /// </summary>
+    public static float Remainder5(float x)
+    {
+        if (!(x > 0f && x < 8388608f)) return x % 5f;
+        return x - 5f * MathF.Floor(x / 5f);
     }
 
     /// <summary>The Euler angles (degrees, each in [0, 360)) of a rotation, inverse of <see cref="Euler(float,float,float)"/>.</summary>

@@ -169,6 +169,14 @@ public sealed class FrameInFullTests
             {
                 priced.Append(row.button?.Interactable == true ? 'I' : 'i').Append(row.buttonText?.Text).Append(row.researchTitle?.Text).Append(',');
             }
+            // The settlers' steps: where each is, its body's bob and its legs' swing.
+            foreach (var a in scene.FindComponents<Astronaut>())
+            {
+                var body = a.Transform.Find("Body")!;
+                drones.Append(a.Transform.Position).Append(Bits(a.Transform.LocalRotation)).Append(body.LocalPosition);
+                foreach (var leg in body.Children) drones.Append(Bits(leg.LocalRotation)).Append(leg.GameObject.GetComponent<MeshRenderer>()!.Enabled ? 'R' : 'r');
+                drones.Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't').Append(',');
+            }
             var volumes = new StringBuilder();
             foreach (var v in scene.FindComponents<SFXVolumeControl>()) volumes.Append(Bits(v.audioSource.Volume)).Append(',');
             records.Add($"{frame} {Bits(gm.zints)} {Bits(gm.totalHarvestedZints)} {gm.numberOfPlacedBuildings} {events} {drones} {controls} {priced} {volumes}");
