@@ -6,7 +6,9 @@ namespace Parvola.Game.Harvesting;
 /// <summary>
 /// The settler's walk: while its animator's "SpeedMod" is 1 it moves forward at its pace, its legs
 /// swing and its body bobs in time with the animation; at 0 it stands. With the animator switched
-/// off (performance mode) it stands still, and its legs hide with its body.
+/// off (performance mode) it stands still, and its legs hide with its body. The swing and the bob
+/// are for the eye alone: they are set when the body or a leg is next looked at, from the pace and
+/// the animation's time of the last frame (every frame when the scene runs everything every frame).
 /// </summary>
 public sealed class WalkCycle : Component
 {
@@ -23,6 +25,9 @@ public sealed class WalkCycle : Component
     private Transform? bodyTransform;
     private Vector3 bodyRest;
     private readonly List<(Transform Leg, MeshRenderer? Renderer, float Phase)> legs = new();
+    private readonly Steps steps;
+
+    public WalkCycle() => steps = new Steps(this);
 
     protected override void Start()
     {
@@ -32,6 +37,7 @@ public sealed class WalkCycle : Component
         if (bodyTransform != null) bodyRest = bodyTransform.LocalPosition;
         AddLeg("Body/LegL", 0f);
         AddLeg("Body/LegR", MathF.PI);
+        bodyTransform?.SetPendingPose(steps);
     }
 
     private void AddLeg(string path, float phase)
@@ -52,8 +58,27 @@ public sealed class WalkCycle : Component
         var pace = anim.GetFloat(Astronaut.SpeedMod);
         if (pace > 0f) Transform.Position += Transform.Forward * (walkSpeed * pace * Time.DeltaTime);
 
-        var angle = 2f * MathF.PI * anim.NormalizedTime;
-        foreach (var (leg, _, phase) in legs) leg.LocalRotation = MathEx.EulerX(legSwing * pace * MathF.Sin(angle + phase));
-        if (bodyTransform != null) bodyTransform.LocalPosition = bodyRest + new Vector3(0f, bobHeight * pace * MathF.Abs(MathF.Sin(angle)), 0f);
+        steps.Pace = pace;
+        steps.Time = anim.NormalizedTime;
+        steps.Swing = legSwing;
+        steps.Bob = bobHeight;
+        steps.MarkPending();
+        if (bodyTransform == null || Scene.EverythingEveryFrame) steps.Settle();
+    }
+
+    /// <summary>The legs' swing and the body's bob of the last frame's step.</summary>
+    private sealed class Steps(WalkCycle walk) : PendingPose
+    {
+        public float Pace;
+        public float Time;
+        public float Swing;
+        public float Bob;
+
+        protected override void Apply()
+        {
+            var angle = 2f * MathF.PI * Time;
+            foreach (var (leg, _, phase) in walk.legs) leg.LocalRotation = MathEx.EulerX(Swing * Pace * MathF.Sin(angle + phase));
+            if (walk.bodyTransform != null) walk.bodyTransform.LocalPosition = walk.bodyRest + new Vector3(0f, Bob * Pace * MathF.Abs(MathF.Sin(angle)), 0f);
+        }
     }
 }

@@ -38,6 +38,7 @@ public sealed class Transform
         get
         {
             if (underSpin) CatchUpSpins();
+            if (underPose) SettlePoses();
             return version;
         }
     }
@@ -72,6 +73,56 @@ public sealed class Transform
         if (value == underSpin) return;
         underSpin = value;
         foreach (var c in children) c.MarkUnderSpin();
+    }
+
+    // The pose set on this transform's tree when it is next looked at, and whether this transform
+    // or an ancestor has one: then whatever is read or written of it waits for that pose first.
+    private PendingPose? pose;
+    private bool underPose;
+
+    /// <summary>
+    /// Lets <paramref name="pending"/> set this transform's and its descendants' local poses when
+    /// any of them is next read or written (null: no longer). A tree with colliders cannot wait:
+    /// the physics world must hear of every move when it happens.
+    /// </summary>
+    public void SetPendingPose(PendingPose? pending)
+    {
+        if (pending != null && HasColliders(this)) throw new InvalidOperationException($"{Name} has colliders in its tree; its pose cannot wait.");
+        pose?.Settle();
+        pose = pending;
+        MarkUnderPose();
+
+        static bool HasColliders(Transform t)
+        {
+            if (t.Colliders is { Count: > 0 }) return true;
+            foreach (var c in t.children)
+            {
+                if (HasColliders(c)) return true;
+            }
+            return false;
+        }
+    }
+
+    private void MarkUnderPose()
+    {
+        var value = pose != null || (Parent?.underPose ?? false);
+        if (value == underPose) return;
+        underPose = value;
+        foreach (var c in children) c.MarkUnderPose();
+    }
+
+    // The pending poses of this transform and its ancestors are set (outermost first).
+    private void SettlePoses()
+    {
+        Parent?.SettlePosesOfTree();
+        pose?.Settle();
+    }
+
+    private void SettlePosesOfTree()
+    {
+        if (!underPose) return;
+        Parent?.SettlePosesOfTree();
+        pose?.Settle();
     }
 
     /// <summary>This transform's rotation takes the steps of its spin it has not taken yet.</summary>
@@ -127,19 +178,30 @@ public sealed class Transform
 
     public Vector3 LocalPosition
     {
-        get => localPosition;
-        set { localPosition = value; Touch(); }
+        get
+        {
+            if (underPose) SettlePoses();
+            return localPosition;
+        }
+        set
+        {
+            if (underPose) SettlePoses();
+            localPosition = value;
+            Touch();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get
         {
+            if (underPose) SettlePoses();
             if (Spin != null) CatchUpSpin();
             return localRotation;
         }
         set
         {
+            if (underPose) SettlePoses();
             // Set outright: the steps not taken yet would have been overwritten.
             if (Spin is { } spin) spinTaken = spin.Steps;
             localRotation = Quaternion.Normalize(value);
@@ -149,9 +211,14 @@ public sealed class Transform
 
     public Vector3 LocalScale
     {
-        get => localScale;
+        get
+        {
+            if (underPose) SettlePoses();
+            return localScale;
+        }
         set
         {
+            if (underPose) SettlePoses();
             if (HasRect && value != localScale) GameObject.Scene.InterfaceChanged();
             localScale = value;
             Touch(originMoved: false);
@@ -169,7 +236,11 @@ public sealed class Transform
 
     public Vector3 Position
     {
-        get => Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        get
+        {
+            if (underPose) SettlePoses();
+            return Parent == null ? localPosition : Parent.TransformPoint(localPosition);
+        }
         set => LocalPosition = Parent == null ? value : Parent.InverseTransformPoint(value);
     }
 
@@ -195,7 +266,7 @@ public sealed class Transform
     }
 
     /// <summary>Product of the local scales up the parent chain (ignores skew from rotated parents).</summary>
-    public Vector3 LossyScale => Parent == null ? localScale : Parent.LossyScale * localScale;
+    public Vector3 LossyScale => Parent == null ? LocalScale : Parent.LossyScale * LocalScale;
 
     public Vector3 Forward => Vector3.Transform(Vector3.UnitZ, Rotation);
     public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
@@ -255,6 +326,7 @@ public sealed class Transform
         GameObject.Scene.StructureChanged(GameObject);
         GameObject.UpdateActiveInTree();
         MarkUnderSpin();
+        MarkUnderPose();
         if (keepWorldPosition)
         {
             Position = worldPos;

@@ -169,13 +169,27 @@ public sealed class FrameInFullTests
             {
                 priced.Append(row.button?.Interactable == true ? 'I' : 'i').Append(row.buttonText?.Text).Append(row.researchTitle?.Text).Append(',');
             }
-            // The settlers' steps: where each is, its body's bob and its legs' swing.
+            // The settlers' steps: where each is, and now and then its body's bob and its legs'
+            // swing, set only when looked at: looked at first through a leg's place in the world,
+            // the body's, a leg's own turn or the body's own place, some frames apart.
             foreach (var a in scene.FindComponents<Astronaut>())
             {
-                var body = a.Transform.Find("Body")!;
-                drones.Append(a.Transform.Position).Append(Bits(a.Transform.LocalRotation)).Append(body.LocalPosition);
-                foreach (var leg in body.Children) drones.Append(Bits(leg.LocalRotation)).Append(leg.GameObject.GetComponent<MeshRenderer>()!.Enabled ? 'R' : 'r');
-                drones.Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't').Append(',');
+                drones.Append(a.Transform.Position).Append(Bits(a.Transform.LocalRotation)).Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't');
+                if (frame % 13 == 0)
+                {
+                    var body = a.Transform.Find("Body")!;
+                    var leg = body.Find("LegR")!;
+                    var first = (frame / 13 % 4) switch
+                    {
+                        0 => Bits(leg.LocalToWorldMatrix.Translation) + Bits(leg.LocalToWorldMatrix.M22),
+                        1 => Bits(body.Position),
+                        2 => Bits(leg.LocalRotation),
+                        _ => Bits(body.LocalPosition),
+                    };
+                    drones.Append(first).Append(Bits(body.LocalPosition)).Append(Bits(leg.Position));
+                    foreach (var l in body.Children) drones.Append(Bits(l.LocalRotation)).Append(l.GameObject.GetComponent<MeshRenderer>()!.Enabled ? 'R' : 'r');
+                }
+                drones.Append(',');
             }
             var volumes = new StringBuilder();
             foreach (var v in scene.FindComponents<SFXVolumeControl>()) volumes.Append(Bits(v.audioSource.Volume)).Append(',');
@@ -268,4 +282,6 @@ public sealed class FrameInFullTests
     private static string Bits(float v) => BitConverter.SingleToInt32Bits(v).ToString("x", CultureInfo.InvariantCulture);
 
     private static string Bits(Quaternion q) => $"{Bits(q.X)}:{Bits(q.Y)}:{Bits(q.Z)}:{Bits(q.W)}";
+
+    private static string Bits(Vector3 v) => $"{Bits(v.X)}:{Bits(v.Y)}:{Bits(v.Z)}";
 }
