@@ -408,7 +408,9 @@ public sealed class Transform
         {
             foreach (var c in Colliders) c.OnMoved();
         }
-        foreach (var c in children) c.Touch();
+        // By index: a settler's step touches its body and legs, every frame.
+        var kids = children;
+        for (var i = 0; i < kids.Count; i++) kids[i].Touch();
     }
 }
 
