@@ -48,7 +48,8 @@ public static class Census
         steady.Sort();
         Console.WriteLine($"of 3000 frames {changed.Count} changed the structure (median {Median(changed):F1} µs, {changed.Sum() / 1000:F1} ms in all), " +
             $"{steady.Count} did not (median {Median(steady):F1} µs, {steady.Sum() / 1000:F1} ms in all; " +
-            $"90th percentile {Percentile(steady, 0.9):F1} µs, the slowest 1 % {steady.Skip(steady.Count * 99 / 100).Sum() / 1000:F1} ms in all)");
+            $"90th percentile {Percentile(steady, 0.9):F1} µs, the slowest 1 % {steady.Skip(steady.Count * 99 / 100).Sum() / 1000:F1} ms in all; " +
+            $"the slowest five {string.Join(", ", steady.TakeLast(5).Select(us => $"{us / 1000:F1}"))} ms)");
         late?.Cleanup();
         return 0;
     }
