@@ -102,8 +102,9 @@ public sealed class Drone : Component, IZintCarrier
         var self = GameObject;
         var position = Transform.Position;
 
-        // Our own last choice no longer reserves anything for us.
-        search.Release(nearestZint, reservedIndex);
+        // Our own last choice no longer reserves anything for us. A drone with nothing chosen has
+        // itself as its target, which is no pickup: nothing to look up.
+        if (nearestZint != self) search.Release(nearestZint, reservedIndex);
         nearestZint = self;
         reservedIndex = -1;
 

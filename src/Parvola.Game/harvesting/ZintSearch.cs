@@ -87,7 +87,8 @@ public sealed class ZintSearch : ISceneSystem
 
         if (StillAsGathered(scene, buildings)) Reservations.AsSpan(0, Pickups.Count).Clear();
         else Gather(scene, buildings);
-        foreach (var d in drones) d.reservedIndex = Reserve(d.nearestZint, d.reservedIndex);
+        // A drone with nothing chosen has itself as its target: no pickup, nothing to look up.
+        foreach (var d in drones) d.reservedIndex = d.nearestZint == d.GameObject ? -1 : Reserve(d.nearestZint, d.reservedIndex);
     }
 
     private bool StillAsGathered(Scene scene, List<GameObject> buildings)
