@@ -113,13 +113,49 @@ public sealed class PendingPoseTests
         Assert.Equal(seen[1], seen[0]);
     }
 
-    [Fact]
-    public void A_tree_with_colliders_cannot_wait_for_its_pose()
+    [Theory]
+    [InlineData("collider already there")]
+    [InlineData("reported moves already there")]
+    [InlineData("collider added")]
+    [InlineData("reported moves asked for")]
+    [InlineData("collider brought in")]
+    public void What_must_hear_of_every_move_and_a_waiting_pose_do_not_meet(string how)
     {
-        var r = new Rig(waits: true);
-        r.Foot.GameObject.AddComponent<BoxCollider>();
-        r.T.Frame();
-        Assert.Throws<InvalidOperationException>(() => r.Hip.SetPendingPose(new Swing(r.Hip, r.Knee)));
+        var t = new TestScene();
+        var root = t.Create("Root").Transform;
+        var hip = t.Create("Hip", root).Transform;
+        var foot = t.Create("Foot", hip).Transform;
+        var loose = t.Create("Loose").Transform;
+        loose.GameObject.AddComponent<BoxCollider>();
+        t.Frame();
+        var pose = new Swing(hip, foot);
+        switch (how)
+        {
+            case "collider already there":
+                foot.GameObject.AddComponent<BoxCollider>();
+                t.Frame();
+                Assert.Throws<InvalidOperationException>(() => hip.SetPendingPose(pose));
+                break;
+            case "reported moves already there":
+                foot.ReportsMoves = true;
+                Assert.Throws<InvalidOperationException>(() => hip.SetPendingPose(pose));
+                break;
+            case "collider added":
+                hip.SetPendingPose(pose);
+                Assert.Throws<InvalidOperationException>(() => foot.GameObject.AddComponent<BoxCollider>());
+                break;
+            case "reported moves asked for":
+                hip.SetPendingPose(pose);
+                Assert.Throws<InvalidOperationException>(() => foot.ReportsMoves = true);
+                break;
+            default:
+                hip.SetPendingPose(pose);
+                Assert.Throws<InvalidOperationException>(() => loose.SetParent(foot));
+                // Refused before anything changed.
+                Assert.Null(loose.Parent);
+                Assert.Equal(0, foot.ChildCount);
+                break;
+        }
     }
 
     private static string Write(Action write)

@@ -6,9 +6,13 @@ namespace Parvola.Game.Harvesting;
 /// <summary>
 /// The settler's walk: while its animator's "SpeedMod" is 1 it moves forward at its pace, its legs
 /// swing and its body bobs in time with the animation; at 0 it stands. With the animator switched
-/// off (performance mode) it stands still, and its legs hide with its body. The swing and the bob
-/// are for the eye alone: they are set when the body or a leg is next looked at, from the pace and
-/// the animation's time of the last frame (every frame when the scene runs everything every frame).
+/// off (performance mode) it stands still, and its legs hide with its body.
+/// What the walk does to the settler's transforms waits until they are next looked at (every
+/// frame in a window, where they are drawn; when it turns at a corner, headless): the legs and the
+/// body take the pose of the last frame, and a settler at the top of the scene takes the steps
+/// made since, one after the other as they would have been taken (a step is the same while its
+/// length is, and the settler faces the same way until something turns it, which first takes
+/// the steps owed). When the scene runs everything every frame, each frame's walk is done in it.
 /// </summary>
 public sealed class WalkCycle : Component
 {
@@ -37,7 +41,7 @@ public sealed class WalkCycle : Component
         if (bodyTransform != null) bodyRest = bodyTransform.LocalPosition;
         AddLeg("Body/LegL", 0f);
         AddLeg("Body/LegR", MathF.PI);
-        bodyTransform?.SetPendingPose(steps);
+        Transform.SetPendingPose(steps);
     }
 
     private void AddLeg(string path, float phase)
@@ -56,19 +60,37 @@ public sealed class WalkCycle : Component
         if (!anim.Enabled) return;
 
         var pace = anim.GetFloat(Astronaut.SpeedMod);
-        if (pace > 0f) Transform.Position += Transform.Forward * (walkSpeed * pace * Time.DeltaTime);
+        if (pace > 0f)
+        {
+            var step = walkSpeed * pace * Time.DeltaTime;
+            // Steps of another length (or under a parent, where a step goes through its
+            // transform) cannot join those owed: those are taken first.
+            var under = Transform.Parent != null;
+            if (steps.Owed > 0 && (under || BitConverter.SingleToInt32Bits(step) != BitConverter.SingleToInt32Bits(steps.Step))) steps.Settle();
+            if (under)
+            {
+                Transform.Position += Transform.Forward * step;
+            }
+            else
+            {
+                steps.Step = step;
+                steps.Owed++;
+            }
+        }
 
         steps.Pace = pace;
         steps.Time = anim.NormalizedTime;
         steps.Swing = legSwing;
         steps.Bob = bobHeight;
         steps.MarkPending();
-        if (bodyTransform == null || Scene.EverythingEveryFrame) steps.Settle();
+        if (Scene.EverythingEveryFrame) steps.Settle();
     }
 
-    /// <summary>The legs' swing and the body's bob of the last frame's step.</summary>
+    /// <summary>The steps owed and the legs' swing and the body's bob of the last frame.</summary>
     private sealed class Steps(WalkCycle walk) : PendingPose
     {
+        public int Owed;
+        public float Step;
         public float Pace;
         public float Time;
         public float Swing;
@@ -76,6 +98,16 @@ public sealed class WalkCycle : Component
 
         protected override void Apply()
         {
+            if (Owed > 0)
+            {
+                // Each step forward as the frame that made it would have taken it.
+                var root = walk.Transform;
+                var forward = root.Forward * Step;
+                var p = root.Position;
+                for (var i = 0; i < Owed; i++) p += forward;
+                Owed = 0;
+                root.Position = p;
+            }
             var angle = 2f * MathF.PI * Time;
             foreach (var (leg, _, phase) in walk.legs) leg.LocalRotation = MathEx.EulerX(Swing * Pace * MathF.Sin(angle + phase));
             if (walk.bodyTransform != null) walk.bodyTransform.LocalPosition = walk.bodyRest + new Vector3(0f, Bob * Pace * MathF.Abs(MathF.Sin(angle)), 0f);

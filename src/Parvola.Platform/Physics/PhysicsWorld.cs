@@ -41,6 +41,7 @@ public sealed class PhysicsWorld
     internal void Register(Collider c)
     {
         if (c.FiledIn == this) return;
+        c.Transform.RefuseWhilePosePending("a collider");
         c.FiledIn = this;
         c.Slot = colliders.Count;
         c.Serial = serial++;

@@ -82,25 +82,33 @@ public sealed class Transform
 
     /// <summary>
     /// Lets <paramref name="pending"/> set this transform's and its descendants' local poses when
-    /// any of them is next read or written (null: no longer). A tree with colliders cannot wait:
-    /// the physics world must hear of every move when it happens.
+    /// any of them is next read or written (null: no longer). A tree with colliders or reported
+    /// moves cannot wait: the physics world and whoever counts the moves must hear of every move
+    /// when it happens.
     /// </summary>
     public void SetPendingPose(PendingPose? pending)
     {
-        if (pending != null && HasColliders(this)) throw new InvalidOperationException($"{Name} has colliders in its tree; its pose cannot wait.");
+        if (pending != null && Watched(this)) throw new InvalidOperationException($"{Name} has colliders or reported moves in its tree; its pose cannot wait.");
         pose?.Settle();
         pose = pending;
         MarkUnderPose();
+    }
 
-        static bool HasColliders(Transform t)
+    // Colliders or reported moves in the tree of t.
+    private static bool Watched(Transform t)
+    {
+        if (t.Colliders is { Count: > 0 } || t.reportsMoves) return true;
+        foreach (var c in t.children)
         {
-            if (t.Colliders is { Count: > 0 }) return true;
-            foreach (var c in t.children)
-            {
-                if (HasColliders(c)) return true;
-            }
-            return false;
+            if (Watched(c)) return true;
         }
+        return false;
+    }
+
+    /// <summary>What must hear of every move (<paramref name="what"/>) cannot join a tree whose pose waits.</summary>
+    internal void RefuseWhilePosePending(string what)
+    {
+        if (underPose) throw new InvalidOperationException($"{Name} waits for a pending pose; {what} cannot be added to it.");
     }
 
     private void MarkUnderPose()
@@ -174,7 +182,17 @@ public sealed class Transform
     /// moved, turned or scaled (turning or scaling this transform alone leaves its origin where it
     /// was). Whoever watches many transforms can then tell from one number that none of them moved.
     /// </summary>
-    public bool ReportsMoves { get; set; }
+    public bool ReportsMoves
+    {
+        get => reportsMoves;
+        set
+        {
+            if (value) RefuseWhilePosePending("reported moves");
+            reportsMoves = value;
+        }
+    }
+
+    private bool reportsMoves;
 
     public Vector3 LocalPosition
     {
@@ -315,6 +333,7 @@ public sealed class Transform
         {
             if (p == this) throw new InvalidOperationException("A transform cannot become its own descendant.");
         }
+        if (parent is { underPose: true } && Watched(this)) throw new InvalidOperationException($"{Name} has colliders or reported moves in its tree; it cannot join {parent.Name}, whose pose waits.");
         var wasActive = GameObject.ActiveInHierarchy;
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
@@ -403,7 +422,7 @@ public sealed class Transform
     private void Touch(bool originMoved = true)
     {
         version++;
-        if (originMoved && ReportsMoves) GameObject.Scene.MoveReported();
+        if (originMoved && reportsMoves) GameObject.Scene.MoveReported();
         if (Colliders != null)
         {
             foreach (var c in Colliders) c.OnMoved();

@@ -169,24 +169,25 @@ public sealed class FrameInFullTests
             {
                 priced.Append(row.button?.Interactable == true ? 'I' : 'i').Append(row.buttonText?.Text).Append(row.researchTitle?.Text).Append(',');
             }
-            // The settlers' steps: where each is, and now and then its body's bob and its legs'
-            // swing, set only when looked at: looked at first through a leg's place in the world,
-            // the body's, a leg's own turn or the body's own place, some frames apart.
+            // The settlers' walks, taken only when looked at: now and then, where each is, its body's
+            // bob and its legs' swing, looked at first through a leg's place in the world, the
+            // body's, the settler's own place, a leg's own turn or the body's own place.
             foreach (var a in scene.FindComponents<Astronaut>())
             {
-                drones.Append(a.Transform.Position).Append(Bits(a.Transform.LocalRotation)).Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't');
+                drones.Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't');
                 if (frame % 13 == 0)
                 {
                     var body = a.Transform.Find("Body")!;
                     var leg = body.Find("LegR")!;
-                    var first = (frame / 13 % 4) switch
+                    var first = (frame / 13 % 5) switch
                     {
                         0 => Bits(leg.LocalToWorldMatrix.Translation) + Bits(leg.LocalToWorldMatrix.M22),
                         1 => Bits(body.Position),
-                        2 => Bits(leg.LocalRotation),
+                        2 => Bits(a.Transform.Position),
+                        3 => Bits(leg.LocalRotation),
                         _ => Bits(body.LocalPosition),
                     };
-                    drones.Append(first).Append(Bits(body.LocalPosition)).Append(Bits(leg.Position));
+                    drones.Append(first).Append(Bits(a.Transform.Position)).Append(Bits(a.Transform.LocalRotation)).Append(Bits(body.LocalPosition)).Append(Bits(leg.Position));
                     foreach (var l in body.Children) drones.Append(Bits(l.LocalRotation)).Append(l.GameObject.GetComponent<MeshRenderer>()!.Enabled ? 'R' : 'r');
                 }
                 drones.Append(',');
