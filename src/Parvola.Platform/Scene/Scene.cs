@@ -477,7 +477,8 @@ public sealed class Scene
 
     private void Visit(Component c, FramePhase phase)
     {
-        if (!c.Started || !c.IsActiveAndEnabled || c.GameObject.IsDestroyed) return;
+        // Active in the hierarchy takes in that the object is not destroyed.
+        if (!c.Started || !c.IsActiveAndEnabled) return;
         if (RethrowExceptions)
         {
             Call(c, phase);
