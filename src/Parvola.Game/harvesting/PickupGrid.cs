@@ -125,15 +125,19 @@ public sealed class PickupGrid
         var first = Math.Max(Math.Max(0, Math.Max(-dc, dc - (columns - 1))), Math.Max(-dr, dr - (rows - 1)));
         var last = Math.Max(Math.Max(dc, columns - 1 - dc), Math.Max(dr, rows - 1 - dr));
 
-        // Every point of ring r lies more than (r − 1) cells away along one axis. The slack covers
-        // the rounding in filing and in the distances, so a pickup whose computed distance could
-        // still tie with the best one is never left out.
+        // Every point of ring r lies at least (r − 1) cells and the point's way to the nearest edge
+        // of its own cell away along one axis. The slack covers the rounding in filing and in the
+        // distances, so a pickup whose computed distance could still tie with the best one is
+        // never left out.
+        var fx = x - (double)originX - dc * (double)cell;
+        var fz = z - (double)originZ - dr * (double)cell;
+        var edge = (float)Math.Max(0.0, Math.Min(Math.Min(fx, cell - fx), Math.Min(fz, cell - fz)));
         var slack = cell * 1e-3f + 1e-3f;
         var best = -1;
         var bestD2 = bestSquared;
         for (var r = first; r <= last; r++)
         {
-            var gap = (r - 1) * cell - slack;
+            var gap = (r - 1) * cell + edge - slack;
             if (gap > 0f && gap * gap > bestD2 * 1.0001f) break;
 
             var c0 = Math.Max(0, dc - r);
