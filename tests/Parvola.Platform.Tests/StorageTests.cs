@@ -133,6 +133,11 @@ public class StoredSettingsTests
     [InlineData("set int", "A")]
     [InlineData("set float", "B")]
     [InlineData("set string", "C")]
+    [InlineData("same int", "")]
+    [InlineData("same float", "")]
+    [InlineData("same string", "")]
+    [InlineData("other zero", "B")]
+    [InlineData("other kind", "A")]
     [InlineData("delete", "A")]
     [InlineData("delete missing", "")]
     [InlineData("delete all", null)]
@@ -140,6 +145,8 @@ public class StoredSettingsTests
     {
         var s = new StoredSettings(new Log());
         s.SetInt("A", 1);
+        s.SetFloat("B", 0f);
+        s.SetString("C", "c");
         var heard = new List<string?>();
         s.Changed += heard.Add;
         _ = s.GetInt("A") + s.GetFloat("B") + s.GetString("C").Length;
@@ -148,9 +155,14 @@ public class StoredSettingsTests
 
         switch (change)
         {
-            case "set int": s.SetInt("A", 1); break;
+            case "set int": s.SetInt("A", 2); break;
             case "set float": s.SetFloat("B", 0.25f); break;
             case "set string": s.SetString("C", "x"); break;
+            case "same int": s.SetInt("A", 1); break;
+            case "same float": s.SetFloat("B", 0f); break;
+            case "same string": s.SetString("C", "c"); break;
+            case "other zero": s.SetFloat("B", -0f); break;
+            case "other kind": s.SetFloat("A", 1f); break;
             case "delete": s.DeleteKey("A"); break;
             case "delete missing": s.DeleteKey("Z"); break;
             default: s.DeleteAll(); break;

@@ -77,8 +77,9 @@ public sealed class StoredSettings
     }
 
     /// <summary>
-    /// Raised after a setting is set or deleted, with its key (null when every setting went), so
-    /// that what follows a setting can rest until it changes instead of reading it every frame.
+    /// Raised after a setting is set to another value or kind, or deleted, with its key (null when
+    /// every setting went), so that what follows a setting can rest until it changes instead of
+    /// reading it every frame (a panel that stores its sliders every frame it shows changes nothing).
     /// </summary>
     public event Action<string?>? Changed;
 
@@ -87,9 +88,16 @@ public sealed class StoredSettings
 
     private void Set(string key, Kind kind, object value)
     {
+        var same = values.TryGetValue(key, out var was) && was.Kind == kind && kind switch
+        {
+            Kind.Int => (int)was.Value == (int)value,
+            // Bit for bit: a zero of the other sign, or another NaN, is a change.
+            Kind.Float => BitConverter.SingleToInt32Bits((float)was.Value) == BitConverter.SingleToInt32Bits((float)value),
+            _ => string.Equals((string)was.Value, (string)value, StringComparison.Ordinal),
+        };
         values[key] = (kind, value);
         dirty = true;
-        Changed?.Invoke(key);
+        if (!same) Changed?.Invoke(key);
     }
 
     /// <summary>Writes the settings file if anything changed since the last flush.</summary>

@@ -87,6 +87,10 @@ public sealed class FrameInFullTests
             if (frame is 1000 or 1001 or 1700) scene.Context.Settings.SetFloat(SFXVolumeControl.SFXVolumeKey, frame == 1700 ? 3f : frame / 2000f);
             if (frame == 1600) scene.Context.Settings.DeleteKey(SFXVolumeControl.SFXVolumeKey);
             if (frame == 1800) scene.Context.Settings.SetFloat(SFXVolumeControl.SFXVolumeKey, 0.1f);
+            // The settings panel stores its sliders every frame it shows; the effects slider moved twice.
+            if (frame == 1850) scene.FindComponent<SettingsPanel>()!.Open();
+            if (frame is 1870 or 1890) scene.FindComponent<Settings>()!.sfxVol.Value = frame == 1870 ? 0.7f : 0.3f;
+            if (frame == 1910) scene.FindComponent<SettingsPanel>()!.Close();
             if (frame == 2400) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 1);
             if (frame == 3000) scene.Context.Settings.SetInt(Settings.PerformanceModeKey, 0);
             if (frame > 3600 && frame % 240 == 0) PlaceSomewhere(scene, gm, grid, random);
