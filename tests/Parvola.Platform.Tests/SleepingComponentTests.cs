@@ -40,6 +40,49 @@ public sealed class SleepingComponentTests
         }
     }
 
+    private sealed class Failing : Component
+    {
+        public List<string> Calls = null!;
+        public bool Fails;
+
+        public void Sleep(bool asleep) => Dormant = asleep;
+
+        protected override void Update()
+        {
+            Calls.Add(Name);
+            if (Fails) throw new InvalidOperationException("failed " + Name);
+        }
+    }
+
+    [Theory]
+    [InlineData(1, 10)]
+    [InlineData(2, 64)]
+    [InlineData(3, 200)]
+    public void A_failing_component_is_reported_and_the_phase_goes_on_with_the_next(int seed, int count)
+    {
+        var t = new TestScene(rethrow: false);
+        var calls = new List<string>();
+        var random = new Random(seed);
+        var all = new List<Failing>();
+        for (var i = 0; i < count; i++)
+        {
+            var f = t.Create($"f{i}").AddComponent<Failing>();
+            f.Calls = calls;
+            // The last of a word and the first of the next among those that fail.
+            f.Fails = random.Next(4) == 0 || i == 63 || i == 64;
+            all.Add(f);
+        }
+        t.Frame();
+        foreach (var f in all) f.Sleep(random.Next(3) == 0);
+        var awake = all.FindAll(f => !f.Dormant);
+        var errors = t.Log.ErrorCount;
+
+        calls.Clear();
+        t.Frame();
+        Assert.Equal(awake.Select(f => f.Name), calls);
+        Assert.Equal(awake.Count(f => f.Fails), t.Log.ErrorCount - errors);
+    }
+
     [Theory]
     [InlineData(1, 63)]
     [InlineData(2, 64)]

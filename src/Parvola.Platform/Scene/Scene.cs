@@ -457,40 +457,44 @@ public sealed class Scene
             _ => interfaceDrawers,
         };
         var n = list.Count;
+        if (n == 0) return;
         var all = EverythingEveryFrame;
-        for (var word = 0; word * 64 < n; word++)
+        var word = 0;
+        var bits = all ? ulong.MaxValue : list.AwakeWord(0);
+        // The entries after the one being called, in its word.
+        var later = ulong.MaxValue;
+        Component? current = null;
+        // One guarded stretch for the whole phase (not one per call): a failing callback is
+        // reported and the phase goes on from the next entry.
+        while (true)
         {
-            var bits = all ? ulong.MaxValue : list.AwakeWord(word);
-            while (bits != 0)
+            try
             {
-                var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
-                var i = word * 64 + b;
-                if (i >= n) break;
-                Visit(list[i], phase);
-                // The word is read again: a component woken (or put to sleep) by this one, further on
-                // in the list, is called (or passed by) as it would be on reaching it.
-                var later = ~((2UL << b) - 1);
+                while (true)
+                {
+                    while (bits == 0)
+                    {
+                        word++;
+                        if (word * 64 >= n) return;
+                        bits = all ? ulong.MaxValue : list.AwakeWord(word);
+                    }
+                    var b = System.Numerics.BitOperations.TrailingZeroCount(bits);
+                    var i = word * 64 + b;
+                    if (i >= n) return;
+                    later = ~((2UL << b) - 1);
+                    current = list[i];
+                    // Active in the hierarchy takes in that the object is not destroyed.
+                    if (current.Started && current.IsActiveAndEnabled) Call(current, phase);
+                    // The word is read again: a component woken (or put to sleep) by this one,
+                    // further on in the list, is called (or passed by) as it would be on reaching it.
+                    bits = (all ? ulong.MaxValue : list.AwakeWord(word)) & later;
+                }
+            }
+            catch (Exception ex) when (!RethrowExceptions)
+            {
+                ReportException(current!, phase.ToString(), ex);
                 bits = (all ? ulong.MaxValue : list.AwakeWord(word)) & later;
             }
-        }
-    }
-
-    private void Visit(Component c, FramePhase phase)
-    {
-        // Active in the hierarchy takes in that the object is not destroyed.
-        if (!c.Started || !c.IsActiveAndEnabled) return;
-        if (RethrowExceptions)
-        {
-            Call(c, phase);
-            return;
-        }
-        try
-        {
-            Call(c, phase);
-        }
-        catch (Exception ex)
-        {
-            ReportException(c, phase.ToString(), ex);
         }
 
         static void Call(Component c, FramePhase phase)
