@@ -88,6 +88,10 @@ public static class Program
             Console.Error.WriteLine($"Parvola: the log file cannot be written, going on without it: {ex.Message}");
         }
 
+        // The code the last window run compiled on its way to the first frame is compiled ahead on
+        // other cores from here on (headless runs and tests start without it).
+        var startupProfile = options.Headless ? null : StartupProfile.Begin(folder, log);
+
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
         using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
         using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
@@ -105,6 +109,10 @@ public static class Program
         {
             log.Error($"Parvola stopped on an error: {ex}");
             return ExitFailure;
+        }
+        finally
+        {
+            startupProfile?.End();
         }
     }
 
