@@ -41,16 +41,37 @@ public sealed class Log : IDisposable
     public void WriteToFile(string path) =>
         WriteToFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), path);
 
-    /// <summary>Writes every following message to the stream, which the log now owns; <paramref name="name"/> names it in messages.</summary>
-    public void WriteToFile(Stream stream, string name)
+    /// <summary>
+    /// Writes every following message to the stream, which the log now owns; <paramref name="name"/>
+    /// names it in messages. With <paramref name="withEarlier"/>, the messages logged before any file
+    /// was given (as far as <see cref="Recent"/> keeps them) are written to it first, so that a log
+    /// started before its file could be opened still has them all.
+    /// </summary>
+    public void WriteToFile(Stream stream, string name, bool withEarlier = false)
     {
         lock (gate)
         {
             CloseFile();
             file = new StreamWriter(stream) { AutoFlush = true };
             fileName = name;
+            var first = !hadFile;
+            hadFile = true;
+            if (!withEarlier || !first) return;
+            try
+            {
+                foreach (var msg in recent) file.WriteLine(Line(msg));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                CloseFile();
+                throw new IOException(ex.Message, ex);
+            }
         }
     }
+
+    private bool hadFile;
+
+    private static string Line(LogMessage msg) => $"{msg.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {LevelName(msg.Level)} {msg.Text}";
 
     /// <summary>Whether messages still go to a file.</summary>
     public bool WritesToFile
@@ -71,7 +92,7 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Error) ErrorCount++;
             recent.Add(msg);
             if (recent.Count > RecentCapacity) recent.RemoveRange(0, recent.Count - RecentCapacity);
-            var line = $"{msg.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {text}";
+            var line = Line(msg);
             if (file != null)
             {
                 try
