@@ -234,27 +234,48 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
         // raylib goes on setting up its GL after the window system failed to start, and crashes
-        // there: a display that is not there is found out first.
-        if (DisplayProblem() is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");
-        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        // there: a display that is not there is found out first. The connection that finds it
+        // stays open until raylib has its own: an X server whose last client leaves starts
+        // afresh, and refuses connections meanwhile (a virtual display left to itself does).
+        using (var display = DisplayConnection.Open())
+        {
+            if (display.Problem is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");
+            Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
     }
 
     /// <summary>
-    /// Why no window can be opened on this desktop, or null when one may be (on Linux, raylib's
-    /// window system is X11: DISPLAY must name a display that takes a connection).
+    /// A connection to the desktop's display, made to learn whether a window can be opened there:
+    /// <see cref="Problem"/> says why not, or is null when one may be (on Linux raylib's window
+    /// system is X11, so DISPLAY must name a display that takes a connection). Disposing closes it.
     /// </summary>
-    public static unsafe string? DisplayProblem()
+    public sealed unsafe class DisplayConnection : IDisposable
     {
-        if (!OperatingSystem.IsLinux()) return null;
-        var display = Environment.GetEnvironmentVariable("DISPLAY");
-        if (string.IsNullOrEmpty(display)) return "there is no display (DISPLAY is not set)";
-        if (!NativeLibrary.TryLoad("libX11.so.6", out var x11)) return null; // raylib's own loading will tell
-        if (!NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) || !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var close)) return null;
-        var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
-        if (connection == 0) return $"the display {display} cannot be reached";
-        ((delegate* unmanaged<nint, int>)close)(connection);
-        return null;
+        private nint connection;
+        private delegate* unmanaged<nint, int> close;
+
+        public string? Problem { get; private init; }
+
+        public static DisplayConnection Open()
+        {
+            if (!OperatingSystem.IsLinux()) return new DisplayConnection();
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name)) return new DisplayConnection { Problem = "there is no display (DISPLAY is not set)" };
+            // Without the library, or its functions, raylib's own loading will tell.
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeDisplay))
+                return new DisplayConnection();
+            var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (connection == 0) return new DisplayConnection { Problem = $"the display {name} cannot be reached" };
+            return new DisplayConnection { connection = connection, close = (delegate* unmanaged<nint, int>)closeDisplay };
+        }
+
+        public void Dispose()
+        {
+            if (connection != 0) close(connection);
+            connection = 0;
+        }
     }
 
     /// <summary>The monitors of the desktop, in screen pixels.</summary>
