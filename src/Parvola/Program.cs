@@ -52,9 +52,9 @@ public static class Program
 
         var folder = new DataFolder(folderPath!);
         using var log = new Log();
-        log.WriteToConsole(Console.Error);
         if (options.Headless)
         {
+            log.WriteToConsole(Console.Error);
             var setUp = SetUp(folder, log, options, window: false);
             try
             {
@@ -232,20 +232,46 @@ public static class Program
         // closes it unseen. The first frame waits only for the scene.
         // The desktop opens links and folders with the system's opener; the window brings its own
         // rendering quality, screen capture and clipboard when it runs.
-        var ready = Task.Run(() => SetUp(folder, log, options, window: true));
-        var prepared = ready.ContinueWith(t =>
+        // A thread of its own rather than the pool's: setting up the pool and the console (the
+        // log's standard error) is left to it too.
+        var ready = new TaskCompletionSource<RunSetUp>();
+        var prepared = new TaskCompletionSource<GameSession?>();
+        new Thread(() =>
         {
-            var setUp = t.Result;
-            if (setUp.Exit != null) return null;
-            var geometry = setUp.Geometry;
-            var context = SessionSetup.CreateContext(folder, log, setUp.Seed, new SystemClock(), settings: setUp.Settings,
-                configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
-            var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
-                screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
-            _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
-            if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
-            return session;
-        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            RunSetUp setUp;
+            try
+            {
+                log.WriteToConsole(Console.Error, withEarlier: true);
+                setUp = SetUp(folder, log, options, window: true);
+                ready.SetResult(setUp);
+            }
+            catch (Exception ex)
+            {
+                ready.SetException(ex);
+                prepared.SetException(ex);
+                return;
+            }
+            if (setUp.Exit != null)
+            {
+                prepared.SetResult(null);
+                return;
+            }
+            try
+            {
+                var geometry = setUp.Geometry;
+                var context = SessionSetup.CreateContext(folder, log, setUp.Seed, new SystemClock(), settings: setUp.Settings,
+                    configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
+                var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
+                    screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
+                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+                prepared.SetResult(session);
+            }
+            catch (Exception ex)
+            {
+                prepared.SetException(ex);
+            }
+        }) { IsBackground = true, Name = "Start-up" }.Start();
 
         RunSetUp? held = null;
         try
@@ -257,7 +283,7 @@ public static class Program
                 {
                     SavedGeometryWhenOpen = () =>
                     {
-                        held = ready.GetAwaiter().GetResult();
+                        held = ready.Task.GetAwaiter().GetResult();
                         return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
                     },
                     QuitAfterSeconds = options.QuitAfter,
@@ -274,16 +300,16 @@ public static class Program
                 // No window. A data folder that cannot be used is what the run reports first, as
                 // it was found first; otherwise the scene being made must be done before the
                 // process goes on to end.
-                held ??= ready.GetAwaiter().GetResult();
+                held ??= ready.Task.GetAwaiter().GetResult();
                 if (held.Exit is { } exit) return exit;
-                try { prepared.Wait(); }
+                try { prepared.Task.Wait(); }
                 catch (AggregateException) { }
                 log.Error($"Parvola stopped on an error: {ex}");
                 return ExitFailure;
             }
             using (window)
             {
-                var session = prepared.GetAwaiter().GetResult()!;
+                var session = prepared.Task.GetAwaiter().GetResult()!;
                 session.Context.Services.Set<IRenderQuality>(window);
                 session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
                 window.Run(session);
@@ -298,7 +324,7 @@ public static class Program
         }
         finally
         {
-            (held ?? (ready.IsCompletedSuccessfully ? ready.Result : null))?.Release(log);
+            (held ?? (ready.Task.IsCompletedSuccessfully ? ready.Task.Result : null))?.Release(log);
         }
     }
 }

@@ -313,6 +313,26 @@ public class LogTests
     }
 
     [Fact]
+    public void A_console_given_later_shows_the_earlier_messages_of_its_level_once()
+    {
+        var log = new Log { ConsoleLevel = LogLevel.Warning };
+        log.Information("too low for the console");
+        log.Warning("before the console");
+        var console = new StringWriter();
+        log.WriteToConsole(console, withEarlier: true);
+        log.Error("after");
+        var again = new StringWriter();
+        log.WriteToConsole(again, withEarlier: true);
+        log.Warning("on the second console");
+
+        var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Collection(lines,
+            l => Assert.EndsWith("WARN before the console", l.TrimEnd()),
+            l => Assert.EndsWith("ERROR after", l.TrimEnd()));
+        Assert.EndsWith("WARN on the second console", Assert.Single(again.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+    }
+
+    [Fact]
     public void A_file_given_later_without_the_earlier_messages_starts_where_it_comes_in()
     {
         using var tmp = new TempFolder();

@@ -35,7 +35,26 @@ public sealed class Log : IDisposable
         get { lock (gate) return recent.ToArray(); }
     }
 
-    public void WriteToConsole(TextWriter writer) => console = writer;
+    /// <summary>
+    /// Writes every following message of <see cref="ConsoleLevel"/> and above to <paramref name="writer"/>.
+    /// With <paramref name="withEarlier"/>, those logged before any console was given (as far as
+    /// <see cref="Recent"/> keeps them) are written to it first: the console can be set up later
+    /// than the log (on a worker, say) and still show them all.
+    /// </summary>
+    public void WriteToConsole(TextWriter writer, bool withEarlier = false)
+    {
+        lock (gate)
+        {
+            var first = !hadConsole;
+            hadConsole = true;
+            console = writer;
+            if (!withEarlier || !first) return;
+            foreach (var msg in recent)
+                if (msg.Level >= ConsoleLevel) WriteConsoleLine(writer, Line(msg));
+        }
+    }
+
+    private bool hadConsole;
 
     /// <summary>Appends every following message to a file (created if missing).</summary>
     public void WriteToFile(string path) =>
