@@ -428,6 +428,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             else NoteWindowedGeometry();
             game.ScreenSize = new Vector2(Width, Height);
             if (first || resumedNow) redrawWanted = true;
+            // The first picture goes straight into the window, so that it is up sooner: making the
+            // kept picture and copying it waits for the next frame drawn, which draws it whole.
+            firstPicture = first;
             if (WindowRefresh.TakeRequest()) redrawWanted = true; // uncovered or otherwise to be painted again
             worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
@@ -653,6 +656,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     }
 
     private bool interfaceSameThisFrame;
+    private bool firstPicture;
     private RenderTexture2D kept;
     private bool keptValid;
     private int samples;
@@ -778,7 +782,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (drawnThisFrame) return;
         Rl.BeginDrawing();
         drawnThisFrame = true;
-        if (!KeptPicturePossible() || !DrawThroughKeptPicture(scene))
+        if (firstPicture || !KeptPicturePossible() || !DrawThroughKeptPicture(scene))
         {
             keptValid = false;
             DrawWorldAndInterface(scene, Stopwatch.GetTimestamp());
