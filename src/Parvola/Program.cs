@@ -129,9 +129,17 @@ public static class Program
             return new RunSetUp { Exit = ExitBadDataFolder };
         }
 
+        // The code the last window run compiled on its way to the first frame is compiled ahead on
+        // other cores from here on (headless runs and tests start without it), as early as the
+        // folder is this run's. A window run's log gets its standard error after it (setting up
+        // the console takes a while); what it said before, raylib as the window opens included,
+        // is written out then.
+        var profile = window ? StartupProfile.Begin(folder, log) : null;
+        if (window) log.WriteToConsole(Console.Error, withEarlier: true);
+
         try
         {
-            // What the log said before its file was open (raylib, as the window opens) goes in first.
+            // What the log said before its file was open goes in first.
             log.WriteToFile(folder.OpenAppend(LogFileName), folder.Resolve(LogFileName), withEarlier: true);
         }
         catch (IOException ex)
@@ -139,10 +147,6 @@ public static class Program
             // The game runs without its log file; standard error still has every message.
             Console.Error.WriteLine($"Parvola: the log file cannot be written, going on without it: {ex.Message}");
         }
-
-        // The code the last window run compiled on its way to the first frame is compiled ahead on
-        // other cores from here on (headless runs and tests start without it).
-        var profile = window ? StartupProfile.Begin(folder, log) : null;
 
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
         IDisposable[] signals =
@@ -241,9 +245,7 @@ public static class Program
             RunSetUp setUp;
             try
             {
-                log.WriteToConsole(Console.Error, withEarlier: true);
                 setUp = SetUp(folder, log, options, window: true);
-                ready.SetResult(setUp);
             }
             catch (Exception ex)
             {
@@ -251,6 +253,13 @@ public static class Program
                 prepared.SetException(ex);
                 return;
             }
+            finally
+            {
+                // However the set-up went, the log has its standard error before anyone waits on it
+                // (once given, giving it again changes nothing).
+                log.WriteToConsole(Console.Error, withEarlier: true);
+            }
+            ready.SetResult(setUp);
             if (setUp.Exit != null)
             {
                 prepared.SetResult(null);
