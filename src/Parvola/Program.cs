@@ -230,14 +230,13 @@ public static class Program
 
         // Opening the window is slow (the graphics driver starts up), and it needs nothing of the
         // data folder until it is placed: the folder, its lock, the log file and the settings are
-        // set up on a worker meanwhile, and then the configuration and the scene, the meshes of
-        // the models the scene holds and the text sizes it sets. The window is placed with the
-        // saved geometry once it is read (it is hidden until then); a folder that cannot be used
-        // closes it unseen. The first frame waits only for the scene.
-        // The desktop opens links and folders with the system's opener; the window brings its own
-        // rendering quality, screen capture and clipboard when it runs.
-        // A thread of its own rather than the pool's: setting up the pool and the console (the
-        // log's standard error) is left to it too.
+        // set up on a thread of its own meanwhile, and then the configuration and the scene, the
+        // meshes of the models the scene holds and the text sizes it sets. The window is placed
+        // with the saved geometry once it is read (it is hidden until then); a folder that cannot
+        // be used closes it unseen. The first frame waits only for the scene. Not the thread
+        // pool: setting up the pool, and the console (the log's standard error), is left to that
+        // thread too. The desktop opens links and folders with the system's opener; the window
+        // brings its own rendering quality, screen capture and clipboard when it runs.
         var ready = new TaskCompletionSource<RunSetUp>();
         var prepared = new TaskCompletionSource<GameSession?>();
         new Thread(() =>
