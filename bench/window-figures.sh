@@ -3,9 +3,14 @@
 # (bench/Parvola.BareWindow), in alternating runs on one display; prints each run and the medians
 # and ratios. Build first (dotnet build Parvola.slnx -c Release), then, on a display:
 #   xvfb-run -a -s "-screen 0 1280x720x24" bash bench/window-figures.sh [runs] [seconds] [earlier Parvola.dll]
-# Each run is a new game (a fresh data folder) left alone for the given seconds (20 by default).
+# Each run is a new game (a data folder without a save or settings) left alone for the given
+# seconds (20 by default). The start-up profile a window run keeps in its data folder (the code it
+# compiled on the way to its first frame) stays from one run to the next, as it does for a player
+# whose every start but the first has one; the first run of a session starts without it.
+# FIGURES_COLD=1 removes it too, so that every run is a first start.
 # Given another build's Parvola.dll, each run starts that one too, between the bare window and
-# this one, so that a change is measured before and after in the same session.
+# this one, so that a change is measured before and after in the same session (each build has a
+# data folder of its own).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 runs=${1:-5}
@@ -21,8 +26,11 @@ one() { # kind [dll] → "first_ms cpu_s peak_kib"
   if [[ $kind == bare ]]; then
     /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$bare" --quit-after "$seconds" >"$log" 2>&1
   else
-    rm -rf "$out/data"
-    /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$dll" --data-dir "$out/data" --quit-after "$seconds" >"$log" 2>&1
+    local data=$out/data-$kind
+    if [[ ${FIGURES_COLD:-0} == 1 ]]; then rm -rf "$data"
+    elif [[ -d $data ]]; then find "$data" -mindepth 1 -maxdepth 1 ! -name startup.jitprofile -exec rm -rf {} +
+    fi
+    /usr/bin/time -f "%U %S %M" -o "$out/time" dotnet "$dll" --data-dir "$data" --quit-after "$seconds" >"$log" 2>&1
   fi
   local first; first=$(grep -o 'First frame drawn [0-9]* ms' "$log" | grep -o '[0-9]*' | head -1)
   read -r user sys peak < <(tail -1 "$out/time")

@@ -16,13 +16,17 @@ internal static class RaylibFunctions
     private static readonly Lazy<(string? Problem, string? Path, Dictionary<string, nint> Addresses)> found =
         new(FindAll, LazyThreadSafetyMode.ExecutionAndPublication);
 
+    private static int startedAhead;
+
     /// <summary>
-    /// Starts the lookup on a worker (reading the symbol table takes a while), so that the hooks
-    /// find it ready; any thread, before the window opens.
+    /// Starts the lookup on a thread of its own (reading the symbol table takes a while), so that
+    /// the hooks find it ready; any thread, before the window opens, as often as wanted. Not the
+    /// thread pool: the first work given to it sets it up, which a start cannot wait for.
     /// </summary>
     public static void FindAhead()
     {
-        if (!found.IsValueCreated) ThreadPool.UnsafeQueueUserWorkItem(_ => _ = found.Value, null);
+        if (found.IsValueCreated || Interlocked.Exchange(ref startedAhead, 1) == 1) return;
+        new Thread(() => _ = found.Value) { IsBackground = true, Name = "raylib lookup" }.Start();
     }
 
     /// <summary>

@@ -44,6 +44,14 @@ public sealed class WindowOptions
     /// </summary>
     public WindowGeometry? SavedGeometry { get; init; }
 
+    /// <summary>
+    /// Where the saved geometry comes from when it is still being read as the window opens: called
+    /// once, on the opening thread, after the (hidden) window is made and before it is placed; its
+    /// result stands in for <see cref="SavedGeometry"/>. What it throws ends the opening: the
+    /// window, never shown, is closed and <see cref="WindowHost.Open"/> throws it on.
+    /// </summary>
+    public Func<WindowGeometry?>? SavedGeometryWhenOpen { get; init; }
+
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
 
@@ -176,6 +184,16 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         RaylibFunctions.FindAhead(); // while the window opens
         var expectSoftware = GlInfo.ExpectSoftware();
         host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        WindowGeometry? saved;
+        try
+        {
+            saved = options.SavedGeometryWhenOpen is { } source ? source() : options.SavedGeometry;
+        }
+        catch
+        {
+            Rl.CloseWindow();
+            throw;
+        }
         host.GlRenderer = GlInfo.Renderer();
         var software = GlInfo.IsSoftware(host.GlRenderer);
         host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
@@ -187,7 +205,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                         $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
                         (host.qualityLevel == 0 && samples > 0 ? $" (the window has {samples} samples per pixel, switched off)" : ""));
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        host.PlaceWindow();
+        host.PlaceWindow(saved);
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.targetFps = Math.Max(0, options.TargetFps);
@@ -215,8 +233,49 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (antialiased) flags |= ConfigFlags.Msaa4xHint;
         if (options.TargetFps > 0) flags |= ConfigFlags.VSyncHint;
         Rl.SetConfigFlags(flags);
-        Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        // raylib goes on setting up its GL after the window system failed to start, and crashes
+        // there: a display that is not there is found out first. The connection that finds it
+        // stays open until raylib has its own: an X server whose last client leaves starts
+        // afresh, and refuses connections meanwhile (a virtual display left to itself does).
+        using (var display = DisplayConnection.Open())
+        {
+            if (display.Problem is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");
+            Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
+        }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
+    }
+
+    /// <summary>
+    /// A connection to the desktop's display, made to learn whether a window can be opened there:
+    /// <see cref="Problem"/> says why not, or is null when one may be (on Linux raylib's window
+    /// system is X11, so DISPLAY must name a display that takes a connection). Disposing closes it.
+    /// </summary>
+    public sealed unsafe class DisplayConnection : IDisposable
+    {
+        private nint connection;
+        private delegate* unmanaged<nint, int> close;
+
+        public string? Problem { get; private init; }
+
+        public static DisplayConnection Open()
+        {
+            if (!OperatingSystem.IsLinux()) return new DisplayConnection();
+            var name = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(name)) return new DisplayConnection { Problem = "there is no display (DISPLAY is not set)" };
+            // Without the library, or its functions, raylib's own loading will tell.
+            if (!NativeLibrary.TryLoad("libX11.so.6", out var x11) || !NativeLibrary.TryGetExport(x11, "XOpenDisplay", out var open) ||
+                !NativeLibrary.TryGetExport(x11, "XCloseDisplay", out var closeDisplay))
+                return new DisplayConnection();
+            var connection = ((delegate* unmanaged<byte*, nint>)open)(null);
+            if (connection == 0) return new DisplayConnection { Problem = $"the display {name} cannot be reached" };
+            return new DisplayConnection { connection = connection, close = (delegate* unmanaged<nint, int>)closeDisplay };
+        }
+
+        public void Dispose()
+        {
+            if (connection != 0) close(connection);
+            connection = 0;
+        }
     }
 
     /// <summary>The monitors of the desktop, in screen pixels.</summary>
@@ -236,13 +295,13 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// there are now (a place off every monitor is left to the window manager), shows it, and
     /// goes full screen if it was.
     /// </summary>
-    private void PlaceWindow()
+    private void PlaceWindow(WindowGeometry? saved)
     {
         var monitors = Monitors();
-        var geometry = WindowGeometry.Sanitise(options.SavedGeometry, monitors, options.MinWidth, options.MinHeight,
+        var geometry = WindowGeometry.Sanitise(saved, monitors, options.MinWidth, options.MinHeight,
             Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight));
-        if (options.SavedGeometry != null && geometry with { FullScreen = false } != options.SavedGeometry with { FullScreen = false })
-            log.Information($"The window's saved place and size ({Describe(options.SavedGeometry)}) do not suit the monitors here; using {Describe(geometry)}");
+        if (saved != null && geometry with { FullScreen = false } != saved with { FullScreen = false })
+            log.Information($"The window's saved place and size ({Describe(saved)}) do not suit the monitors here; using {Describe(geometry)}");
         if (Rl.GetScreenWidth() != geometry.Width || Rl.GetScreenHeight() != geometry.Height) Rl.SetWindowSize(geometry.Width, geometry.Height);
         if (geometry.X is { } x && geometry.Y is { } y) Rl.SetWindowPosition(x, y);
         Rl.ClearWindowState(ConfigFlags.HiddenWindow);
@@ -369,6 +428,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             else NoteWindowedGeometry();
             game.ScreenSize = new Vector2(Width, Height);
             if (first || resumedNow) redrawWanted = true;
+            // The first picture goes straight into the window, so that it is up sooner: making the
+            // kept picture and copying it waits for the next frame drawn, which draws it whole.
+            firstPicture = first;
             if (WindowRefresh.TakeRequest()) redrawWanted = true; // uncovered or otherwise to be painted again
             worldTicks = finishTicks = interfaceTicks = 0;
             var frameStart = Stopwatch.GetTimestamp();
@@ -594,6 +656,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     }
 
     private bool interfaceSameThisFrame;
+    private bool firstPicture;
     private RenderTexture2D kept;
     private bool keptValid;
     private int samples;
@@ -719,7 +782,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (drawnThisFrame) return;
         Rl.BeginDrawing();
         drawnThisFrame = true;
-        if (!KeptPicturePossible() || !DrawThroughKeptPicture(scene))
+        if (firstPicture || !KeptPicturePossible() || !DrawThroughKeptPicture(scene))
         {
             keptValid = false;
             DrawWorldAndInterface(scene, Stopwatch.GetTimestamp());

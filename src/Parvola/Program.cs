@@ -51,14 +51,68 @@ public static class Program
         }
 
         var folder = new DataFolder(folderPath!);
+        using var log = new Log();
+        if (options.Headless)
+        {
+            log.WriteToConsole(Console.Error);
+            var setUp = SetUp(folder, log, options, window: false);
+            try
+            {
+                if (setUp.Exit is { } exit) return exit;
+                return RunHeadless(options, folder, log, setUp.Seed);
+            }
+            catch (Exception ex)
+            {
+                log.Error($"Parvola stopped on an error: {ex}");
+                return ExitFailure;
+            }
+            finally
+            {
+                setUp.Release(log);
+            }
+        }
+        return RunWindow(options, folder, log);
+    }
+
+    /// <summary>
+    /// What a run holds of its data folder once it is set up: the lock, the start-up profile, the
+    /// signal handlers; or the exit code when the folder cannot be used (already told on standard error).
+    /// </summary>
+    private sealed class RunSetUp
+    {
+        public int? Exit { get; init; }
+        public FolderLock? Lock { get; init; }
+        public StartupProfile? Profile { get; init; }
+        public IDisposable[] Signals { get; init; } = [];
+        public int Seed { get; init; }
+        public StoredSettings? Settings { get; init; }
+        public WindowGeometry? Geometry { get; init; }
+
+        /// <summary>Keeps the start-up profile, closes the log file and lets the folder go, in that order.</summary>
+        public void Release(Log log)
+        {
+            Profile?.End();
+            foreach (var s in Signals) s.Dispose();
+            log.Dispose();
+            Lock?.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Makes the data folder ready and takes it (one running copy per folder: the lock lasts as long
+    /// as this process, however it ends), opens the log file, and starts what goes beside the game:
+    /// the start-up profile (window runs), the signal handlers, the sounds; a window run also reads
+    /// its settings and the window's saved geometry.
+    /// </summary>
+    private static RunSetUp SetUp(DataFolder folder, Log log, CommandLine options, bool window)
+    {
         var problem = folder.Prepare();
         if (problem != null)
         {
             Console.Error.WriteLine($"Parvola: the data folder {folder.Path} cannot be used: {problem}");
-            return ExitBadDataFolder;
+            return new RunSetUp { Exit = ExitBadDataFolder };
         }
 
-        // One running copy per data folder: the lock lasts as long as this process, however it ends.
         FolderLock folderLock;
         try
         {
@@ -67,20 +121,26 @@ public static class Program
         catch (DataFolderInUseException ex)
         {
             Console.Error.WriteLine($"Parvola: {ex.Message}. Close it first, or give this one another folder with --data-dir DIR.");
-            return ExitBadDataFolder;
+            return new RunSetUp { Exit = ExitBadDataFolder };
         }
         catch (IOException ex)
         {
             Console.Error.WriteLine($"Parvola: the data folder {folder.Path} cannot be locked: {ex.Message}");
-            return ExitBadDataFolder;
+            return new RunSetUp { Exit = ExitBadDataFolder };
         }
-        using var heldLock = folderLock;
 
-        using var log = new Log();
-        log.WriteToConsole(Console.Error);
+        // The code the last window run compiled on its way to the first frame is compiled ahead on
+        // other cores from here on (headless runs and tests start without it), as early as the
+        // folder is this run's. A window run's log gets its standard error after it (setting up
+        // the console takes a while); what it said before, raylib as the window opens included,
+        // is written out then.
+        var profile = window ? StartupProfile.Begin(folder, log) : null;
+        if (window) log.WriteToConsole(Console.Error, withEarlier: true);
+
         try
         {
-            log.WriteToFile(folder.OpenAppend(LogFileName), folder.Resolve(LogFileName));
+            // What the log said before its file was open goes in first.
+            log.WriteToFile(folder.OpenAppend(LogFileName), folder.Resolve(LogFileName), withEarlier: true);
         }
         catch (IOException ex)
         {
@@ -89,23 +149,22 @@ public static class Program
         }
 
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
-        using var sigint = PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal);
-        using var sigterm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal);
+        IDisposable[] signals =
+        [
+            PosixSignalRegistration.Create(PosixSignal.SIGINT, OnSignal),
+            PosixSignalRegistration.Create(PosixSignal.SIGTERM, OnSignal),
+        ];
 
         // The music's notes and the effects are made on a worker while the window opens (even the
         // setting up of that work is left to it).
         _ = Task.Run(Parvola.Game.SceneConfig.Sounds.GameSounds.Prepare);
         var seed = options.Seed ?? Environment.TickCount;
-        log.Information($"Parvola starting ({(options.Headless ? "headless" : "window")}, seed {seed}, data folder {folder.Path})");
-        try
-        {
-            return options.Headless ? RunHeadless(options, folder, log, seed) : RunWindow(options, folder, log, seed);
-        }
-        catch (Exception ex)
-        {
-            log.Error($"Parvola stopped on an error: {ex}");
-            return ExitFailure;
-        }
+        log.Information($"Parvola starting ({(window ? "window" : "headless")}, seed {seed}, data folder {folder.Path})");
+        if (!window) return new RunSetUp { Lock = folderLock, Signals = signals, Seed = seed };
+
+        // The window opens with the size and place the settings keep.
+        var settings = new StoredSettings(folder, log);
+        return new RunSetUp { Lock = folderLock, Profile = profile, Signals = signals, Seed = seed, Settings = settings, Geometry = WindowGeometry.Load(settings) };
     }
 
     /// <summary>The game's save file in the data folder, which --inspect-save prints by default.</summary>
@@ -158,57 +217,122 @@ public static class Program
         return ExitOk;
     }
 
-    private static int RunWindow(CommandLine options, DataFolder folder, Log log, int seed)
+    /// <summary>Thrown into the window's opening when the data folder cannot be used: the hidden window closes, the run ends with the set-up's exit code.</summary>
+    private sealed class SetUpFailed(int exit) : Exception("The data folder cannot be used.")
+    {
+        public int Exit { get; } = exit;
+    }
+
+    private static int RunWindow(CommandLine options, DataFolder folder, Log log)
     {
         // raylib reports to the log from the start: fonts are rasterised before the window is open.
         WindowHost.RouteRaylibMessages(log);
-        // The settings come first: the window opens with the size and place they keep.
-        var settings = new StoredSettings(folder, log);
-        var geometry = WindowGeometry.Load(settings);
 
-        // Opening the window is slow (the graphics driver starts up), and the window is not needed
-        // to make the game: the configuration and the scene are made on a worker meanwhile, and
-        // then the meshes of the models the scene holds and the text sizes it sets. The first frame
-        // waits only for the scene.
-        // The desktop opens links and folders with the system's opener; the window brings its own
-        // rendering quality, screen capture and clipboard when it runs.
-        var prepared = Task.Run(() =>
+        // Opening the window is slow (the graphics driver starts up), and it needs nothing of the
+        // data folder until it is placed: the folder, its lock, the log file and the settings are
+        // set up on a thread of its own meanwhile, and then the configuration and the scene, the
+        // meshes of the models the scene holds and the text sizes it sets. The window is placed
+        // with the saved geometry once it is read (it is hidden until then); a folder that cannot
+        // be used closes it unseen. The first frame waits only for the scene. Not the thread
+        // pool: setting up the pool, and the console (the log's standard error), is left to that
+        // thread too. The desktop opens links and folders with the system's opener; the window
+        // brings its own rendering quality, screen capture and clipboard when it runs.
+        var ready = new TaskCompletionSource<RunSetUp>();
+        var prepared = new TaskCompletionSource<GameSession?>();
+        new Thread(() =>
         {
-            var context = SessionSetup.CreateContext(folder, log, seed, new SystemClock(), settings: settings,
-                configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
-            var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
-                screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
-            _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
-            if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
-            return session;
-        });
+            RunSetUp setUp;
+            try
+            {
+                setUp = SetUp(folder, log, options, window: true);
+            }
+            catch (Exception ex)
+            {
+                ready.SetException(ex);
+                prepared.SetException(ex);
+                return;
+            }
+            finally
+            {
+                // However the set-up went, the log has its standard error before anyone waits on it
+                // (once given, giving it again changes nothing).
+                log.WriteToConsole(Console.Error, withEarlier: true);
+            }
+            ready.SetResult(setUp);
+            if (setUp.Exit != null)
+            {
+                prepared.SetResult(null);
+                return;
+            }
+            try
+            {
+                var geometry = setUp.Geometry;
+                var context = SessionSetup.CreateContext(folder, log, setUp.Seed, new SystemClock(), settings: setUp.Settings,
+                    configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
+                var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
+                    screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
+                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+                prepared.SetResult(session);
+            }
+            catch (Exception ex)
+            {
+                prepared.SetException(ex);
+            }
+        }) { IsBackground = true, Name = "Start-up" }.Start();
 
-        WindowHost window;
+        RunSetUp? held = null;
         try
         {
-            window = WindowHost.Open(new WindowOptions
+            WindowHost window;
+            try
             {
-                SavedGeometry = geometry,
-                QuitAfterSeconds = options.QuitAfter,
-                ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
-                StopRequested = () => stopRequested,
-            }, log);
+                window = WindowHost.Open(new WindowOptions
+                {
+                    SavedGeometryWhenOpen = () =>
+                    {
+                        held = ready.Task.GetAwaiter().GetResult();
+                        return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
+                    },
+                    QuitAfterSeconds = options.QuitAfter,
+                    ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
+                    StopRequested = () => stopRequested,
+                }, log);
+            }
+            catch (SetUpFailed failed)
+            {
+                return failed.Exit;
+            }
+            catch (Exception ex)
+            {
+                // No window. A data folder that cannot be used is what the run reports first, as
+                // it was found first; otherwise the scene being made must be done before the
+                // process goes on to end.
+                held ??= ready.Task.GetAwaiter().GetResult();
+                if (held.Exit is { } exit) return exit;
+                try { prepared.Task.Wait(); }
+                catch (AggregateException) { }
+                log.Error($"Parvola stopped on an error: {ex}");
+                return ExitFailure;
+            }
+            using (window)
+            {
+                var session = prepared.Task.GetAwaiter().GetResult()!;
+                session.Context.Services.Set<IRenderQuality>(window);
+                session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
+                window.Run(session);
+                // The run was asked for a picture and did not get it: a script waiting for it must know.
+                return window.ScreenshotFailed ? ExitFailure : ExitOk;
+            }
         }
-        catch
+        catch (Exception ex)
         {
-            // No window: the scene being made must be done before the process goes on to end.
-            try { prepared.Wait(); }
-            catch (AggregateException) { }
-            throw;
+            log.Error($"Parvola stopped on an error: {ex}");
+            return ExitFailure;
         }
-        using (window)
+        finally
         {
-            var session = prepared.GetAwaiter().GetResult();
-            session.Context.Services.Set<IRenderQuality>(window);
-            session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
-            window.Run(session);
-            // The run was asked for a picture and did not get it: a script waiting for it must know.
-            return window.ScreenshotFailed ? ExitFailure : ExitOk;
+            (held ?? (ready.Task.IsCompletedSuccessfully ? ready.Task.Result : null))?.Release(log);
         }
     }
 }

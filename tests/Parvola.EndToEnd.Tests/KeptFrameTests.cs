@@ -360,6 +360,27 @@ public class KeptFrameTests(SharedWindow shared)
     }
 
     [SkippableFact]
+    public void The_first_picture_goes_straight_to_the_window_and_the_next_change_draws_the_kept_picture_whole()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            // The box moves in frame 2 (the kept picture has nothing in it yet) and in frame 100.
+            long partsBefore = window.PartFramesDrawn, partsAfterSecond = -1;
+            var drawn = RunLoop(window, tmp, f => f is 2 or 100, 110, frame =>
+            {
+                if (frame == 2) partsAfterSecond = window.PartFramesDrawn;
+            });
+            Assert.True(drawn[0] && drawn[1], "the first frame or the change in the second was not drawn");
+            // Frame 2 redrew the whole picture into the kept one: only a part of it would leave the rest empty.
+            Assert.Equal(partsBefore, partsAfterSecond);
+            Assert.True(drawn[99], "the change in frame 100 was not drawn");
+            Assert.Equal(partsBefore + 1, window.PartFramesDrawn);
+        });
+    }
+
+    [SkippableFact]
     public void A_new_window_size_or_a_repaint_request_is_drawn_in_the_next_frame()
     {
         Display.Require();

@@ -332,6 +332,62 @@ public class LogTests
     }
 
     [Fact]
+    public void A_file_given_later_gets_the_messages_logged_before_it_once()
+    {
+        using var tmp = new TempFolder();
+        var first = tmp.File("first.log");
+        var second = tmp.File("second.log");
+        using (var log = new Log())
+        {
+            log.Warning("before any file");
+            log.WriteToFile(File.Open(first, FileMode.Append), first, withEarlier: true);
+            log.Information("with the first file");
+            // A file that follows another starts where it comes in.
+            log.WriteToFile(File.Open(second, FileMode.Append), second, withEarlier: true);
+            log.Information("with the second file");
+        }
+        var lines = File.ReadAllLines(first);
+        Assert.Equal(2, lines.Length);
+        Assert.EndsWith("WARN before any file", lines[0]);
+        Assert.EndsWith("INFO with the first file", lines[1]);
+        Assert.EndsWith("INFO with the second file", Assert.Single(File.ReadAllLines(second)));
+    }
+
+    [Fact]
+    public void A_console_given_later_shows_the_earlier_messages_of_its_level_once()
+    {
+        var log = new Log { ConsoleLevel = LogLevel.Warning };
+        log.Information("too low for the console");
+        log.Warning("before the console");
+        var console = new StringWriter();
+        log.WriteToConsole(console, withEarlier: true);
+        log.Error("after");
+        var again = new StringWriter();
+        log.WriteToConsole(again, withEarlier: true);
+        log.Warning("on the second console");
+
+        var lines = console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Collection(lines,
+            l => Assert.EndsWith("WARN before the console", l.TrimEnd()),
+            l => Assert.EndsWith("ERROR after", l.TrimEnd()));
+        Assert.EndsWith("WARN on the second console", Assert.Single(again.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries)).TrimEnd());
+    }
+
+    [Fact]
+    public void A_file_given_later_without_the_earlier_messages_starts_where_it_comes_in()
+    {
+        using var tmp = new TempFolder();
+        var path = tmp.File("log.txt");
+        using (var log = new Log())
+        {
+            log.Information("before");
+            log.WriteToFile(File.Open(path, FileMode.Append), path);
+            log.Information("after");
+        }
+        Assert.EndsWith("INFO after", Assert.Single(File.ReadAllLines(path)));
+    }
+
+    [Fact]
     public void Recent_keeps_the_last_messages_only()
     {
         var log = new Log { RecentCapacity = 3 };

@@ -35,22 +35,62 @@ public sealed class Log : IDisposable
         get { lock (gate) return recent.ToArray(); }
     }
 
-    public void WriteToConsole(TextWriter writer) => console = writer;
+    /// <summary>
+    /// Writes every following message of <see cref="ConsoleLevel"/> and above to <paramref name="writer"/>.
+    /// With <paramref name="withEarlier"/>, those logged before any console was given (as far as
+    /// <see cref="Recent"/> keeps them) are written to it first: the console can be set up later
+    /// than the log (on a worker, say) and still show them all.
+    /// </summary>
+    public void WriteToConsole(TextWriter writer, bool withEarlier = false)
+    {
+        lock (gate)
+        {
+            var first = !hadConsole;
+            hadConsole = true;
+            console = writer;
+            if (!withEarlier || !first) return;
+            foreach (var msg in recent)
+                if (msg.Level >= ConsoleLevel) WriteConsoleLine(writer, Line(msg));
+        }
+    }
+
+    private bool hadConsole;
 
     /// <summary>Appends every following message to a file (created if missing).</summary>
     public void WriteToFile(string path) =>
         WriteToFile(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), path);
 
-    /// <summary>Writes every following message to the stream, which the log now owns; <paramref name="name"/> names it in messages.</summary>
-    public void WriteToFile(Stream stream, string name)
+    /// <summary>
+    /// Writes every following message to the stream, which the log now owns; <paramref name="name"/>
+    /// names it in messages. With <paramref name="withEarlier"/>, the messages logged before any file
+    /// was given (as far as <see cref="Recent"/> keeps them) are written to it first, so that a log
+    /// started before its file could be opened still has them all.
+    /// </summary>
+    public void WriteToFile(Stream stream, string name, bool withEarlier = false)
     {
         lock (gate)
         {
             CloseFile();
             file = new StreamWriter(stream) { AutoFlush = true };
             fileName = name;
+            var first = !hadFile;
+            hadFile = true;
+            if (!withEarlier || !first) return;
+            try
+            {
+                foreach (var msg in recent) file.WriteLine(Line(msg));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                CloseFile();
+                throw new IOException(ex.Message, ex);
+            }
         }
     }
+
+    private bool hadFile;
+
+    private static string Line(LogMessage msg) => $"{msg.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {LevelName(msg.Level)} {msg.Text}";
 
     /// <summary>Whether messages still go to a file.</summary>
     public bool WritesToFile
@@ -71,7 +111,7 @@ public sealed class Log : IDisposable
             if (level == LogLevel.Error) ErrorCount++;
             recent.Add(msg);
             if (recent.Count > RecentCapacity) recent.RemoveRange(0, recent.Count - RecentCapacity);
-            var line = $"{msg.UtcTime:yyyy-MM-dd HH:mm:ss.fff} {LevelName(level)} {text}";
+            var line = Line(msg);
             if (file != null)
             {
                 try
