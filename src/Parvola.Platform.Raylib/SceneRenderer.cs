@@ -130,6 +130,12 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Instances in the last frame that came from the still image instead of being drawn.</summary>
     public int LastStillCount { get; private set; }
 
+    /// <summary>What the meshes hold, in bytes (a figure for the render run; see <see cref="MeshCache.Figures"/>).</summary>
+    public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) MeshFigures() => meshes.Figures();
+
+    /// <summary>Pictures held in the atlas now.</summary>
+    public int PicturesHeld => pictures.Count;
+
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
 
