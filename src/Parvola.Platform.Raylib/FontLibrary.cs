@@ -249,16 +249,71 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas);
+        var coverageRows = ToCoverage(ref atlas, recs, codepoints.Length);
+        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas, coverageRows);
     }
 
-    /// <summary>A size's glyphs and atlas in raylib's memory, not yet on the graphics card.</summary>
-    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    /// <summary>
+    /// Turns raylib's atlas (white everywhere, each glyph's coverage in the alpha: two bytes a
+    /// pixel) into the coverage alone (one byte a pixel, in place at the start of its pixels), and
+    /// leaves out the empty rows between the last glyph's and the atlas's last
+    /// <see cref="BottomRows"/>: the rows kept (a power of two) reach at least a glyph's padding
+    /// and as much again below it, and end with the atlas's own last rows (raylib's white corner), which a sample at the
+    /// top edge reads when it wraps round the texture. The rows kept (0: the atlas is left as it
+    /// was, in a format not expected).
+    /// </summary>
+    internal static int ToCoverage(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0) return 0;
+        var used = 0;
+        for (var i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height));
+        // A power of two, as raylib's height is, so that a glyph's place divided by the height (its
+        // texture coordinates) comes out exactly as in raylib's atlas and every sample reads the same texel.
+        var rows = Math.Min(atlas.Height, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(Math.Max(0, used) + 2 * GlyphPadding + BottomRows)));
+        var width = (long)atlas.Width;
+        var pixels = (byte*)atlas.Data;
+        // Each coverage byte goes to an index at most its own, so the pixels can be rewritten from the start.
+        var top = width * (rows - BottomRows);
+        for (long p = 0; p < top; p++) pixels[p] = pixels[2 * p + 1];
+        var bottom = width * (atlas.Height - BottomRows);
+        for (long p = 0; p < width * BottomRows; p++) pixels[top + p] = pixels[2 * (bottom + p) + 1];
+        return rows;
+    }
+
+    /// <summary>The atlas's last rows, always kept (raylib draws a small white square into its bottom corner).</summary>
+    private const int BottomRows = 3;
+
+    /// <summary>
+    /// A texture of an atlas turned into coverage (see <see cref="ToCoverage"/>): one channel, read
+    /// as white with that coverage as its alpha, as raylib's own atlas texture reads (where the GL
+    /// cannot swizzle, the kept rows in raylib's two-channel format).
+    /// </summary>
+    internal static Texture2D CoverageTexture(in Raylib_cs.Image atlas, int rows)
+    {
+        var id = Rlgl.LoadTexture(atlas.Data, atlas.Width, rows, PixelFormat.UncompressedGrayscale, 1);
+        if (id != 0 && GlInfo.ReadAsWhiteWithAlpha(id))
+            return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (id != 0) Rlgl.UnloadTexture(id);
+        // A GL that cannot swizzle gets the atlas's kept rows as raylib lays them out: white, the coverage in the alpha.
+        var coverage = (byte*)atlas.Data;
+        var whiteWithAlpha = new byte[2L * atlas.Width * rows];
+        for (var p = 0; p < whiteWithAlpha.Length / 2; p++)
+        {
+            whiteWithAlpha[2 * p] = 255;
+            whiteWithAlpha[2 * p + 1] = coverage[p];
+        }
+        fixed (byte* ga = whiteWithAlpha)
+            id = Rlgl.LoadTexture(ga, atlas.Width, rows, PixelFormat.UncompressedGrayAlpha, 1);
+        return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>A size's glyphs and atlas in raylib's memory (the atlas as coverage, <paramref name="coverageRows"/> rows of it; 0: as raylib made it), not yet on the graphics card.</summary>
+    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int coverageRows)
     {
         /// <summary>The font: the atlas becomes its texture (and leaves main memory). Needs the graphics context.</summary>
         public Font Upload()
         {
-            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            var texture = coverageRows > 0 ? CoverageTexture(atlas, coverageRows) : Raylib_cs.Raylib.LoadTextureFromImage(atlas);
             Raylib_cs.Raylib.UnloadImage(atlas);
             return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }

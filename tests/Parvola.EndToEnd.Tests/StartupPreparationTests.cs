@@ -322,6 +322,11 @@ public class StartupPreparationTests(SharedWindow shared)
         });
     }
 
+    /// <summary>
+    /// The font is raylib's own, glyph for glyph, and draws the same pixels; its atlas holds
+    /// raylib's atlas as coverage alone (raylib's is white everywhere, the coverage in its alpha),
+    /// down to the rows below which raylib's holds nothing.
+    /// </summary>
     private static unsafe void AssertSameFont(Font expected, Font actual, string what)
     {
         Assert.Equal(expected.BaseSize, actual.BaseSize);
@@ -333,18 +338,97 @@ public class StartupPreparationTests(SharedWindow shared)
             Assert.True((e.Value, e.OffsetX, e.OffsetY, e.AdvanceX) == (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), $"{what}: glyph {i} differs");
             Assert.True(expected.Recs[i].Equals(actual.Recs[i]), $"{what}: glyph {i}'s place in the atlas differs");
         }
-        Assert.Equal((expected.Texture.Width, expected.Texture.Height, expected.Texture.Format), (actual.Texture.Width, actual.Texture.Height, actual.Texture.Format));
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, expected.Texture.Format);
+        Assert.Equal((expected.Texture.Width, Raylib_cs.PixelFormat.UncompressedGrayscale), (actual.Texture.Width, actual.Texture.Format));
+        Assert.InRange(actual.Texture.Height, 1, expected.Texture.Height);
         var ei = Rl.LoadImageFromTexture(expected.Texture);
         var ai = Rl.LoadImageFromTexture(actual.Texture);
         try
         {
-            var bytes = Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format);
-            Assert.True(new ReadOnlySpan<byte>(ei.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(ai.Data, bytes)), $"{what}: the atlas pixels differ");
+            var full = new ReadOnlySpan<byte>(ei.Data, Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format));
+            var kept = new ReadOnlySpan<byte>(ai.Data, Rl.GetPixelDataSize(ai.Width, ai.Height, ai.Format));
+            Assert.Equal(ei.Width * ai.Height, kept.Length);
+            // The rows left out lie above the last three (raylib's white corner), which come last in ours too.
+            var left = ei.Height - ai.Height;
+            for (var p = 0; p < full.Length / 2; p++)
+            {
+                Assert.True(full[2 * p] == 255, $"{what}: raylib's atlas is not white at pixel {p}");
+                var row = p / ei.Width;
+                var ours = row < ai.Height - 3 ? p : row >= ei.Height - 3 ? p - left * ei.Width : -1;
+                var coverage = ours >= 0 ? kept[ours] : (byte)0;
+                Assert.True(full[2 * p + 1] == coverage, $"{what}: the coverage at pixel {p} (row {row}) is {coverage}, raylib's {full[2 * p + 1]}");
+            }
         }
         finally
         {
             Rl.UnloadImage(ei);
             Rl.UnloadImage(ai);
+        }
+
+        foreach (var filter in new[] { Raylib_cs.TextureFilter.Point, Raylib_cs.TextureFilter.Bilinear })
+        {
+            Rl.SetTextureFilter(expected.Texture, filter);
+            Rl.SetTextureFilter(actual.Texture, filter);
+            var drawnExpected = DrawnText(expected);
+            var drawnActual = DrawnText(actual);
+            Assert.True(drawnExpected.AsSpan().ContainsAnyExcept((byte)0), $"{what}: nothing drawn");
+            Assert.True(drawnExpected.AsSpan().SequenceEqual(drawnActual), $"{what}: the text drawn with {filter} filtering differs from raylib's font");
+        }
+    }
+
+    /// <summary>
+    /// The pixels of every glyph of the font drawn into a picture of its own: all of them smaller
+    /// than the font's size, and the last ones (lowest in the atlas) and the first larger, in a
+    /// colour with some see-through, over a coloured background.
+    /// </summary>
+    private static unsafe byte[] DrawnText(Font font)
+    {
+        const int Side = 1024;
+        var codepoints = FontLibrary.GameCodepoints();
+        var target = Rl.LoadRenderTexture(Side, Side);
+        try
+        {
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(new Raylib_cs.Color(30, 60, 90, 255));
+            var colour = new Raylib_cs.Color(250, 240, 200, 220);
+            void Draw(ReadOnlySpan<int> which, float size, ref float y)
+            {
+                var x = 2f;
+                foreach (var cp in which)
+                {
+                    var advance = Math.Max(1f, font.Recs[Rl.GetGlyphIndex(font, cp)].Width * size / font.BaseSize) + 3f;
+                    if (x + advance > Side)
+                    {
+                        x = 2f;
+                        y += size * 1.3f;
+                    }
+                    var one = cp;
+                    Rl.DrawTextCodepoints(font, &one, 1, new Vector2(x, y), size, 0, colour);
+                    x += advance;
+                }
+                y += size * 1.3f;
+            }
+            var y = 2f;
+            var small = MathF.Max(6f, font.BaseSize * 0.45f);
+            Draw(codepoints, small, ref y);
+            var large = font.BaseSize * 1.7f;
+            var room = (int)Math.Clamp((Side - y) / (large * 1.3f), 1, 3) * (int)(Side / (large * 0.9f));
+            Draw(codepoints.AsSpan(Math.Max(0, codepoints.Length - room / 2)), large, ref y);
+            Draw(codepoints.AsSpan(0, Math.Min(codepoints.Length, room - room / 2)), large, ref y);
+            Rl.EndTextureMode();
+            var image = Rl.LoadImageFromTexture(target.Texture);
+            try
+            {
+                return new ReadOnlySpan<byte>(image.Data, Rl.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
+            }
+            finally
+            {
+                Rl.UnloadImage(image);
+            }
+        }
+        finally
+        {
+            Rl.UnloadRenderTexture(target);
         }
     }
 }
