@@ -116,6 +116,16 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
     }
 
+    /// <summary>The sizes loaded and the bytes of their atlas textures (a figure for the render run).</summary>
+    public (int Sizes, long TextureBytes) Figures()
+    {
+        long bytes = 0;
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != 0 && f.Texture.Id != fallback.Texture.Id)
+                bytes += (long)f.Texture.Width * f.Texture.Height * (f.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
+        return (fonts.Count, bytes);
+    }
+
     /// <summary>The pixel size a requested size is rasterised at.</summary>
     public static int Bucket(float pixelSize)
     {
