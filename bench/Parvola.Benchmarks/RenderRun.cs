@@ -141,7 +141,7 @@ public static class RenderRun
                 static string Mib(long b) => (b / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
                 memoryLines.Add($"meshes, {label}: {m.Meshes} uploaded, vertex buffers {Mib(m.VertexBytes)} MiB, index buffers {Mib(m.IndexBytes)}, " +
                                 $"instance buffers {Mib(m.InstanceBytes)}, indices and planes kept {Mib(m.KeptBytes)}; {window.Renderer.PicturesHeld} pictures held; " +
-                                $"still image {(window.Renderer.StillImageHeld ? "held" : "not held")}; font sizes {window.Interface.Fonts.Figures().Sizes} of {Mib(window.Interface.Fonts.Figures().TextureBytes)} MiB");
+                                $"still image {(window.Renderer.StillImageHeld ? "held" : "not held")}; font sizes {window.Interface.Fonts.Figures().Sizes} of {Mib(window.Interface.Fonts.Figures().TextureBytes)} MiB, made again with more characters {window.Interface.Fonts.Figures().Regrown} times");
             }
             if (trim && MemoryReport.Trim()) memoryLines.Add(MemoryReport.Line(label + ", trimmed"));
         }

@@ -116,14 +116,14 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
     }
 
-    /// <summary>The sizes loaded and the bytes of their atlas textures (a figure for the render run).</summary>
-    public (int Sizes, long TextureBytes) Figures()
+    /// <summary>The sizes loaded, the bytes of their atlas textures and the times a size was made again with more characters (figures for the render run).</summary>
+    public (int Sizes, long TextureBytes, int Regrown) Figures()
     {
         long bytes = 0;
         foreach (var f in fonts.Values)
             if (f.Texture.Id != 0 && f.Texture.Id != fallback.Texture.Id)
                 bytes += (long)f.Texture.Width * f.Texture.Height * (f.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
-        return (fonts.Count, bytes);
+        return (fonts.Count, bytes, regrown);
     }
 
     /// <summary>The pixel size a requested size is rasterised at.</summary>
@@ -446,6 +446,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     }
 
     private readonly Dictionary<int, Subset> subsets = new();
+    private int regrown;
 
     /// <summary>
     /// The font to draw these characters with at a pixel size: where the size holds only some
@@ -474,6 +475,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
+        regrown++;
         return made;
     }
 
