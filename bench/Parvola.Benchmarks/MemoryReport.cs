@@ -8,7 +8,7 @@ namespace Parvola.Benchmarks;
 /// resident set and its peak, its anonymous and file-backed parts (/proc/self/status), the C
 /// heap as glibc's allocator sees it over all its arenas (mallinfo2: the bytes it has taken from
 /// the system, those in use, those free inside it, and the large blocks it mapped on their own)
-/// and the managed heap's committed and used bytes. Linux with glibc only; elsewhere the C heap
+/// and the managed heap's committed and used bytes, its collections by generation and the bytes allocated so far. Linux with glibc only; elsewhere the C heap
 /// figures are left out.
 /// </summary>
 public static partial class MemoryReport
@@ -66,7 +66,8 @@ public static partial class MemoryReport
         }
         var gc = GC.GetGCMemoryInfo();
         return $"memory, {label}: resident {Mib(s["VmRSS"])} (peak {Mib(s["VmHWM"])}; anonymous {Mib(s["RssAnon"])}, files {Mib(s["RssFile"])}), " +
-               $"{heap}, managed heap committed {MibBytes(gc.TotalCommittedBytes)} (in use {MibBytes(GC.GetTotalMemory(false))})";
+               $"{heap}, managed heap committed {MibBytes(gc.TotalCommittedBytes)} (in use {MibBytes(GC.GetTotalMemory(false))}; " +
+               $"collections so far {GC.CollectionCount(0)}/{GC.CollectionCount(1)}/{GC.CollectionCount(2)}, {MibBytes(GC.GetTotalAllocatedBytes())} MiB allocated)";
     }
 
     /// <summary>The garbage collector's settings as it took them (those that differ from nothing: names and values).</summary>
