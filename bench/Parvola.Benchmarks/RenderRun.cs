@@ -18,7 +18,10 @@ namespace Parvola.Benchmarks;
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
 /// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures (to compare), --slowest (the slowest frames),
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
-/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
+/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead),
+/// --memory (where the memory is after the settlement is made and at the end of each view, see
+/// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
+/// each of those reports, to tell what is free inside it from what is held).
 /// </summary>
 public static class RenderRun
 {
@@ -40,6 +43,8 @@ public static class RenderRun
         var usePictures = true;
         var slowest = false;
         var newGame = false;
+        var memory = false;
+        var trim = false;
         long? stillMin = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -51,13 +56,15 @@ public static class RenderRun
             else if (args[i] == "--no-pictures") usePictures = false;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--new-game") newGame = true;
+            else if (args[i] == "--memory") memory = true;
+            else if (args[i] == "--trim") trim = true;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]]");
                 return 2;
             }
         }
@@ -72,7 +79,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim);
         }
         finally
         {
@@ -81,7 +88,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -123,6 +130,21 @@ public static class RenderRun
         var failed = false;
         var pictureTaken = false;
         var timed = 0.0;
+        var memoryLines = new List<string>();
+        void NoteMemory(string label)
+        {
+            if (!memory) return;
+            memoryLines.Add(MemoryReport.Line(label));
+            if (window != null)
+            {
+                var m = window.Renderer.MeshFigures();
+                static string Mib(long b) => (b / (1024.0 * 1024.0)).ToString("F1", CultureInfo.InvariantCulture);
+                memoryLines.Add($"meshes, {label}: {m.Meshes} uploaded, vertex buffers {Mib(m.VertexBytes)} MiB, index buffers {Mib(m.IndexBytes)}, " +
+                                $"instance buffers {Mib(m.InstanceBytes)}, indices and planes kept {Mib(m.KeptBytes)}; {window.Renderer.PicturesHeld} pictures held; " +
+                                $"still image {(window.Renderer.StillImageHeld ? "held" : "not held")}; font sizes {window.Interface.Fonts.Figures().Sizes} of {Mib(window.Interface.Fonts.Figures().TextureBytes)} MiB, made again with more characters {window.Interface.Fonts.Figures().Regrown} times");
+            }
+            if (trim && MemoryReport.Trim()) memoryLines.Add(MemoryReport.Line(label + ", trimmed"));
+        }
 
         void OnFrame(FrameTimes t)
         {
@@ -156,6 +178,7 @@ public static class RenderRun
                     services.Get<IAppControl>().Quit();
                     return;
                 }
+                NoteMemory("settlement made");
                 viewIndex = 0;
                 views[0].Apply(scene);
                 phaseStart = Stopwatch.GetTimestamp();
@@ -189,6 +212,7 @@ public static class RenderRun
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
+            NoteMemory(views[viewIndex].Name);
             viewIndex++;
             if (viewIndex == views.Length)
             {
@@ -237,6 +261,8 @@ public static class RenderRun
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
+            if (memory) Console.WriteLine(MemoryReport.GcSettings());
+            foreach (var line in memoryLines) Console.WriteLine(line);
             PrintHeaviestModels(session.Scene);
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (slowest)

@@ -116,6 +116,16 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
     }
 
+    /// <summary>The sizes loaded, the bytes of their atlas textures and the times a size was made again with more characters (figures for the render run).</summary>
+    public (int Sizes, long TextureBytes, int Regrown) Figures()
+    {
+        long bytes = 0;
+        foreach (var f in fonts.Values)
+            if (f.Texture.Id != 0 && f.Texture.Id != fallback.Texture.Id)
+                bytes += (long)f.Texture.Width * f.Texture.Height * (f.Texture.Format == PixelFormat.UncompressedGrayscale ? 1 : 2);
+        return (fonts.Count, bytes, regrown);
+    }
+
     /// <summary>The pixel size a requested size is rasterised at.</summary>
     public static int Bucket(float pixelSize)
     {
@@ -134,7 +144,16 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var size = Bucket(pixelSize);
         if (fonts.TryGetValue(size, out var f)) return f;
         if (fonts.Count >= MaxLoaded) UnloadAll();
-        var glyphs = TakePrepared(FontPath, size) ?? Rasterise(FontPath, size);
+        var glyphs = TakePrepared(FontPath, size);
+        if (glyphs == null && size > FullAtlasMaxSize)
+        {
+            // Made on the spot at a large size: only the fallback glyph for now, the rest as text asks for them.
+            var subset = new Subset();
+            subset.Add(FallbackCodepoint);
+            glyphs = Rasterise(FontPath, size, subset.Codepoints());
+            if (glyphs != null) subsets[size] = subset;
+        }
+        glyphs ??= Rasterise(FontPath, size);
         f = glyphs == null ? default : glyphs.Upload();
         if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
         {
@@ -229,11 +248,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     }
 
     /// <summary>The glyphs of the game's codepoints at one size and their atlas, made as raylib makes them for a TrueType font; null when the file cannot be read as one.</summary>
-    private static RasterisedGlyphs? Rasterise(string path, int size)
+    private static RasterisedGlyphs? Rasterise(string path, int size, int[]? only = null)
     {
         var data = FileBytes(path);
         if (data == null || data.Length == 0) return null;
-        var codepoints = GameCodepoints();
+        var codepoints = only ?? GameCodepoints();
         GlyphInfo* glyphs;
         fixed (byte* d = data)
         fixed (int* cps = codepoints)
@@ -242,23 +261,125 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         if (glyphs == null) return null;
         Rectangle* recs = null;
-        var atlas = Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
+        // raylib sizes its atlas for a whole character set: a few large glyphs would not fit in it.
+        var atlas = only != null ? PackCoverage(glyphs, &recs, codepoints.Length) : Raylib_cs.Raylib.GenImageFontAtlas(glyphs, &recs, codepoints.Length, size, GlyphPadding, 0);
         // The atlas holds every glyph's pixels; the glyphs' own copies are not kept (text is drawn from the texture).
         for (var i = 0; i < codepoints.Length; i++)
         {
             Raylib_cs.Raylib.UnloadImage(glyphs[i].Image);
             glyphs[i].Image = default;
         }
-        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas);
+        var coverageRows = only != null ? atlas.Height : ToCoverage(ref atlas, recs, codepoints.Length);
+        return new RasterisedGlyphs(size, codepoints.Length, glyphs, recs, atlas, coverageRows);
     }
 
-    /// <summary>A size's glyphs and atlas in raylib's memory, not yet on the graphics card.</summary>
-    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas)
+    /// <summary>
+    /// An atlas of a few glyphs as their coverage (one byte a pixel), laid out as raylib lays out
+    /// its own: in rows from the top left corner, each glyph with <see cref="GlyphPadding"/> of
+    /// empty pixels all round, both sides a power of two; each row as high as its highest glyph.
+    /// Fills <paramref name="recs"/> (allocated as raylib allocates them) with the glyphs' places.
+    /// </summary>
+    internal static Raylib_cs.Image PackCoverage(GlyphInfo* glyphs, Rectangle** recs, int count)
+    {
+        long area = 0;
+        var widest = 1;
+        for (var i = 0; i < count; i++)
+        {
+            area += (long)(glyphs[i].Image.Width + 2 * GlyphPadding) * (glyphs[i].Image.Height + 2 * GlyphPadding);
+            widest = Math.Max(widest, glyphs[i].Image.Width + 2 * GlyphPadding);
+        }
+        var width = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(widest, (int)Math.Ceiling(Math.Sqrt(area))));
+        var places = (Rectangle*)Raylib_cs.Raylib.MemAlloc((uint)(Math.Max(1, count) * sizeof(Rectangle)));
+        int x = GlyphPadding, y = GlyphPadding, rowHeight = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var (w, h) = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+            if (x + w + GlyphPadding > width && x > GlyphPadding)
+            {
+                x = GlyphPadding;
+                y += rowHeight + 2 * GlyphPadding;
+                rowHeight = 0;
+            }
+            places[i] = new Rectangle(x, y, w, h);
+            x += w + 2 * GlyphPadding;
+            rowHeight = Math.Max(rowHeight, h);
+        }
+        var height = (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(y + rowHeight + GlyphPadding));
+        var pixels = (byte*)Raylib_cs.Raylib.MemAlloc((uint)(width * height));
+        new Span<byte>(pixels, width * height).Clear();
+        for (var i = 0; i < count; i++)
+        {
+            var image = glyphs[i].Image;
+            if (image.Data == null || image.Format != PixelFormat.UncompressedGrayscale) continue;
+            var (px, py) = ((int)places[i].X, (int)places[i].Y);
+            for (var row = 0; row < image.Height; row++)
+                new ReadOnlySpan<byte>((byte*)image.Data + row * image.Width, image.Width).CopyTo(new Span<byte>(pixels + (py + row) * width + px, image.Width));
+        }
+        *recs = places;
+        return new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+    }
+
+    /// <summary>
+    /// Turns raylib's atlas (white everywhere, each glyph's coverage in the alpha: two bytes a
+    /// pixel) into the coverage alone (one byte a pixel, in place at the start of its pixels), and
+    /// leaves out the empty rows between the last glyph's and the atlas's last
+    /// <see cref="BottomRows"/>: the rows kept (a power of two) reach at least a glyph's padding
+    /// and as much again below it, and end with the atlas's own last rows (raylib's white corner), which a sample at the
+    /// top edge reads when it wraps round the texture. The rows kept (0: the atlas is left as it
+    /// was, in a format not expected).
+    /// </summary>
+    internal static int ToCoverage(ref Raylib_cs.Image atlas, Rectangle* recs, int count)
+    {
+        if (atlas.Format != PixelFormat.UncompressedGrayAlpha || atlas.Data == null || atlas.Width <= 0 || atlas.Height <= 0) return 0;
+        var used = 0;
+        for (var i = 0; i < count; i++) used = Math.Max(used, (int)MathF.Ceiling(recs[i].Y + recs[i].Height));
+        // A power of two, as raylib's height is, so that a glyph's place divided by the height (its
+        // texture coordinates) comes out exactly as in raylib's atlas and every sample reads the same texel.
+        var rows = Math.Min(atlas.Height, (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)(Math.Max(0, used) + 2 * GlyphPadding + BottomRows)));
+        var width = (long)atlas.Width;
+        var pixels = (byte*)atlas.Data;
+        // Each coverage byte goes to an index at most its own, so the pixels can be rewritten from the start.
+        var top = width * (rows - BottomRows);
+        for (long p = 0; p < top; p++) pixels[p] = pixels[2 * p + 1];
+        var bottom = width * (atlas.Height - BottomRows);
+        for (long p = 0; p < width * BottomRows; p++) pixels[top + p] = pixels[2 * (bottom + p) + 1];
+        return rows;
+    }
+
+    /// <summary>The atlas's last rows, always kept (raylib draws a small white square into its bottom corner).</summary>
+    private const int BottomRows = 3;
+
+    /// <summary>
+    /// A texture of an atlas turned into coverage (see <see cref="ToCoverage"/>): one channel, read
+    /// as white with that coverage as its alpha, as raylib's own atlas texture reads (where the GL
+    /// cannot swizzle, the kept rows in raylib's two-channel format).
+    /// </summary>
+    internal static Texture2D CoverageTexture(in Raylib_cs.Image atlas, int rows)
+    {
+        var id = Rlgl.LoadTexture(atlas.Data, atlas.Width, rows, PixelFormat.UncompressedGrayscale, 1);
+        if (id != 0 && GlInfo.ReadAsWhiteWithAlpha(id))
+            return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayscale };
+        if (id != 0) Rlgl.UnloadTexture(id);
+        // A GL that cannot swizzle gets the atlas's kept rows as raylib lays them out: white, the coverage in the alpha.
+        var coverage = (byte*)atlas.Data;
+        var whiteWithAlpha = new byte[2L * atlas.Width * rows];
+        for (var p = 0; p < whiteWithAlpha.Length / 2; p++)
+        {
+            whiteWithAlpha[2 * p] = 255;
+            whiteWithAlpha[2 * p + 1] = coverage[p];
+        }
+        fixed (byte* ga = whiteWithAlpha)
+            id = Rlgl.LoadTexture(ga, atlas.Width, rows, PixelFormat.UncompressedGrayAlpha, 1);
+        return new Texture2D { Id = id, Width = atlas.Width, Height = rows, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+    }
+
+    /// <summary>A size's glyphs and atlas in raylib's memory (the atlas as coverage, <paramref name="coverageRows"/> rows of it; 0: as raylib made it), not yet on the graphics card.</summary>
+    private sealed class RasterisedGlyphs(int size, int count, GlyphInfo* glyphs, Rectangle* recs, Raylib_cs.Image atlas, int coverageRows)
     {
         /// <summary>The font: the atlas becomes its texture (and leaves main memory). Needs the graphics context.</summary>
         public Font Upload()
         {
-            var texture = Raylib_cs.Raylib.LoadTextureFromImage(atlas);
+            var texture = coverageRows > 0 ? CoverageTexture(atlas, coverageRows) : Raylib_cs.Raylib.LoadTextureFromImage(atlas);
             Raylib_cs.Raylib.UnloadImage(atlas);
             return new Font { BaseSize = size, GlyphCount = count, GlyphPadding = GlyphPadding, Texture = texture, Recs = recs, Glyphs = glyphs };
         }
@@ -282,10 +403,100 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return fallback;
     }
 
+    /// <summary>
+    /// Sizes above this many pixels made on the spot (not named ahead) hold in their atlas only the
+    /// characters text has asked for at that size (see <see cref="Get(float, ReadOnlySpan{int})"/>):
+    /// the labels over the pickups come at every size up to 160 pixels and show digits alone, and
+    /// an atlas of every character at those sizes takes up to 4 MB.
+    /// </summary>
+    public const int FullAtlasMaxSize = 32;
+
+    private const int FallbackCodepoint = '?';
+
+    /// <summary>The characters held by the atlas of a size made with only some of them (the game's characters, in their order).</summary>
+    private sealed class Subset
+    {
+        private static readonly int[] game = GameCodepoints();
+        private static readonly int top = game.Max() + 1;
+        private readonly bool[] held = new bool[top];
+
+        public int Count { get; private set; }
+
+        public bool Holds(int codepoint) => (uint)codepoint >= (uint)top || !IsGame(codepoint) || held[codepoint];
+
+        public void Add(int codepoint)
+        {
+            if ((uint)codepoint >= (uint)top || held[codepoint] || !IsGame(codepoint)) return;
+            held[codepoint] = true;
+            Count++;
+        }
+
+        public int[] Codepoints() => game.Where(c => held[c]).ToArray();
+
+        private static readonly bool[] isGame = MakeIsGame();
+        private static bool[] MakeIsGame()
+        {
+            var g = new bool[top];
+            foreach (var c in game) g[c] = true;
+            return g;
+        }
+
+        // A character the game has no glyph for is drawn as the fallback, at every size.
+        private static bool IsGame(int codepoint) => isGame[codepoint];
+    }
+
+    private readonly Dictionary<int, Subset> subsets = new();
+    private int regrown;
+
+    /// <summary>
+    /// The font to draw these characters with at a pixel size: where the size holds only some
+    /// characters, those missing are added (the size rasterised again with them). Glyphs, their
+    /// advances and the pixels drawn are the same as in an atlas of every character.
+    /// </summary>
+    public Font Get(float pixelSize, ReadOnlySpan<int> codepoints)
+    {
+        var font = Get(pixelSize);
+        if (FontPath == null || !subsets.TryGetValue(Bucket(pixelSize), out var subset)) return font;
+        var missing = false;
+        foreach (var cp in codepoints) missing |= !subset.Holds(cp);
+        if (!missing) return font;
+        var size = Bucket(pixelSize);
+        var grown = new Subset();
+        foreach (var cp in subset.Codepoints()) grown.Add(cp);
+        foreach (var cp in codepoints) grown.Add(cp);
+        var glyphs = Rasterise(FontPath, size, grown.Codepoints());
+        var made = glyphs?.Upload() ?? default;
+        if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(made) || made.GlyphCount == 0)
+        {
+            if (glyphs != null) Raylib_cs.Raylib.UnloadFont(made);
+            return font;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(made.Texture, size > 32 ? TextureFilter.Bilinear : TextureFilter.Point);
+        Raylib_cs.Raylib.UnloadFont(font);
+        fonts[size] = made;
+        subsets[size] = grown;
+        regrown++;
+        return made;
+    }
+
+    /// <summary>Makes sure the font at a pixel size holds the text's characters (one atlas made again for all that are missing).</summary>
+    public void PrepareGlyphs(ReadOnlySpan<char> text, float pixelSize)
+    {
+        if (FontPath == null || !subsets.TryGetValue(Bucket(pixelSize), out var subset)) return;
+        List<int>? missing = null;
+        for (var i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length) cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (!subset.Holds(cp)) (missing ??= new()).Add(cp);
+        }
+        if (missing != null) Get(pixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(missing));
+    }
+
     /// <summary>Advance of one character at a pixel size, from the font that size is drawn with.</summary>
     public float Advance(int codepoint, float pixelSize)
     {
-        var font = Get(pixelSize);
+        var font = Get(pixelSize, [codepoint]);
         var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
         var glyph = font.Glyphs[index];
         var scale = pixelSize / font.BaseSize;
@@ -298,6 +509,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     public float MeasureWidth(ReadOnlySpan<char> text, float pixelSize)
     {
+        PrepareGlyphs(text, pixelSize);
         var w = 0f;
         for (var i = 0; i < text.Length; i++)
         {
@@ -322,6 +534,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             if (unloaded.Add(f.Texture.Id)) Raylib_cs.Raylib.UnloadFont(f);
         }
         fonts.Clear();
+        subsets.Clear();
     }
 
     public void Dispose()

@@ -21,6 +21,7 @@ public static unsafe class GlInfo
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
     private static delegate* unmanaged<uint, byte> isEnabled;
     private static delegate* unmanaged<uint, int, int, int, int, int, int, int, void> copyTexSubImage2D;
+    private static delegate* unmanaged<uint, uint, int*, void> texParameteriv;
 
     private const uint GlMultisample = 0x809D;
     private const uint GlSamples = 0x80A9;
@@ -93,6 +94,23 @@ public static unsafe class GlInfo
         if (copyTexSubImage2D == null) copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Entry("glCopyTexSubImage2D");
         if (copyTexSubImage2D == null) return false;
         copyTexSubImage2D(0x0DE1, 0, x, y, 0, 0, width, height); // GL_TEXTURE_2D, level 0
+        return true;
+    }
+
+    /// <summary>
+    /// Makes a one-channel texture read as white with its channel as the alpha (the swizzle
+    /// one, one, one, red); false when the call is not found.
+    /// </summary>
+    internal static bool ReadAsWhiteWithAlpha(uint texture)
+    {
+        if (texParameteriv == null) texParameteriv = (delegate* unmanaged<uint, uint, int*, void>)Entry("glTexParameteriv");
+        if (texParameteriv == null) return false;
+        const uint GlTexture2D = 0x0DE1, GlTextureSwizzleRgba = 0x8E46;
+        const int GlOne = 1, GlRed = 0x1903;
+        var swizzle = stackalloc int[] { GlOne, GlOne, GlOne, GlRed };
+        Raylib_cs.Rlgl.EnableTexture(texture);
+        texParameteriv(GlTexture2D, GlTextureSwizzleRgba, swizzle);
+        Raylib_cs.Rlgl.DisableTexture();
         return true;
     }
 

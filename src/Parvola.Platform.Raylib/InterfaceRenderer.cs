@@ -400,7 +400,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (count == 0) return;
         // The font's picture for the size is loaded now, as the frame is gathered, not while it is drawn.
-        Fonts.Get(s.PixelSize);
+        Fonts.Get(s.PixelSize, gathering.Codepoints.Span.Slice(first, count));
         var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
         gathering.Add(new Command
         {
@@ -583,7 +583,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case Op.Text:
                     fixed (int* cps = codepoints.Slice(c.Start, c.Count))
-                        RL.DrawTextCodepoints(Fonts.Get(c.P), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
+                        RL.DrawTextCodepoints(Fonts.Get(c.P, new ReadOnlySpan<int>(cps, c.Count)), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
                     break;
                 case Op.Line:
                     fixed (Vector2* line = points.Slice(c.Start, c.Count))

@@ -12,6 +12,9 @@ internal sealed class GpuMesh
     public uint InstanceVbo;
     public int InstanceCapacity;
 
+    /// <summary>Vertices in the vertex buffer.</summary>
+    public int VertexCount;
+
     /// <summary>The instance the vertex array's instance attributes start at in the instance buffer.</summary>
     public int InstancesFrom;
 
@@ -189,7 +192,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var planes = new Vector4[indices.Length / 3];
         for (var t = 0; t < planes.Length; t++)
             planes[t] = FacingCells.Plane(vertices[indices[3 * t]].Position, vertices[indices[3 * t + 1]].Position, vertices[indices[3 * t + 2]].Position);
-        var mesh = new GpuMesh { IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length };
+        var mesh = new GpuMesh { VertexCount = vertices.Length, IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
@@ -239,6 +242,24 @@ internal sealed unsafe class MeshCache : IDisposable
     {
         for (uint i = 0; i < 4; i++) Attribute(SceneShaders.LocInstanceModel + i, 4, GlFloat, false, Batch.InstanceBytes, offset + (int)i * 16);
         Attribute(SceneShaders.LocInstanceTint, 4, GlFloat, false, Batch.InstanceBytes, offset + 64);
+    }
+
+    /// <summary>
+    /// What the meshes hold (a figure for the render run): meshes uploaded, the bytes the GL keeps
+    /// of their vertex, index and instance buffers, and the bytes of the copies kept here of their
+    /// indices and triangle planes (for the facing variants).
+    /// </summary>
+    public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) Figures()
+    {
+        long vertex = 0, index = 0, instance = 0, kept = 0;
+        foreach (var m in meshes)
+        {
+            vertex += (long)Math.Max(1, m.VertexCount) * MeshVertex.Size;
+            index += (long)Math.Max(1, m.IndexCapacity) * sizeof(ushort);
+            instance += (long)m.InstanceCapacity * Batch.InstanceBytes;
+            kept += (long)m.Indices.Length * sizeof(ushort) + (long)m.Planes.Length * 16;
+        }
+        return (meshes.Count, vertex, index, instance, kept);
     }
 
     public void Dispose()

@@ -19,7 +19,7 @@ public sealed class ModelIcons(SceneRenderer renderer) : IDisposable
     private const float FieldOfView = 28f;
     private static readonly Vector3 ViewDirection = Vector3.Normalize(new Vector3(-0.85f, 0.95f, -1f));
 
-    private readonly Dictionary<Model, RenderTexture2D> icons = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Model, Texture2D> icons = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>How many pictures may be made in one frame after the first.</summary>
     public const int PerFrame = 2;
@@ -62,14 +62,16 @@ public sealed class ModelIcons(SceneRenderer renderer) : IDisposable
         RL.ClearBackground(new Raylib_cs.Color(0, 0, 0, 0));
         renderer.DrawModel(model, Matrix4x4.Identity, ViewProjection(model));
         RL.EndTextureMode();
-        icons[model] = target;
+        // Only the picture is drawn from from now on: its framebuffer goes, and the depth buffer with it.
+        Rlgl.UnloadFramebuffer(target.Id);
+        icons[model] = target.Texture;
     }
 
     /// <summary>The model's picture (made now if needed). Render textures are stored bottom-up: draw with a flipped source.</summary>
     public Texture2D IconOf(Model model)
     {
         Prepare(model);
-        return icons[model].Texture;
+        return icons[model];
     }
 
     /// <summary>A camera on the view direction far enough back that the model's bounding sphere fills the picture.</summary>
@@ -116,7 +118,7 @@ public sealed class ModelIcons(SceneRenderer renderer) : IDisposable
 
     public void Dispose()
     {
-        foreach (var t in icons.Values) RL.UnloadRenderTexture(t);
+        foreach (var t in icons.Values) RL.UnloadTexture(t);
         icons.Clear();
     }
 }

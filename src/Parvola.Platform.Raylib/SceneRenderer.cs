@@ -130,8 +130,20 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Instances in the last frame that came from the still image instead of being drawn.</summary>
     public int LastStillCount { get; private set; }
 
+    /// <summary>What the meshes hold, in bytes (a figure for the render run; see <see cref="MeshCache.Figures"/>).</summary>
+    public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) MeshFigures() => meshes.Figures();
+
+    /// <summary>Pictures held in the atlas now.</summary>
+    public int PicturesHeld => pictures.Count;
+
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
+
+    /// <summary>Frames the still image may go unused before its picture and depths are let go.</summary>
+    public const int StillImageKeepFrames = StillImage.KeepTargetsFrames;
+
+    /// <summary>Whether the still image's picture and depths are held now (let go once it has gone unused for <see cref="StillImageKeepFrames"/>).</summary>
+    public bool StillImageHeld => image.HoldsTargets;
 
     /// <summary>The projection of a camera in row-vector form, for OpenGL eye space (looking down −z, depth −1 to 1).</summary>
     public static Matrix4x4 Projection(float verticalFovDegrees, float aspect, float near, float far)
@@ -344,6 +356,7 @@ public sealed class SceneRenderer : IDisposable
     {
         var stillPossible = UseStillImage && StillImagePossible;
         if (image.Valid && !(stillPossible && viewKey == image.Key && image.StillRight(items))) image.Drop();
+        image.NoteFrame(frame);
         if (!stillPossible || restFrames < RestFrames) return;
         var settledOutside = 0;
         long settledTriangles = 0;

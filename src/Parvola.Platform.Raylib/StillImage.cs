@@ -128,6 +128,24 @@ internal sealed unsafe class StillImage : IDisposable
     /// <summary>Times the image has been made.</summary>
     public int TimesMade { get; private set; }
 
+    /// <summary>
+    /// Frames the image may stay unused (dropped and not made again: the view moving) before its
+    /// picture and depths, a window's size each, are let go; they are made again with the next image.
+    /// </summary>
+    public const int KeepTargetsFrames = 120;
+
+    /// <summary>Whether the picture and depths are held (the GL's memory for them).</summary>
+    public bool HoldsTargets => fbo != 0;
+
+    private int lastUsedFrame;
+
+    /// <summary>Notes a frame: while the image is valid it is in use; unused for <see cref="KeepTargetsFrames"/>, its targets are let go.</summary>
+    public void NoteFrame(int frame)
+    {
+        if (Valid) lastUsedFrame = frame;
+        else if (fbo != 0 && frame - lastUsedFrame >= KeepTargetsFrames) UnloadTargets();
+    }
+
     /// <summary>Whether every mesh in the image is among this frame's items too, unchanged.</summary>
     public bool StillRight(List<Item> items)
     {
@@ -184,6 +202,7 @@ internal sealed unsafe class StillImage : IDisposable
         Key = key;
         Valid = true;
         MadeInFrame = frame;
+        lastUsedFrame = frame;
         TimesMade++;
         return true;
     }

@@ -175,6 +175,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     public static WindowHost Open(WindowOptions options, Log log)
     {
         RouteRaylibMessages(log);
+        NativeHeap.KeepLargeBlocks(); // before the GL allocates anything
 
         var host = new WindowHost(options, log);
         // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib

@@ -428,6 +428,78 @@ public class RendererTests(SharedWindow shared)
     }
 
     /// <summary>
+    /// While the view keeps moving the still image goes unused, and after a while its picture and
+    /// depths are let go (they are a window's size each); once the view rests again a new image is
+    /// made, and the picture is still the one drawing gives.
+    /// </summary>
+    [SkippableFact]
+    public void The_still_image_lets_its_picture_go_while_the_view_moves_and_makes_it_again_at_rest()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var renderer = window.Renderer;
+            Skip.IfNot(renderer.StillImagePossible, "The window draws with antialiasing: no still image here.");
+            var minTriangles = renderer.StillImageMinTriangles;
+            renderer.StillImageMinTriangles = 0;
+            try
+            {
+                using var tmp = new TempFolder();
+                using var host = Host(tmp, new Log(), window, BuildStillScene);
+                host.Frame();
+                var camera = host.Scene.Find("Main Camera")!.Transform;
+                var start = camera.Position;
+                void Frames(int n, bool moving)
+                {
+                    for (var i = 0; i < n; i++)
+                    {
+                        if (moving) camera.Position = start + new Vector3(0.01f * (i % 2 == 0 ? 1 : -1), 0, 0);
+                        Rl.BeginDrawing();
+                        window.DrawFrame(host.Scene);
+                        Rl.EndDrawing();
+                    }
+                    if (moving) camera.Position = start;
+                }
+
+                Frames(SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 2, moving: false);
+                Assert.Equal(3, renderer.LastStillCount);
+                Assert.True(renderer.StillImageHeld);
+
+                // Moving, but not yet for long: the image is dropped and its targets kept.
+                Frames(SceneRenderer.StillImageKeepFrames / 2, moving: true);
+                Assert.Equal(0, renderer.LastStillCount);
+                Assert.True(renderer.StillImageHeld, "the targets went before the image had been unused a while");
+                Frames(SceneRenderer.StillImageKeepFrames, moving: true);
+                Assert.False(renderer.StillImageHeld, "the targets of an image unused for long are still held");
+
+                var made = renderer.StillImagesMade;
+                Frames(SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 2, moving: false);
+                Assert.True(renderer.StillImagesMade > made, "no new still image was made at rest");
+                Assert.True(renderer.StillImageHeld);
+                var still = Draw(window, host.Scene, tmp["still.png"]);
+                Assert.Equal(3, renderer.LastStillCount);
+                renderer.UseStillImage = false;
+                Png drawn;
+                try
+                {
+                    drawn = Draw(window, host.Scene, tmp["drawn.png"]);
+                }
+                finally
+                {
+                    renderer.UseStillImage = true;
+                }
+                Assert.True(Centroid(still, Colour(StillBlue)).Count > 200);
+                Assert.True(Differing(still, drawn) <= 20, $"{Differing(still, drawn)} pixels differ between the new still image and drawing");
+            }
+            finally
+            {
+                renderer.StillImageMinTriangles = minTriangles;
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>
     /// A settlement as the game shows it: the game's camera, ground and buildings at every quarter
     /// turn, pickups hovering over them, and the odd instances that must be drawn whole: a drone
     /// above the camera, a mirrored building, a stretched one.

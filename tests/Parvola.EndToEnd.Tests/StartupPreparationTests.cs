@@ -147,8 +147,10 @@ public class StartupPreparationTests(SharedWindow shared)
             var reference = LoadWithRaylib(path!, size);
             try
             {
-                using (var spot = new FontLibrary(null, path))
+                // Larger sizes made on the spot hold only the characters asked for (the test below).
+                if (size <= FontLibrary.FullAtlasMaxSize)
                 {
+                    using var spot = new FontLibrary(null, path);
                     Assert.False(FontLibrary.IsPrepared(path!, size));
                     AssertSameFont(reference, spot.Get(pixelSize), $"size {size} made on the spot");
                 }
@@ -166,6 +168,100 @@ public class StartupPreparationTests(SharedWindow shared)
             }
             return 0;
         });
+    }
+
+    /// <summary>
+    /// A large size made on the spot starts with the fallback glyph alone and takes in the
+    /// characters text asks for, measured or drawn; each glyph is raylib's, with the advance
+    /// raylib's font gives, and the text draws the pixels raylib's font draws. A character the
+    /// game has no glyph for measures as raylib's fallback does.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(36f)]
+    [InlineData(44f)]
+    [InlineData(100f)]
+    [InlineData(160f)]
+    [InlineData(400f)]
+    public unsafe void A_large_size_made_on_the_spot_holds_the_characters_asked_for_and_draws_as_raylibs_font(float pixelSize)
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            var size = FontLibrary.Bucket(pixelSize);
+            Assert.True(size > FontLibrary.FullAtlasMaxSize);
+            var reference = LoadWithRaylib(path!, size);
+            try
+            {
+                using var fonts = new FontLibrary(null, path);
+                Assert.Equal([(int)'?'], Values(fonts.Get(pixelSize)));
+
+                Assert.Equal(ReferenceWidth(reference, "1 234"), fonts.MeasureWidth("1 234", size));
+                Assert.Equal(new[] { ' ', '1', '2', '3', '4', '?' }.Select(c => (int)c).Order(), Values(fonts.Get(pixelSize)).Order());
+
+                // Drawn text asks for its own characters; those already held stay.
+                var drawn = "Zints ×5½ “k”…✓".EnumerateRunes().Select(r => r.Value).ToArray();
+                var font = fonts.Get(pixelSize, drawn);
+                Assert.Equal(drawn.Concat(" 1234?".Select(c => (int)c)).Distinct().Order(), Values(font).Order());
+                Assert.Equal(ReferenceWidth(reference, "Zints ×5½ “k”…✓"), fonts.MeasureWidth("Zints ×5½ “k”…✓", size));
+                AssertSameGlyphs(reference, font, $"size {size}");
+
+                // No glyph for it in the game's characters: the fallback's advance, as in raylib's font.
+                Assert.Equal(ReferenceWidth(reference, "\u3042"), fonts.MeasureWidth("\u3042", size));
+                Assert.Equal(font.GlyphCount, fonts.Get(pixelSize).GlyphCount);
+
+                foreach (var filter in new[] { Raylib_cs.TextureFilter.Point, Raylib_cs.TextureFilter.Bilinear })
+                {
+                    Rl.SetTextureFilter(reference.Texture, filter);
+                    Rl.SetTextureFilter(font.Texture, filter);
+                    var codepoints = Values(font).ToArray();
+                    var expected = DrawnText(reference, codepoints, atOwnSize: true);
+                    Assert.True(expected.AsSpan().ContainsAnyExcept((byte)0), "nothing drawn");
+                    Assert.True(expected.AsSpan().SequenceEqual(DrawnText(font, codepoints, atOwnSize: true)), $"size {size}: the text drawn with {filter} filtering differs from raylib's font");
+                }
+                // The reason for it: the atlas of a few characters is a small part of the whole one's.
+                Assert.True((long)font.Texture.Width * font.Texture.Height * 4 <= (long)reference.Texture.Width * reference.Texture.Height,
+                    $"an atlas of {font.GlyphCount} glyphs is {font.Texture.Width} × {font.Texture.Height}, the whole one {reference.Texture.Width} × {reference.Texture.Height}");
+            }
+            finally
+            {
+                Rl.UnloadFont(reference);
+            }
+            return 0;
+        });
+    }
+
+    private static unsafe IEnumerable<int> Values(Font font)
+    {
+        var values = new List<int>();
+        for (var i = 0; i < font.GlyphCount; i++) values.Add(font.Glyphs[i].Value);
+        return values;
+    }
+
+    private static unsafe float ReferenceWidth(Font font, string text)
+    {
+        var w = 0f;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            var i = Rl.GetGlyphIndex(font, rune.Value);
+            w += font.Glyphs[i].AdvanceX != 0 ? font.Glyphs[i].AdvanceX : font.Recs[i].Width;
+        }
+        return w;
+    }
+
+    /// <summary>Every glyph of <paramref name="actual"/> is raylib's glyph of that character: its offsets, advance and size in the atlas.</summary>
+    private static unsafe void AssertSameGlyphs(Font expected, Font actual, string what)
+    {
+        Assert.Equal((expected.BaseSize, expected.GlyphPadding), (actual.BaseSize, actual.GlyphPadding));
+        for (var i = 0; i < actual.GlyphCount; i++)
+        {
+            var a = actual.Glyphs[i];
+            var j = Rl.GetGlyphIndex(expected, a.Value);
+            var e = expected.Glyphs[j];
+            Assert.True((e.Value, e.OffsetX, e.OffsetY, e.AdvanceX) == (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), $"{what}: the glyph of {a.Value} differs");
+            Assert.True((expected.Recs[j].Width, expected.Recs[j].Height) == (actual.Recs[i].Width, actual.Recs[i].Height), $"{what}: the glyph of {a.Value} has another size");
+        }
     }
 
     [SkippableFact]
@@ -322,6 +418,11 @@ public class StartupPreparationTests(SharedWindow shared)
         });
     }
 
+    /// <summary>
+    /// The font is raylib's own, glyph for glyph, and draws the same pixels; its atlas holds
+    /// raylib's atlas as coverage alone (raylib's is white everywhere, the coverage in its alpha),
+    /// down to the rows below which raylib's holds nothing.
+    /// </summary>
     private static unsafe void AssertSameFont(Font expected, Font actual, string what)
     {
         Assert.Equal(expected.BaseSize, actual.BaseSize);
@@ -333,18 +434,109 @@ public class StartupPreparationTests(SharedWindow shared)
             Assert.True((e.Value, e.OffsetX, e.OffsetY, e.AdvanceX) == (a.Value, a.OffsetX, a.OffsetY, a.AdvanceX), $"{what}: glyph {i} differs");
             Assert.True(expected.Recs[i].Equals(actual.Recs[i]), $"{what}: glyph {i}'s place in the atlas differs");
         }
-        Assert.Equal((expected.Texture.Width, expected.Texture.Height, expected.Texture.Format), (actual.Texture.Width, actual.Texture.Height, actual.Texture.Format));
+        Assert.Equal(Raylib_cs.PixelFormat.UncompressedGrayAlpha, expected.Texture.Format);
+        Assert.Equal((expected.Texture.Width, Raylib_cs.PixelFormat.UncompressedGrayscale), (actual.Texture.Width, actual.Texture.Format));
+        Assert.InRange(actual.Texture.Height, 1, expected.Texture.Height);
         var ei = Rl.LoadImageFromTexture(expected.Texture);
         var ai = Rl.LoadImageFromTexture(actual.Texture);
         try
         {
-            var bytes = Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format);
-            Assert.True(new ReadOnlySpan<byte>(ei.Data, bytes).SequenceEqual(new ReadOnlySpan<byte>(ai.Data, bytes)), $"{what}: the atlas pixels differ");
+            var full = new ReadOnlySpan<byte>(ei.Data, Rl.GetPixelDataSize(ei.Width, ei.Height, ei.Format));
+            var kept = new ReadOnlySpan<byte>(ai.Data, Rl.GetPixelDataSize(ai.Width, ai.Height, ai.Format));
+            Assert.Equal(ei.Width * ai.Height, kept.Length);
+            // The rows left out lie above the last three (raylib's white corner), which come last in ours too.
+            var left = ei.Height - ai.Height;
+            for (var p = 0; p < full.Length / 2; p++)
+            {
+                Assert.True(full[2 * p] == 255, $"{what}: raylib's atlas is not white at pixel {p}");
+                var row = p / ei.Width;
+                var ours = row < ai.Height - 3 ? p : row >= ei.Height - 3 ? p - left * ei.Width : -1;
+                var coverage = ours >= 0 ? kept[ours] : (byte)0;
+                Assert.True(full[2 * p + 1] == coverage, $"{what}: the coverage at pixel {p} (row {row}) is {coverage}, raylib's {full[2 * p + 1]}");
+            }
         }
         finally
         {
             Rl.UnloadImage(ei);
             Rl.UnloadImage(ai);
+        }
+
+        foreach (var filter in new[] { Raylib_cs.TextureFilter.Point, Raylib_cs.TextureFilter.Bilinear })
+        {
+            Rl.SetTextureFilter(expected.Texture, filter);
+            Rl.SetTextureFilter(actual.Texture, filter);
+            var drawnExpected = DrawnText(expected, FontLibrary.GameCodepoints());
+            var drawnActual = DrawnText(actual, FontLibrary.GameCodepoints());
+            Assert.True(drawnExpected.AsSpan().ContainsAnyExcept((byte)0), $"{what}: nothing drawn");
+            Assert.True(drawnExpected.AsSpan().SequenceEqual(drawnActual), $"{what}: the text drawn with {filter} filtering differs from raylib's font");
+        }
+    }
+
+    /// <summary>
+    /// The pixels of the characters drawn with the font into a picture of its own: all of them smaller
+    /// than the font's size, and the last ones (lowest in the atlas) and the first larger, in a
+    /// colour with some see-through, over a coloured background; or (<paramref name="atOwnSize"/>)
+    /// all of them at the font's own size, as the interface draws them.
+    /// </summary>
+    private static unsafe byte[] DrawnText(Font font, int[] codepoints, bool atOwnSize = false)
+    {
+        const int Side = 1024;
+        var target = Rl.LoadRenderTexture(Side, Side);
+        try
+        {
+            Rl.BeginTextureMode(target);
+            Rl.ClearBackground(new Raylib_cs.Color(30, 60, 90, 255));
+            var colour = new Raylib_cs.Color(250, 240, 200, 220);
+            void Draw(ReadOnlySpan<int> which, float size, ref float y)
+            {
+                var x = 2f;
+                foreach (var cp in which)
+                {
+                    var advance = Math.Max(1f, font.Recs[Rl.GetGlyphIndex(font, cp)].Width * size / font.BaseSize) + 3f;
+                    if (x + advance > Side)
+                    {
+                        x = 2f;
+                        y += size * 1.3f;
+                    }
+                    var one = cp;
+                    Rl.DrawTextCodepoints(font, &one, 1, new Vector2(x, y), size, 0, colour);
+                    x += advance;
+                }
+                y += size * 1.3f;
+            }
+            var y = 2f;
+            if (atOwnSize)
+            {
+                // As the interface draws text: at the size's own pixels, from whole pixels.
+                Draw(codepoints, font.BaseSize, ref y);
+                Rl.EndTextureMode();
+                return Pixels(target);
+            }
+            var small = MathF.Max(6f, font.BaseSize * 0.45f);
+            Draw(codepoints, small, ref y);
+            var large = font.BaseSize * 1.7f;
+            var room = (int)Math.Clamp((Side - y) / (large * 1.3f), 1, 3) * (int)(Side / (large * 0.9f));
+            Draw(codepoints.AsSpan(Math.Max(0, codepoints.Length - room / 2)), large, ref y);
+            Draw(codepoints.AsSpan(0, Math.Min(codepoints.Length, room - room / 2)), large, ref y);
+            Rl.EndTextureMode();
+            return Pixels(target);
+        }
+        finally
+        {
+            Rl.UnloadRenderTexture(target);
+        }
+    }
+
+    private static unsafe byte[] Pixels(Raylib_cs.RenderTexture2D target)
+    {
+        var image = Rl.LoadImageFromTexture(target.Texture);
+        try
+        {
+            return new ReadOnlySpan<byte>(image.Data, Rl.GetPixelDataSize(image.Width, image.Height, image.Format)).ToArray();
+        }
+        finally
+        {
+            Rl.UnloadImage(image);
         }
     }
 }

@@ -11,6 +11,9 @@ public interface IFontMetrics
 
     /// <summary>The size text is actually set at for a requested size (a font rasterised per whole pixel size draws crisply only at those).</summary>
     float SnapSize(float pixelSize) => pixelSize;
+
+    /// <summary>Told the characters about to be measured at a size, all at once (a font that makes its glyphs as they are asked for makes them together).</summary>
+    void PrepareGlyphs(ReadOnlySpan<char> text, float pixelSize) { }
 }
 
 /// <summary>A stand-in for a proportional font when no real one is loaded (headless runs).</summary>
@@ -72,6 +75,7 @@ public sealed class TextLayout
         {
             var s = runs[ri].Text;
             var px = runs[ri].Superscript ? supSize : size;
+            metrics.PrepareGlyphs(s, px);
             for (var j = 0; j < s.Length; j++, k++)
             {
                 chars[k] = s[j];
