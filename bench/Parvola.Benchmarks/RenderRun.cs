@@ -16,7 +16,8 @@ namespace Parvola.Benchmarks;
 /// median and 95th percentile, frames per second, where the frame's time went, and what the
 /// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
-/// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures (to compare), --slowest (the slowest frames),
+/// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures, --no-kept-data (to compare), --slowest (the slowest frames),
+/// --check-gathering (every frame gathered both with the renderer's kept data and in full, compared),
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
 /// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
 /// </summary>
@@ -40,6 +41,8 @@ public static class RenderRun
         var usePictures = true;
         var slowest = false;
         var newGame = false;
+        var keptData = true;
+        var checkGathering = false;
         long? stillMin = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -50,6 +53,8 @@ public static class RenderRun
             else if (args[i] == "--keep-turned-away") facing = false;
             else if (args[i] == "--no-pictures") usePictures = false;
             else if (args[i] == "--slowest") slowest = true;
+            else if (args[i] == "--no-kept-data") keptData = false;
+            else if (args[i] == "--check-gathering") checkGathering = true;
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
@@ -57,7 +62,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
                 return 2;
             }
         }
@@ -72,7 +77,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, keptData, checkGathering);
         }
         finally
         {
@@ -81,7 +86,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool keptData, bool checkGathering)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -215,6 +220,8 @@ public static class RenderRun
             window.Renderer.UseStillImage = still;
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
+            window.Renderer.KeepGatheredData = keptData;
+            window.Renderer.CheckGathering = checkGathering;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
@@ -238,6 +245,10 @@ public static class RenderRun
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
             PrintHeaviestModels(session.Scene);
+            if (checkGathering)
+                Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
+                                  (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
+            Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
@@ -251,7 +262,7 @@ public static class RenderRun
         }
         var problems = log.WarningCount + log.ErrorCount;
         if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
-        return failed || problems != 0 || results.Count != views.Length ? 1 : 0;
+        return failed || problems != 0 || results.Count != views.Length || (window?.Renderer.GatherMismatches ?? 0) != 0 ? 1 : 0;
     }
 
     /// <summary>The models that make most of the triangles: copies × triangles per copy in full detail (and at the simpler levels), before any culling.</summary>

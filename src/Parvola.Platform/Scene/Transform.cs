@@ -44,6 +44,13 @@ public sealed class Transform
 
     private int version;
 
+    /// <summary>
+    /// Changes whenever <see cref="LocalToWorldMatrix"/> may have changed: this transform or an
+    /// ancestor moved, turned or scaled, its parent set, or a step of a shared spin taken. While it
+    /// stays the same, whatever was worked out from the world matrix (bounds, inverses) still holds.
+    /// </summary>
+    public int WorldVersion => Version;
+
     // The shared spin this transform takes part in (its rotation takes the steps when read), and
     // whether it or an ancestor has one: then what is read of it waits for their steps first.
     internal SharedSpin? Spin { get; private set; }
