@@ -125,6 +125,8 @@ public static class RenderRun
         var viewIndex = -1;
         var phaseStart = Stopwatch.GetTimestamp();
         var samples = new List<FrameTimes>();
+        var gathering = new List<double>();
+        var gatheringByView = new List<(string View, double Median)>();
         var failed = false;
         var pictureTaken = false;
         var timed = 0.0;
@@ -178,6 +180,7 @@ public static class RenderRun
             if (!pictureTaken)
             {
                 samples.Add(t);
+                gathering.Add(window!.Renderer.LastCollectMilliseconds);
                 timed = elapsed - SettleSeconds;
             }
             if (elapsed < SettleSeconds + seconds) return;
@@ -192,6 +195,8 @@ public static class RenderRun
 
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
+            gatheringByView.Add((views[viewIndex].Name, Percentile(gathering.ToArray(), 0.5)));
+            gathering = [];
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
             viewIndex++;
@@ -244,6 +249,7 @@ public static class RenderRun
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
+            Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
             PrintHeaviestModels(session.Scene);
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +

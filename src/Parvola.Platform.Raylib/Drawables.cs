@@ -24,14 +24,40 @@ internal sealed class Drawable(GameObject obj, MeshRenderer renderer)
     public Vector3 Centre;
     public float Radius;
 
-    /// <summary>Whether faces turned away may be left out (see <see cref="FacingCells.ModelSpace"/>), and the inverse that takes the eye into model space.</summary>
-    public bool HasModelSpace;
-    public Matrix4x4 Inverse;
+    // Worked out only for an instance in view, when first asked for after a change (what turns
+    // out of view every frame, a sail or a gear, never needs them): the inverse, and the turn.
+    private bool modelSpaceKnown, quarterKnown;
+    private bool hasModelSpace, quarterTurned;
+    private Matrix4x4 inverse;
+    private int quarter;
+    private float scale1;
 
-    /// <summary>Whether the matrix is a quarter turn about the vertical with one scale (see <see cref="PictureViews.QuarterTurn"/>).</summary>
-    public bool QuarterTurned;
-    public int Quarter;
-    public float Scale1;
+    /// <summary>
+    /// Whether faces turned away may be left out (see <see cref="FacingCells.ModelSpace"/>), and
+    /// the inverse of the world matrix that takes the eye into model space.
+    /// </summary>
+    public bool ModelSpace(out Matrix4x4 worldToModel)
+    {
+        if (!modelSpaceKnown)
+        {
+            hasModelSpace = FacingCells.ModelSpace(World, out inverse);
+            modelSpaceKnown = true;
+        }
+        worldToModel = inverse;
+        return hasModelSpace;
+    }
+
+    /// <summary>Whether the matrix is a quarter turn about the vertical with one scale, and which and what scale (see <see cref="PictureViews.QuarterTurn"/>).</summary>
+    public bool QuarterTurn(out int turn, out float scale)
+    {
+        if (!quarterKnown)
+        {
+            quarterTurned = PictureViews.QuarterTurn(World, out quarter, out scale1);
+            quarterKnown = true;
+        }
+        (turn, scale) = (quarter, scale1);
+        return quarterTurned;
+    }
 
     /// <summary>Works out again what depends on the world matrix and the model.</summary>
     public void Refresh(int version, Model model, RenderModel render)
@@ -43,8 +69,7 @@ internal sealed class Drawable(GameObject obj, MeshRenderer renderer)
         var world = World;
         Centre = Vector3.Transform(render.Centre, world);
         Radius = render.Radius * AxisScale(world);
-        HasModelSpace = FacingCells.ModelSpace(world, out Inverse);
-        QuarterTurned = PictureViews.QuarterTurn(world, out Quarter, out Scale1);
+        modelSpaceKnown = quarterKnown = false;
     }
 
     /// <summary>The largest scale of a world matrix's axes (row-vector form: the first three rows are where the model's axes go).</summary>
@@ -56,7 +81,7 @@ internal sealed class Drawable(GameObject obj, MeshRenderer renderer)
 }
 
 /// <summary>
-/// The scene's mesh renderers and particle effects of active objects, in the scene's order, listed
+/// The scene's enabled mesh renderers and particle effects of active objects, in the scene's order, listed
 /// again only when the scene's structure changed (objects created, switched on or off, reparented or
 /// removed; components added, enabled or disabled), and what is kept of each mesh renderer by
 /// renderer (<see cref="Drawable"/>). Renderers not drawn lately are forgotten now and then.
@@ -92,8 +117,9 @@ internal sealed class DrawableList
             var comps = o.Components;
             for (var c = 0; c < comps.Count; c++)
             {
-                if (comps[c] is ParticleEffect effect) Effects.Add(effect);
-                else if (comps[c] is MeshRenderer r) Renderers.Add(Of(r));
+                // Switching a component or an object on or off changes the structure: the list is made again then.
+                if (comps[c] is ParticleEffect { Enabled: true } effect) Effects.Add(effect);
+                else if (comps[c] is MeshRenderer { Enabled: true } r) Renderers.Add(Of(r));
             }
         }
     }

@@ -54,6 +54,9 @@ public sealed class SceneRenderer : IDisposable
     public Vector3 SunColor { get; set; } = new(0.75f, 0.72f, 0.66f);
     public Vector3 Ambient { get; set; } = new(0.42f, 0.44f, 0.52f);
 
+    /// <summary>How long the last gathering of the instances in view took (a figure for timed runs), in milliseconds.</summary>
+    public double LastCollectMilliseconds { get; private set; }
+
     /// <summary>Meshes drawn in the last frame, counted per instance.</summary>
     public int LastInstanceCount { get; private set; }
 
@@ -168,7 +171,9 @@ public sealed class SceneRenderer : IDisposable
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
         gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
         pictures.BeginFrame(frame, light);
+        var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene, new ViewVolume(camera, viewProjection, height));
+        LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) drawables.ForgetUnseen(frame);
 
@@ -417,6 +422,16 @@ public sealed class SceneRenderer : IDisposable
         public float Radius, Pixels, Scale1;
         public int Level, Quarter;
         public bool QuarterTurned;
+
+        /// <summary>What is kept of the renderer, which works the turn out when first asked (null: worked out already, in full).</summary>
+        public Drawable? Drawable;
+
+        public readonly bool QuarterTurn(out int quarter, out float scale)
+        {
+            if (Drawable != null) return Drawable.QuarterTurn(out quarter, out scale);
+            (quarter, scale) = (Quarter, Scale1);
+            return QuarterTurned;
+        }
     }
 
     private readonly DrawableList drawables = new();
@@ -449,7 +464,7 @@ public sealed class SceneRenderer : IDisposable
             for (var i = 0; i < effects.Count; i++)
             {
                 var effect = effects[i];
-                if (effect.Enabled && effect.ParticleCount > 0 && !effect.GameObject.IsDestroyed && effect.GameObject.ActiveInHierarchy) particles.Add(effect);
+                if (effect.ParticleCount > 0) particles.Add(effect);
             }
         }
         var list = drawables.Renderers;
@@ -458,17 +473,19 @@ public sealed class SceneRenderer : IDisposable
         {
             var d = list[i];
             var r = d.Renderer;
-            if (!r.Enabled || r.Model is not { } source || !d.Object.ActiveInHierarchy) continue;
+            if (r.Model is not { } source) continue;
             var version = d.Transform.WorldVersion;
-            if (version != d.Version || source != d.Model || source.RendererData != d.Render) d.Refresh(version, source, meshes.ModelOf(source));
-            var model = d.Render!;
-            var centre = d.Centre;
-            var radius = d.Radius;
-            if (CullOutsideView && view.Outside(centre, radius))
+            if (version != d.Version || source != d.Model) d.Refresh(version, source, meshes.ModelOf(source));
+            if (CullOutsideView && view.Outside(d.Centre, d.Radius))
             {
                 LastCulledCount++;
                 continue;
             }
+            // The model's meshes made anew (by another renderer in between): the bounds come from them.
+            if (source.RendererData != d.Render) d.Refresh(version, source, meshes.ModelOf(source));
+            var model = d.Render!;
+            var centre = d.Centre;
+            var radius = d.Radius;
             var level = 0;
             var pixels = view.PixelRadius(centre, radius);
             if (UseDetailLevels)
@@ -479,7 +496,7 @@ public sealed class SceneRenderer : IDisposable
 
             var mesh = meshes.MeshOf(model, source, level);
             var (first, count) = DropFacesTurnedAway
-                ? MeshCache.FacingRange(mesh, model, d.HasModelSpace ? FacingCells.CellOf(Vector3.Transform(eye, d.Inverse), model.Centre, model.Nearest) : -1)
+                ? MeshCache.FacingRange(mesh, model, d.ModelSpace(out var worldToModel) ? FacingCells.CellOf(Vector3.Transform(eye, worldToModel), model.Centre, model.Nearest) : -1)
                 : (0, mesh.IndexCount);
             var tint = r.Tint;
             var texture = r.Texture;
@@ -487,10 +504,13 @@ public sealed class SceneRenderer : IDisposable
             {
                 Renderer = r, Model = model,
                 Key = new BatchKey(mesh, first, count, texture, texture == null ? Vector2.One : r.TextureTiling, texture != null || tint.A < 0.999f, r.DrawOnTop),
-                World = d.World, Tint = tint, Centre = centre, Radius = radius, Pixels = pixels, Level = level,
-                QuarterTurned = d.QuarterTurned, Quarter = d.Quarter, Scale1 = d.Scale1,
+                World = d.World, Tint = tint, Centre = centre, Radius = radius, Pixels = pixels, Level = level, Drawable = d,
             };
-            record?.Add(c);
+            if (record != null)
+            {
+                c.QuarterTurned = d.QuarterTurn(out c.Quarter, out c.Scale1);
+                record.Add(c);
+            }
             Emit(c, d.State, source, eye);
         }
     }
@@ -561,14 +581,14 @@ public sealed class SceneRenderer : IDisposable
         var key = c.Key;
         state.Observe(key, c.World, c.Tint, frame);
         if (UsePictures && c.Pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
-            && c.QuarterTurned
+            && c.QuarterTurn(out var quarter, out var scale1)
             && PictureViews.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
         {
-            var cell = pictures.CellOf(new PictureKey(c.Model, c.Quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel), drawer);
+            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel), drawer);
             if (cell >= 0)
             {
                 items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
-                    PictureMatrix(c.Centre, c.Model.Radius * c.Scale1, yawBin, pitchBin, cell), c.Tint, state));
+                    PictureMatrix(c.Centre, c.Model.Radius * scale1, yawBin, pitchBin, cell), c.Tint, state));
                 itemBounds.Add(new Vector4(c.Centre, c.Radius));
                 LastPictureCount++;
                 return;
