@@ -151,4 +151,119 @@ public class GatheringTests(SharedWindow shared)
             Assert.True(renderer.RendererListRebuilds - rebuilds > 10, $"list made {renderer.RendererListRebuilds - rebuilds} times");
         });
     }
+
+    /// <summary>
+    /// The world labels are drawn without those wholly off screen and in the order kept from the
+    /// frame before while the runs come the same: a second interface renderer that hands raylib
+    /// every label in front of the camera and sorts every frame must give the same picture, frame
+    /// by frame, as the settlement's numbers change and the camera pans across them, zooms and turns.
+    /// </summary>
+    [SkippableFact]
+    public void World_labels_left_out_off_screen_and_drawn_in_the_kept_order_give_the_picture_of_all_labels_sorted_each_frame()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var renderer = window.Renderer;
+            var ui = window.Interface;
+            using var tmp = new TempFolder();
+            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+            {
+                DataFolder = tmp["data"], Seed = 9, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
+            });
+            host.Frame();
+            var scene = host.Scene;
+            var game = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+            var grid = scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+            game.zints = 1e300;
+            while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
+            string[] kinds = ["Home", "Field", "Workshop"];
+            for (var i = 0; i < 10; i++)
+                for (var j = 0; j < 6; j++)
+                    if (grid.gridOccupancy[22 + i, 24 + j] == null)
+                    {
+                        var centre = grid.FindWorldPos([22 + i, 24 + j]) + new Vector3(0.5f, 0f, 0.5f);
+                        scene.Instantiate(game.buildingTemplateDict[kinds[(i + j) % 3]], centre, Quaternion.Identity)
+                            .GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+                    }
+            host.Frames(3);
+            // Every pickup holds zints, so that its number shows.
+            foreach (var building in game.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1000 + building.Transform.Position.X;
+            host.Advance(2);
+            var camera = scene.Find("Main Camera")!;
+            var lens = camera.GetComponent<Camera>()!;
+            var start = camera.Transform.Position;
+            var (pictures, still) = (renderer.UsePictures, renderer.UseStillImage);
+            // The world drawn the same way twice in a frame: no pictures or still image that a second draw would take up.
+            renderer.UsePictures = false;
+            renderer.UseStillImage = false;
+            var sortsBefore = ui.LabelSorts;
+            var sortsFull = 0;
+            int frames = 0, withLabels = 0;
+            try
+            {
+                void Play(int count, Action<int> move)
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        move(i);
+                        host.Frame();
+                        var kept = Draw(full: false);
+                        var runs = ui.LastLabelRuns;
+                        var all = Draw(full: true);
+                        frames++;
+                        if (ui.LastLabelRuns > runs) withLabels++;
+                        var diff = 0; var first = -1;
+                        for (var q = 0; q < kept.Length; q++) if (kept[q] != all[q]) { diff++; if (first < 0) first = q; }
+                        Assert.True(diff == 0, $"frame {frames}: {diff} bytes differ, first at pixel {first / 4} (x {first / 4 % window.Width}, y {first / 4 / window.Width}); {runs} vs {ui.LastLabelRuns} runs");
+                    }
+                }
+
+                // The building bar's pictures are made a few a frame: drawn in before anything is compared.
+                for (var i = 0; i < 60; i++)
+                {
+                    host.Frame();
+                    Draw(full: false);
+                }
+                Play(40, i => camera.Transform.Position = start + new Vector3(0.4f * i, 0, 0));
+                Play(40, i => camera.Transform.Position = start + new Vector3(16f - 0.8f * i, 0, 0.2f * i));
+                Play(20, i => lens.FieldOfView = 60f + 2f * i);
+                Play(20, i => camera.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f));
+                // Standing still: the kept order is used.
+                Play(20, _ => { });
+            }
+            finally
+            {
+                renderer.UsePictures = pictures;
+                renderer.UseStillImage = still;
+                ui.LeaveOutLabelsOffScreen = ui.KeepLabelOrder = true;
+            }
+            // Labels were left out in most frames, and the kept order was used in some.
+            Assert.True(withLabels > frames / 2, $"labels left out in {withLabels} of {frames} frames");
+            Assert.True(ui.LabelSorts - sortsBefore - sortsFull < frames, $"{ui.LabelSorts - sortsBefore - sortsFull} sorts in {frames} frames");
+
+            // The frame drawn with the labels as the window draws them, or with every label in front of the camera, sorted afresh.
+            byte[] Draw(bool full)
+            {
+                ui.LeaveOutLabelsOffScreen = ui.KeepLabelOrder = !full;
+                var sorts = ui.LabelSorts;
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                ui.Gather(scene);
+                ui.Draw();
+                if (full) sortsFull += ui.LabelSorts - sorts;
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                try
+                {
+                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                    Rl.EndDrawing();
+                }
+            }
+        });
+    }
 }
