@@ -131,6 +131,9 @@ public static class RenderRun
         var pictureTaken = false;
         var timed = 0.0;
 
+        WelcomePanel? welcome = null;
+        Tutorial? tutorial = null;
+
         void OnFrame(FrameTimes t)
         {
             var scene = session!.Scene;
@@ -145,9 +148,10 @@ public static class RenderRun
             // The welcome panel and the tutorial belong to a new game; a late-game player sees neither.
             if (!newGame)
             {
-                var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
+                // Found once (a look through every component of the settlement costs a good part of a millisecond: not the game's time).
+                welcome ??= scene.FindComponents<WelcomePanel>().FirstOrDefault();
                 if (welcome is { Showing: true }) welcome.Close();
-                var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
+                tutorial ??= scene.FindComponents<Tutorial>().FirstOrDefault();
                 if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
             }
 
@@ -195,7 +199,7 @@ public static class RenderRun
 
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
-            gatheringByView.Add((views[viewIndex].Name, Percentile(gathering.ToArray(), 0.5)));
+            gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
             gathering = [];
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));

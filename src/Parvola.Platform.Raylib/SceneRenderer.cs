@@ -435,6 +435,9 @@ public sealed class SceneRenderer : IDisposable
     }
 
     private readonly DrawableList drawables = new();
+
+    /// <summary>Instances whose matrix (or model) changed since the frame before, so that what is kept of them was worked out again, in the last gathering.</summary>
+    public int LastRefreshed { get; private set; }
     private readonly List<Candidate> checkKept = new(), checkFull = new();
     private readonly List<ParticleEffect> checkEffects = new();
     private readonly int[] checkLevels = new int[DetailPixels.Length];
@@ -468,6 +471,7 @@ public sealed class SceneRenderer : IDisposable
             }
         }
         var list = drawables.Renderers;
+        LastRefreshed = 0;
         var eye = view.Eye;
         for (var i = 0; i < list.Count; i++)
         {
@@ -475,7 +479,11 @@ public sealed class SceneRenderer : IDisposable
             var r = d.Renderer;
             if (r.Model is not { } source) continue;
             var version = d.Transform.WorldVersion;
-            if (version != d.Version || source != d.Model) d.Refresh(version, source, meshes.ModelOf(source));
+            if (version != d.Version || source != d.Model) 
+            {
+                d.Refresh(version, source, meshes.ModelOf(source));
+                LastRefreshed++;
+            }
             if (CullOutsideView && view.Outside(d.Centre, d.Radius))
             {
                 LastCulledCount++;
