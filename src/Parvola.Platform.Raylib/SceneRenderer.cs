@@ -184,7 +184,7 @@ public sealed class SceneRenderer : IDisposable
         if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count
             || drawn.Pictures != LastPictureCount) return false;
         var since = frame - drawn.Frame;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
             if (item.State.StillFrames < since) return false;
         return true;
     }
@@ -225,7 +225,7 @@ public sealed class SceneRenderer : IDisposable
         if (!UseStillImage || !StillImagePossible) return false;
         if (image.Valid) return true;
         long triangles = 0;
-        foreach (var item in items) triangles += item.Key.Mesh.IndexCount / 3;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)) triangles += item.Key.Mesh.IndexCount / 3;
         return triangles >= StillImageMinTriangles;
     }
 
@@ -319,7 +319,7 @@ public sealed class SceneRenderer : IDisposable
         UpdateStillImage(viewKey);
 
         frameBatches.Clear();
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (image.Valid && item.State.InImage)
             {
@@ -351,7 +351,7 @@ public sealed class SceneRenderer : IDisposable
         if (!stillPossible || restFrames < RestFrames) return;
         var settledOutside = 0;
         long settledTriangles = 0;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
             settledTriangles += item.Key.Count / 3;

@@ -111,7 +111,7 @@ internal sealed unsafe class StillImage : IDisposable
     public bool StillRight(List<Item> items)
     {
         var seen = 0;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.State.InImage) continue;
             if (item.State.StillFrames == 0) return false;
@@ -140,7 +140,7 @@ internal sealed unsafe class StillImage : IDisposable
         if (!EnsureTargets(w, h)) return false;
 
         batches.Clear();
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.Opaque || item.State.StillFrames < settleFrames) continue;
             item.State.InImage = true;
