@@ -90,10 +90,82 @@ internal sealed class DrawableList
 {
     private readonly Dictionary<MeshRenderer, Drawable> byRenderer = new(ReferenceEqualityComparer.Instance);
     private Scene? scene;
-    private long structure;
+    private long structure, modelChanges;
     private bool stale = true;
+    private Slot[] slots = new Slot[64];
 
     public List<Drawable> Renderers { get; } = new();
+
+    /// <summary>
+    /// What the gathering reads of each renderer every frame, in one array in the list's order (the
+    /// bounds of buildings out of view are looked at without visiting their objects); kept equal to
+    /// the <see cref="Drawable"/>'s own by <see cref="Refresh"/>.
+    /// </summary>
+    public Span<Slot> Slots => slots.AsSpan(0, Renderers.Count);
+
+    internal struct Slot
+    {
+        public Drawable Drawable;
+        public Transform Transform;
+        public Model? Model;
+        public Vector3 Centre;
+        public float Radius;
+        public int Version;
+
+        /// <summary>
+        /// For a transform that turns by a shared spin of its own: a sphere around its origin that
+        /// holds the model's bounds whatever the turn (radius 0: none), so that while only the spin
+        /// turns it, it can be culled without taking the spin's steps.
+        /// </summary>
+        public Vector3 SpinCentre;
+        public float SpinRadius;
+    }
+
+    /// <summary>Works out again what a renderer's slot holds from its world matrix and model.</summary>
+    public static void Refresh(ref Slot slot, int version, Model model, RenderModel render)
+    {
+        var d = slot.Drawable;
+        d.Refresh(version, model, render);
+        slot.Model = model;
+        slot.Centre = d.Centre;
+        slot.Radius = d.Radius;
+        slot.Version = version;
+        slot.SpinRadius = 0;
+        var t = slot.Transform;
+        if (t.OnlyTurnedBySpinSince(version))
+        {
+            // The world matrix is scale × turn × place × the parent's: however it turns, the model's
+            // centre stays within |centre| × the largest scale × the parent's size of the origin,
+            // and its radius within the same factor (the parent's size taken as its axes' Frobenius norm).
+            var s = t.LocalScale;
+            var scale = MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)));
+            var parent = 1f;
+            if (t.Parent is { } p)
+            {
+                var m = p.LocalToWorldMatrix;
+                parent = MathF.Sqrt(new Vector3(m.M11, m.M12, m.M13).LengthSquared() + new Vector3(m.M21, m.M22, m.M23).LengthSquared()
+                                    + new Vector3(m.M31, m.M32, m.M33).LengthSquared());
+            }
+            var world = d.World;
+            slot.SpinCentre = new Vector3(world.M41, world.M42, world.M43);
+            var reach = (render.Centre.Length() + render.Radius) * scale * parent;
+            // A little to spare for rounding; not a number leaves it to the full test.
+            slot.SpinRadius = float.IsFinite(reach) ? reach * 1.001f + 1e-4f : 0f;
+        }
+    }
+
+    /// <summary>
+    /// Whether no renderer of the list can have been given another model since the last call (the
+    /// slots' models still hold); false after the list was made again.
+    /// </summary>
+    public bool ModelsAsBefore(Scene current)
+    {
+        var same = current.RendererModelChanges == modelChanges;
+        modelChanges = current.RendererModelChanges;
+        return same && !madeNow;
+    }
+
+    private bool madeNow;
     public List<ParticleEffect> Effects { get; } = new();
 
     /// <summary>Times the list was made again (a figure for tests and timed runs).</summary>
@@ -102,7 +174,9 @@ internal sealed class DrawableList
     /// <summary>Makes the lists again if the scene or its structure changed since they were made.</summary>
     public void Update(Scene current)
     {
+        madeNow = false;
         if (!stale && current == scene && current.StructureVersion == structure) return;
+        madeNow = true;
         stale = false;
         scene = current;
         structure = current.StructureVersion;
@@ -122,6 +196,14 @@ internal sealed class DrawableList
                 else if (comps[c] is MeshRenderer { Enabled: true } r) Renderers.Add(Of(r));
             }
         }
+        if (slots.Length < Renderers.Count) slots = new Slot[Math.Max(Renderers.Count, slots.Length * 2)];
+        for (var i = 0; i < Renderers.Count; i++)
+        {
+            var d = Renderers[i];
+            slots[i] = new Slot { Drawable = d, Transform = d.Transform, Model = d.Renderer.Model, Centre = d.Centre, Radius = d.Radius, Version = d.Model == d.Renderer.Model ? d.Version : int.MinValue };
+        }
+        // Slots past the end hold no renderer that could be kept alive.
+        Array.Clear(slots, Renderers.Count, slots.Length - Renderers.Count);
     }
 
     /// <summary>What is kept of a mesh renderer (new for one not seen before or forgotten).</summary>

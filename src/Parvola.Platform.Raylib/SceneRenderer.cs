@@ -470,27 +470,41 @@ public sealed class SceneRenderer : IDisposable
                 if (effect.ParticleCount > 0) particles.Add(effect);
             }
         }
-        var list = drawables.Renderers;
+        var slots = drawables.Slots;
+        // Renderers given another model are rare: until one is, the models in the slots hold.
+        var modelsAsBefore = drawables.ModelsAsBefore(scene);
         LastRefreshed = 0;
         var eye = view.Eye;
-        for (var i = 0; i < list.Count; i++)
+        for (var i = 0; i < slots.Length; i++)
         {
-            var d = list[i];
-            var r = d.Renderer;
-            if (r.Model is not { } source) continue;
-            var version = d.Transform.WorldVersion;
-            if (version != d.Version || source != d.Model) 
+            ref var slot = ref slots[i];
+            if (!modelsAsBefore)
             {
-                d.Refresh(version, source, meshes.ModelOf(source));
-                LastRefreshed++;
+                slot.Model = slot.Drawable.Renderer.Model;
+                if (slot.Model != slot.Drawable.Model) slot.Version = int.MinValue;
             }
-            if (CullOutsideView && view.Outside(d.Centre, d.Radius))
+            if (slot.Model is not { } source) continue;
+            // A gear or a sail out of view, turned only by its spin since: out of view whatever the turn.
+            if (slot.SpinRadius > 0 && CullOutsideView && slot.Transform.OnlyTurnedBySpinSince(slot.Version) && view.Outside(slot.SpinCentre, slot.SpinRadius))
             {
                 LastCulledCount++;
                 continue;
             }
+            var version = slot.Transform.WorldVersion;
+            if (version != slot.Version)
+            {
+                DrawableList.Refresh(ref slot, version, source, meshes.ModelOf(source));
+                LastRefreshed++;
+            }
+            if (CullOutsideView && view.Outside(slot.Centre, slot.Radius))
+            {
+                LastCulledCount++;
+                continue;
+            }
+            var d = slot.Drawable;
+            var r = d.Renderer;
             // The model's meshes made anew (by another renderer in between): the bounds come from them.
-            if (source.RendererData != d.Render) d.Refresh(version, source, meshes.ModelOf(source));
+            if (source.RendererData != d.Render) DrawableList.Refresh(ref slot, version, source, meshes.ModelOf(source));
             var model = d.Render!;
             var centre = d.Centre;
             var radius = d.Radius;
