@@ -109,7 +109,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private int TakeCell()
     {
         if (nextUnused < Cells) return nextUnused++;
-        if (free.Count == 0 && frame >= nextFreeing)
+        if (free.Count == 0 && (frame >= nextFreeing || !SkipFruitlessLooks))
         {
             // Full: every picture not drawn for a second is let go at once. A look that lets none go
             // tells when the first could go (cells are only ever used later): no need to look before.
@@ -130,6 +130,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
         }
         return free.Count > 0 ? free.Pop() : -1;
     }
+
+    /// <summary>Whether a full atlas is looked through only from the frame a picture may be let go (on; off, at every picture it cannot hold, to compare).</summary>
+    public bool SkipFruitlessLooks = true;
 
     /// <summary>The first frame in which a full atlas may have a picture to let go.</summary>
     private int nextFreeing;

@@ -101,6 +101,19 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool UsePictures { get; set; } = true;
 
+    /// <summary>
+    /// Whether a full picture atlas is looked through for pictures to let go only from the frame
+    /// the first may go (on; off, at every picture it cannot hold: the same pictures, to compare).
+    /// </summary>
+    public bool SkipFruitlessAtlasLooks
+    {
+        get => pictures.SkipFruitlessLooks;
+        set => pictures.SkipFruitlessLooks = value;
+    }
+
+    /// <summary>Pictures the atlas holds now.</summary>
+    public int PicturesHeld => pictures.Count;
+
     /// <summary>Instances drawn as pictures in the last frame.</summary>
     public int LastPictureCount { get; private set; }
 

@@ -266,4 +266,95 @@ public class GatheringTests(SharedWindow shared)
             }
         });
     }
+
+    /// <summary>
+    /// A full picture atlas is looked through for pictures to let go only from the frame one may go:
+    /// two renderers, one looking at every picture it cannot hold, draw the same scene of more small
+    /// instances than the atlas has cells (standing still, then panned past so that pictures fall
+    /// out of use and are let go), and make, hold and draw the same pictures frame by frame.
+    /// </summary>
+    [SkippableFact]
+    public void A_full_picture_atlas_looked_through_only_when_a_picture_may_go_makes_and_draws_what_looking_every_time_does()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            // Each scene its own model, so that each renderer keeps its own meshes of it.
+            HeadlessHost Host(string folder) => new(scene => BuildRing(scene, new Model("ring box",
+                [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1f, 1.4f, 0.6f), new Color(0.8f, 0.5f, 0.3f))])),
+                new HeadlessOptions { DataFolder = tmp[folder], ScreenSize = new Vector2(window.Width, window.Height) });
+            using var hostSkipping = Host("a");
+            using var hostLooking = Host("b");
+            using var skipping = new SceneRenderer { UseStillImage = false };
+            using var looking = new SceneRenderer { UseStillImage = false, SkipFruitlessAtlasLooks = false };
+            int most = 0, madeWhenFull = -1;
+            try
+            {
+                for (var frame = 0; frame < 200; frame++)
+                {
+                    // Still for a while (the atlas fills), then panned sideways (pictures fall out of use and go).
+                    var pan = frame < 40 ? 0f : (frame - 40) * 0.08f;
+                    hostSkipping.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostLooking.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostSkipping.Frame();
+                    hostLooking.Frame();
+                    var a = Draw(skipping, hostSkipping.Scene);
+                    var b = Draw(looking, hostLooking.Scene);
+                    var what = $"frame {frame}";
+                    Assert.Equal((skipping.PicturesMade, skipping.PicturesHeld, skipping.LastPictureCount, skipping.LastInstanceCount),
+                        (looking.PicturesMade, looking.PicturesHeld, looking.LastPictureCount, looking.LastInstanceCount));
+                    Assert.True(a.AsSpan().SequenceEqual(b), $"{what}: the pictures drawn differ");
+                    most = Math.Max(most, skipping.PicturesHeld);
+                    if (madeWhenFull < 0 && skipping.PicturesHeld == most && frame > 40) madeWhenFull = skipping.PicturesMade;
+                }
+            }
+            finally
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+            // The atlas was full, and pictures were made after it was: cells were let go and taken again.
+            Assert.True(most >= 900, $"at most {most} pictures held");
+            Assert.True(skipping.PicturesMade > madeWhenFull, $"{skipping.PicturesMade} pictures made, {madeWhenFull} when the atlas was full");
+
+            byte[] Draw(SceneRenderer renderer, Scene scene)
+            {
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                try
+                {
+                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                    Rl.EndDrawing();
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
+    /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
+    /// </summary>
+    private static void BuildRing(Scene scene, Model model)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.2f, 0.3f, 0.4f);
+        var n = 0;
+        for (var yaw = -42f; yaw <= 42f; yaw += 4f)
+            for (var pitch = -22f; pitch <= 22f; pitch += 4f)
+                for (var quarter = 0; quarter < 4; quarter++)
+                {
+                    var (y, p) = (MathEx.DegToRad(yaw + quarter * 0.9f), MathEx.DegToRad(pitch + quarter * 0.9f));
+                    var o = scene.CreateObject($"box {n++}");
+                    o.Transform.Position = 60f * new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
+                    o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, quarter * MathF.PI / 2);
+                    o.AddComponent<MeshRenderer>().Model = model;
+                }
+    }
 }
