@@ -16,7 +16,8 @@ namespace Parvola.Benchmarks;
 /// median and 95th percentile, frames per second, where the frame's time went, and what the
 /// renderer sent to the GPU. Options: --quality 0|1 (else the window's own choice), --split (wait
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
-/// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures (to compare), --slowest (the slowest frames),
+/// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures, --no-kept-data (to compare), --slowest (the slowest frames),
+/// --check-gathering (every frame gathered both with the renderer's kept data and in full, compared),
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
 /// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead),
 /// --memory (where the memory is after the settlement is made and at the end of each view, see
@@ -45,6 +46,8 @@ public static class RenderRun
         var newGame = false;
         var memory = false;
         var trim = false;
+        var keptData = true;
+        var checkGathering = false;
         long? stillMin = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -55,6 +58,8 @@ public static class RenderRun
             else if (args[i] == "--keep-turned-away") facing = false;
             else if (args[i] == "--no-pictures") usePictures = false;
             else if (args[i] == "--slowest") slowest = true;
+            else if (args[i] == "--no-kept-data") keptData = false;
+            else if (args[i] == "--check-gathering") checkGathering = true;
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--memory") memory = true;
             else if (args[i] == "--trim") trim = true;
@@ -64,7 +69,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]]");
                 return 2;
             }
         }
@@ -79,7 +84,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering);
         }
         finally
         {
@@ -88,7 +93,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -127,6 +132,8 @@ public static class RenderRun
         var viewIndex = -1;
         var phaseStart = Stopwatch.GetTimestamp();
         var samples = new List<FrameTimes>();
+        var gathering = new List<double>();
+        var gatheringByView = new List<(string View, double Median)>();
         var failed = false;
         var pictureTaken = false;
         var timed = 0.0;
@@ -146,6 +153,9 @@ public static class RenderRun
             if (trim && MemoryReport.Trim()) memoryLines.Add(MemoryReport.Line(label + ", trimmed"));
         }
 
+        WelcomePanel? welcome = null;
+        Tutorial? tutorial = null;
+
         void OnFrame(FrameTimes t)
         {
             var scene = session!.Scene;
@@ -160,9 +170,10 @@ public static class RenderRun
             // The welcome panel and the tutorial belong to a new game; a late-game player sees neither.
             if (!newGame)
             {
-                var welcome = scene.FindComponents<WelcomePanel>().FirstOrDefault();
+                // Found once (a look through every component of the settlement costs a good part of a millisecond: not the game's time).
+                welcome ??= scene.FindComponents<WelcomePanel>().FirstOrDefault();
                 if (welcome is { Showing: true }) welcome.Close();
-                var tutorial = scene.FindComponents<Tutorial>().FirstOrDefault();
+                tutorial ??= scene.FindComponents<Tutorial>().FirstOrDefault();
                 if (tutorial is { GameObject.ActiveInHierarchy: true }) tutorial.Skip();
             }
 
@@ -196,6 +207,7 @@ public static class RenderRun
             if (!pictureTaken)
             {
                 samples.Add(t);
+                gathering.Add(window!.Renderer.LastCollectMilliseconds);
                 timed = elapsed - SettleSeconds;
             }
             if (elapsed < SettleSeconds + seconds) return;
@@ -210,6 +222,8 @@ public static class RenderRun
 
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
+            gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
+            gathering = [];
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
             NoteMemory(views[viewIndex].Name);
@@ -239,6 +253,8 @@ public static class RenderRun
             window.Renderer.UseStillImage = still;
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
+            window.Renderer.KeepGatheredData = keptData;
+            window.Renderer.CheckGathering = checkGathering;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
@@ -263,7 +279,12 @@ public static class RenderRun
             }
             if (memory) Console.WriteLine(MemoryReport.GcSettings());
             foreach (var line in memoryLines) Console.WriteLine(line);
+            Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
             PrintHeaviestModels(session.Scene);
+            if (checkGathering)
+                Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
+                                  (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
+            Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
@@ -277,7 +298,7 @@ public static class RenderRun
         }
         var problems = log.WarningCount + log.ErrorCount;
         if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
-        return failed || problems != 0 || results.Count != views.Length ? 1 : 0;
+        return failed || problems != 0 || results.Count != views.Length || (window?.Renderer.GatherMismatches ?? 0) != 0 ? 1 : 0;
     }
 
     /// <summary>The models that make most of the triangles: copies × triangles per copy in full detail (and at the simpler levels), before any culling.</summary>

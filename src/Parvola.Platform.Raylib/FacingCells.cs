@@ -68,14 +68,22 @@ public static class FacingCells
     /// mirrors (the GL then culls the other side), is not affine, or cannot be inverted, or the
     /// camera is nearer than <paramref name="nearest"/>.
     /// </summary>
-    public static int CellOf(in Matrix4x4 world, Vector3 eye, Vector3 centre, float nearest)
+    public static int CellOf(in Matrix4x4 world, Vector3 eye, Vector3 centre, float nearest) =>
+        ModelSpace(world, out var inverse) ? CellOf(Vector3.Transform(eye, inverse), centre, nearest) : -1;
+
+    /// <summary>
+    /// The inverse of an instance's world matrix, which takes the eye into model space, or false
+    /// when no cell can be trusted for it (mirroring, not affine, not invertible): what
+    /// <see cref="CellOf(in Matrix4x4, Vector3, Vector3, float)"/> works from, for callers that keep it while the matrix stays.
+    /// </summary>
+    public static bool ModelSpace(in Matrix4x4 world, out Matrix4x4 inverse)
     {
-        if (world.M14 != 0 || world.M24 != 0 || world.M34 != 0 || world.M44 != 1) return -1;
+        inverse = default;
+        if (world.M14 != 0 || world.M24 != 0 || world.M34 != 0 || world.M44 != 1) return false;
         var det = world.M11 * (world.M22 * world.M33 - world.M23 * world.M32)
                   - world.M12 * (world.M21 * world.M33 - world.M23 * world.M31)
                   + world.M13 * (world.M21 * world.M32 - world.M22 * world.M31);
-        if (!(det > 1e-12f) || !Matrix4x4.Invert(world, out var inverse)) return -1;
-        return CellOf(Vector3.Transform(eye, inverse), centre, nearest);
+        return det > 1e-12f && Matrix4x4.Invert(world, out inverse);
     }
 
     /// <summary>A face's plane: its unit normal (by its winding, out of the shape) and the normal's dot with a corner. Zero for a face without area.</summary>

@@ -75,6 +75,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
         Array.Clear(keyOf);
         free.Clear();
         nextUnused = 0;
+        nextFreeing = 0;
     }
 
     /// <summary>
@@ -108,19 +109,33 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private int TakeCell()
     {
         if (nextUnused < Cells) return nextUnused++;
-        if (free.Count == 0)
+        if (free.Count == 0 && (frame >= nextFreeing || !SkipFruitlessLooks))
         {
-            // Full: every picture not drawn for a second is let go at once.
+            // Full: every picture not drawn for a second is let go at once. A look that lets none go
+            // tells when the first could go (cells are only ever used later): no need to look before.
+            var earliest = int.MaxValue;
             for (var c = 0; c < Cells; c++)
             {
-                if (keyOf[c] is not { } k || frame - usedInFrame[c] < 60) continue;
+                if (keyOf[c] is not { } k) continue;
+                if (frame - usedInFrame[c] < 60)
+                {
+                    earliest = Math.Min(earliest, usedInFrame[c]);
+                    continue;
+                }
                 byKey.Remove(k);
                 keyOf[c] = null;
                 free.Push(c);
             }
+            if (free.Count == 0) nextFreeing = earliest == int.MaxValue ? frame + 1 : earliest + 60;
         }
         return free.Count > 0 ? free.Pop() : -1;
     }
+
+    /// <summary>Whether a full atlas is looked through only from the frame a picture may be let go (on; off, at every picture it cannot hold, to compare).</summary>
+    public bool SkipFruitlessLooks = true;
+
+    /// <summary>The first frame in which a full atlas may have a picture to let go.</summary>
+    private int nextFreeing;
 
     private bool Make(in PictureKey key, GpuMesh mesh, int cell, BatchDrawer drawer)
     {

@@ -32,6 +32,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     public InterfaceRenderer(Log? log = null, string? fontPath = null)
     {
         Fonts = new FontLibrary(log, fontPath);
+        byRunOrder = (a, b) => ByFontThenDistance(labelRuns[a], labelRuns[b]);
     }
 
     public FontLibrary Fonts { get; }
@@ -98,31 +99,102 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         if (sys == null || cam == null) return;
         sys.FontMetrics = Fonts;
         screenHeight = scene.ScreenSize.Y;
+        var screenWidth = scene.ScreenSize.X;
         var labels = sys.WorldLabels;
+        var view = new ScreenProjection(cam);
         labelRuns.Clear();
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];
-            if (!label.TryProject(cam, out var p, out var size)) continue;
+            if (!label.TryProject(view, out var p, out var size)) continue;
             var layout = label.GetLayout(Fonts, size);
             // The layout is centred on a zero-size box: its offsets are relative to the label's point.
             var originX = p.X;
             var originTop = screenHeight - p.Y;
             var segs = layout.Segments;
+            var shadow = label.ShadowColor.A > 0;
+            var shadowOffset = shadow ? MathF.Max(1f, MathF.Round(size / 16f)) : 0f;
+            if (LeaveOutLabelsOffScreen && OffScreen(layout, originX, originTop, size + shadowOffset, screenWidth, screenHeight)) continue;
             for (var k = 0; k < segs.Count; k++)
             {
                 var font = Fonts.Get(segs[k].PixelSize).Texture.Id;
-                if (label.ShadowColor.A > 0)
-                {
-                    var shadowOffset = MathF.Max(1f, MathF.Round(size / 16f));
-                    labelRuns.Add(new LabelRun(font, size, i, true, layout, k, originX + shadowOffset, originTop + shadowOffset, label.ShadowColor));
-                }
+                if (shadow) labelRuns.Add(new LabelRun(font, size, i, true, layout, k, originX + shadowOffset, originTop + shadowOffset, label.ShadowColor));
                 labelRuns.Add(new LabelRun(font, size, i, false, layout, k, originX, originTop, label.Color));
             }
         }
-        labelRuns.Sort(ByFontThenDistance);
-        foreach (var run in labelRuns)
+        LastLabelRuns = labelRuns.Count;
+        foreach (var index in LabelOrder())
+        {
+            var run = labelRuns[index];
             DrawSegment(run.Layout.Segments[run.Segment], run.Left, run.Top, run.Colour, forceColour: run.Shadow, tint: null);
+        }
+    }
+
+    /// <summary>
+    /// Whether world labels whose text lies wholly outside the screen are left out of the frame
+    /// (on: they would draw nothing; off, every label in front of the camera is handed to raylib, to compare).
+    /// </summary>
+    public bool LeaveOutLabelsOffScreen { get; set; } = true;
+
+    /// <summary>
+    /// Whether a label's runs lie wholly outside the screen (raylib's y down), with
+    /// <paramref name="margin"/> pixels to spare all round for glyphs that reach past their advance
+    /// and for the shadow.
+    /// </summary>
+    private static bool OffScreen(TextLayout layout, float originX, float originTop, float margin, float width, float height)
+    {
+        var segs = layout.Segments;
+        if (segs.Count == 0) return true;
+        float left = float.MaxValue, right = float.MinValue, top = float.MaxValue, bottom = float.MinValue;
+        for (var k = 0; k < segs.Count; k++)
+        {
+            var s = segs[k];
+            left = MathF.Min(left, s.X);
+            right = MathF.Max(right, s.X + layout.Width);
+            top = MathF.Min(top, s.Top);
+            bottom = MathF.Max(bottom, s.Top + s.PixelSize * 2f);
+        }
+        margin += 2f;
+        return originX + right + margin < 0 || originX + left - margin > width || originTop + bottom + margin < 0 || originTop + top - margin > height;
+    }
+
+    // The order the runs were drawn in last frame, and what it was worked out from: while the runs'
+    // fonts, sizes, labels and shadows come in the same sequence, a sort would give the same order again.
+    private readonly List<LabelKey> lastLabelKeys = new();
+    private int[] labelOrder = [];
+    private readonly Comparison<int> byRunOrder;
+
+    /// <summary>Runs of world labels (shadows counted) in the last gathered frame.</summary>
+    public int LastLabelRuns { get; private set; }
+
+    /// <summary>Whether the order of the world labels' runs is kept while their keys come the same (on; off, they are sorted every frame).</summary>
+    public bool KeepLabelOrder { get; set; } = true;
+
+    /// <summary>Times the world labels' runs were sorted (a figure for tests).</summary>
+    public int LabelSorts { get; private set; }
+
+    private readonly record struct LabelKey(uint Font, float Size, int Label, bool Shadow);
+
+    /// <summary>The runs in drawing order (see <see cref="ByFontThenDistance"/>): sorted only when their keys changed.</summary>
+    private ReadOnlySpan<int> LabelOrder()
+    {
+        var n = labelRuns.Count;
+        var same = KeepLabelOrder && lastLabelKeys.Count == n;
+        for (var i = 0; same && i < n; i++)
+        {
+            var r = labelRuns[i];
+            var k = lastLabelKeys[i];
+            same = k.Font == r.Font && BitConverter.SingleToInt32Bits(k.Size) == BitConverter.SingleToInt32Bits(r.Size) && k.Label == r.Label && k.Shadow == r.Shadow;
+        }
+        if (same) return labelOrder.AsSpan(0, n);
+        lastLabelKeys.Clear();
+        foreach (var r in labelRuns) lastLabelKeys.Add(new LabelKey(r.Font, r.Size, r.Label, r.Shadow));
+        if (labelOrder.Length < n) labelOrder = new int[Math.Max(n, labelOrder.Length * 2)];
+        for (var i = 0; i < n; i++) labelOrder[i] = i;
+        // The same comparisons on the same keys as sorting the runs themselves: the same order.
+        labelOrder.AsSpan(0, n).Sort(byRunOrder);
+        LabelSorts++;
+        return labelOrder.AsSpan(0, n);
     }
 
     /// <summary>Whether any of an image's rectangle lies inside its clip and the screen (with a pixel to spare for rounding).</summary>

@@ -29,6 +29,11 @@ internal sealed class ParticlePass
 
     public bool Any => effects.Count > 0;
 
+    /// <summary>The effects gathered for this frame, in the order they are drawn.</summary>
+    public int Count => effects.Count;
+
+    public ParticleEffect this[int index] => effects[index];
+
     /// <summary>Draws the gathered effects through a row-vector view-projection; leaves rlgl's matrices and depth state as it found them.</summary>
     public void Draw(Camera camera, in Matrix4x4 viewProjection)
     {

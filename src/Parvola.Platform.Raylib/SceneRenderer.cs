@@ -7,7 +7,7 @@ namespace Parvola.Platform.Raylib;
 /// Draws a scene through its main camera: every enabled <see cref="MeshRenderer"/> of an active
 /// object. Each frame it gathers the instances in view with their level of detail
 /// (<see cref="ViewVolume"/>, <see cref="MeshCache"/>), notes which stand still
-/// (<see cref="StandingMeshes"/>), keeps those in the still image while the view rests
+/// (<see cref="DrawableList"/>, <see cref="Standing"/>), keeps those in the still image while the view rests
 /// (<see cref="StillImage"/>), and draws the rest in instanced batches, one call for all copies
 /// of a mesh that share a texture (<see cref="BatchList"/>, <see cref="BatchDrawer"/>, with
 /// <see cref="SceneShaders"/> and <see cref="SceneTextures"/>). Needs an open window (a GL context).
@@ -19,7 +19,6 @@ public sealed class SceneRenderer : IDisposable
     private readonly MeshCache meshes = new();
     private readonly BatchDrawer drawer;
     private readonly StillImage image;
-    private readonly StandingMeshes standing = new();
     private readonly ParticlePass particles = new();
     private readonly PictureAtlas pictures = new();
     private readonly bool windowHasSamples;
@@ -54,6 +53,9 @@ public sealed class SceneRenderer : IDisposable
     public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(0.35f, -1f, 0.55f));
     public Vector3 SunColor { get; set; } = new(0.75f, 0.72f, 0.66f);
     public Vector3 Ambient { get; set; } = new(0.42f, 0.44f, 0.52f);
+
+    /// <summary>How long the last gathering of the instances in view took (a figure for timed runs), in milliseconds.</summary>
+    public double LastCollectMilliseconds { get; private set; }
 
     /// <summary>Meshes drawn in the last frame, counted per instance.</summary>
     public int LastInstanceCount { get; private set; }
@@ -99,6 +101,19 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public bool UsePictures { get; set; } = true;
 
+    /// <summary>
+    /// Whether a full picture atlas is looked through for pictures to let go only from the frame
+    /// the first may go (on; off, at every picture it cannot hold: the same pictures, to compare).
+    /// </summary>
+    public bool SkipFruitlessAtlasLooks
+    {
+        get => pictures.SkipFruitlessLooks;
+        set => pictures.SkipFruitlessLooks = value;
+    }
+
+    /// <summary>Pictures the atlas holds now.</summary>
+    public int PicturesHeld => pictures.Count;
+
     /// <summary>Instances drawn as pictures in the last frame.</summary>
     public int LastPictureCount { get; private set; }
 
@@ -132,9 +147,6 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>What the meshes hold, in bytes (a figure for the render run; see <see cref="MeshCache.Figures"/>).</summary>
     public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) MeshFigures() => meshes.Figures();
-
-    /// <summary>Pictures held in the atlas now.</summary>
-    public int PicturesHeld => pictures.Count;
 
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
@@ -181,9 +193,11 @@ public sealed class SceneRenderer : IDisposable
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
         gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
         pictures.BeginFrame(frame, light);
+        var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene, new ViewVolume(camera, viewProjection, height));
+        LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
-        if (frame % 600 == 0) standing.ForgetUnseen(frame);
+        if (frame % 600 == 0) drawables.ForgetUnseen(frame);
 
         restFrames = viewKey == lastViewKey ? restFrames + 1 : 0;
         lastViewKey = viewKey;
@@ -192,7 +206,7 @@ public sealed class SceneRenderer : IDisposable
         if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count
             || drawn.Pictures != LastPictureCount) return false;
         var since = frame - drawn.Frame;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
             if (item.State.StillFrames < since) return false;
         return true;
     }
@@ -233,7 +247,7 @@ public sealed class SceneRenderer : IDisposable
         if (!UseStillImage || !StillImagePossible) return false;
         if (image.Valid) return true;
         long triangles = 0;
-        foreach (var item in items) triangles += item.Key.Mesh.IndexCount / 3;
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items)) triangles += item.Key.Mesh.IndexCount / 3;
         return triangles >= StillImageMinTriangles;
     }
 
@@ -327,7 +341,7 @@ public sealed class SceneRenderer : IDisposable
         UpdateStillImage(viewKey);
 
         frameBatches.Clear();
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (image.Valid && item.State.InImage)
             {
@@ -360,7 +374,7 @@ public sealed class SceneRenderer : IDisposable
         if (!stillPossible || restFrames < RestFrames) return;
         var settledOutside = 0;
         long settledTriangles = 0;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.Opaque || item.State.StillFrames < SettleFrames) continue;
             settledTriangles += item.Key.Count / 3;
@@ -391,11 +405,168 @@ public sealed class SceneRenderer : IDisposable
         BatchDrawer.EndPasses();
     }
 
+    /// <summary>
+    /// Whether the gathering keeps, per mesh renderer, what it worked out from its world matrix while
+    /// the transform does not change, and the list of renderers while the scene's structure does
+    /// not (on; off, every frame looks at every object and works everything out again).
+    /// </summary>
+    public bool KeepGatheredData { get; set; } = true;
+
+    /// <summary>
+    /// Whether every gathering also works the frame out in full, without anything kept, and
+    /// compares the two (for tests): differences are counted in <see cref="GatherMismatches"/>.
+    /// </summary>
+    public bool CheckGathering { get; set; }
+
+    /// <summary>Gatherings whose kept data gave anything other than the full work (with <see cref="CheckGathering"/>).</summary>
+    public int GatherMismatches { get; private set; }
+
+    /// <summary>What the first such gathering found different.</summary>
+    public string? FirstGatherMismatch { get; private set; }
+
+    /// <summary>Instances compared by <see cref="CheckGathering"/> so far.</summary>
+    public long GatherChecked { get; private set; }
+
+    /// <summary>Times the list of the scene's renderers was made again.</summary>
+    public int RendererListRebuilds => drawables.Rebuilds;
+
+    /// <summary>
+    /// One mesh renderer in view, as worked out before what is remembered of it comes in: its mesh
+    /// and level, matrix, tint, bounds, and whether it could be drawn as a picture.
+    /// </summary>
+    private struct Candidate
+    {
+        public MeshRenderer Renderer;
+        public RenderModel Model;
+        public BatchKey Key;
+        public Matrix4x4 World;
+        public Platform.Color Tint;
+        public Vector3 Centre;
+        public float Radius, Pixels, Scale1;
+        public int Level, Quarter;
+        public bool QuarterTurned;
+
+        /// <summary>What is kept of the renderer, which works the turn out when first asked (null: worked out already, in full).</summary>
+        public Drawable? Drawable;
+
+        public readonly bool QuarterTurn(out int quarter, out float scale)
+        {
+            if (Drawable != null) return Drawable.QuarterTurn(out quarter, out scale);
+            (quarter, scale) = (Quarter, Scale1);
+            return QuarterTurned;
+        }
+    }
+
+    private readonly DrawableList drawables = new();
+
+    /// <summary>Instances whose matrix (or model) changed since the frame before, so that what is kept of them was worked out again, in the last gathering.</summary>
+    public int LastRefreshed { get; private set; }
+    private readonly List<Candidate> checkKept = new(), checkFull = new();
+    private readonly List<ParticleEffect> checkEffects = new();
+    private readonly int[] checkLevels = new int[DetailPixels.Length];
+
     /// <summary>Gathers this frame's instances in view, with their level of detail, and notes which stand still.</summary>
     private void Collect(Scene scene, in ViewVolume view)
     {
         items.Clear();
         itemBounds.Clear();
+        var check = CheckGathering;
+        if (check) checkKept.Clear();
+        if (KeepGatheredData) CollectKept(scene, view, check ? checkKept : null);
+        else CollectInFull(scene, view, emit: true, check ? checkKept : null, null);
+        if (check) Check(scene, view);
+    }
+
+    /// <summary>
+    /// The usual gathering: the kept list of renderers, and per renderer the bounds, inverse and
+    /// turn kept while its transform stays the same; only what depends on the view is worked out.
+    /// </summary>
+    private void CollectKept(Scene scene, in ViewVolume view, List<Candidate>? record)
+    {
+        drawables.Update(scene);
+        if (DrawParticles)
+        {
+            var effects = drawables.Effects;
+            for (var i = 0; i < effects.Count; i++)
+            {
+                var effect = effects[i];
+                if (effect.ParticleCount > 0) particles.Add(effect);
+            }
+        }
+        var slots = drawables.Slots;
+        // Renderers given another model are rare: until one is, the models in the slots hold.
+        var modelsAsBefore = drawables.ModelsAsBefore(scene);
+        LastRefreshed = 0;
+        var eye = view.Eye;
+        for (var i = 0; i < slots.Length; i++)
+        {
+            ref var slot = ref slots[i];
+            if (!modelsAsBefore)
+            {
+                slot.Model = slot.Drawable.Renderer.Model;
+                if (slot.Model != slot.Drawable.Model) slot.Version = int.MinValue;
+            }
+            if (slot.Model is not { } source) continue;
+            // A gear or a sail out of view, turned only by its spin since: out of view whatever the turn.
+            if (slot.SpinRadius > 0 && CullOutsideView && slot.Transform.OnlyTurnedBySpinSince(slot.Version) && view.Outside(slot.SpinCentre, slot.SpinRadius))
+            {
+                LastCulledCount++;
+                continue;
+            }
+            var version = slot.Transform.WorldVersion;
+            if (version != slot.Version)
+            {
+                DrawableList.Refresh(ref slot, version, source, meshes.ModelOf(source));
+                LastRefreshed++;
+            }
+            if (CullOutsideView && view.Outside(slot.Centre, slot.Radius))
+            {
+                LastCulledCount++;
+                continue;
+            }
+            var d = slot.Drawable;
+            var r = d.Renderer;
+            // The model's meshes made anew (by another renderer in between): the bounds come from them.
+            if (source.RendererData != d.Render) DrawableList.Refresh(ref slot, version, source, meshes.ModelOf(source));
+            var model = d.Render!;
+            var centre = d.Centre;
+            var radius = d.Radius;
+            var level = 0;
+            var pixels = view.PixelRadius(centre, radius);
+            if (UseDetailLevels)
+            {
+                while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
+            }
+            LastLevelCounts[level]++;
+
+            var mesh = meshes.MeshOf(model, source, level);
+            var (first, count) = DropFacesTurnedAway
+                ? MeshCache.FacingRange(mesh, model, d.ModelSpace(out var worldToModel) ? FacingCells.CellOf(Vector3.Transform(eye, worldToModel), model.Centre, model.Nearest) : -1)
+                : (0, mesh.IndexCount);
+            var tint = r.Tint;
+            var texture = r.Texture;
+            var c = new Candidate
+            {
+                Renderer = r, Model = model,
+                Key = new BatchKey(mesh, first, count, texture, texture == null ? Vector2.One : r.TextureTiling, texture != null || tint.A < 0.999f, r.DrawOnTop),
+                World = d.World, Tint = tint, Centre = centre, Radius = radius, Pixels = pixels, Level = level, Drawable = d,
+            };
+            if (record != null)
+            {
+                c.QuarterTurned = d.QuarterTurn(out c.Quarter, out c.Scale1);
+                record.Add(c);
+            }
+            Emit(c, d.State, source, eye);
+        }
+    }
+
+    /// <summary>
+    /// The gathering in full: every object and component looked at, everything worked out from the
+    /// transforms as they are. With <paramref name="emit"/> the instances are taken for the frame;
+    /// without, it only writes down what it found (to compare the kept data with).
+    /// </summary>
+    private void CollectInFull(Scene scene, in ViewVolume view, bool emit, List<Candidate>? record, List<ParticleEffect>? effects)
+    {
         var objects = scene.Objects;
         for (var i = 0; i < objects.Count; i++)
         {
@@ -406,22 +577,21 @@ public sealed class SceneRenderer : IDisposable
             {
                 if (comps[c] is ParticleEffect effect)
                 {
-                    if (DrawParticles && effect.Enabled && effect.ParticleCount > 0) particles.Add(effect);
+                    if (DrawParticles && effect.Enabled && effect.ParticleCount > 0)
+                    {
+                        if (emit) particles.Add(effect);
+                        effects?.Add(effect);
+                    }
                     continue;
                 }
                 if (comps[c] is not MeshRenderer r || !r.Enabled || r.Model == null) continue;
                 var model = meshes.ModelOf(r.Model);
                 var world = o.Transform.LocalToWorldMatrix;
-                // Row-vector form: the first three rows are where the model's axes go.
-                var scale = MathF.Sqrt(MathF.Max(
-                    new Vector3(world.M11, world.M12, world.M13).LengthSquared(),
-                    MathF.Max(new Vector3(world.M21, world.M22, world.M23).LengthSquared(),
-                        new Vector3(world.M31, world.M32, world.M33).LengthSquared())));
                 var centre = Vector3.Transform(model.Centre, world);
-                var radius = model.Radius * scale;
+                var radius = model.Radius * Drawable.AxisScale(world);
                 if (CullOutsideView && view.Outside(centre, radius))
                 {
-                    LastCulledCount++;
+                    if (emit) LastCulledCount++;
                     continue;
                 }
                 var level = 0;
@@ -430,34 +600,110 @@ public sealed class SceneRenderer : IDisposable
                 {
                     while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
                 }
-                LastLevelCounts[level]++;
+                if (emit) LastLevelCounts[level]++;
 
                 var mesh = meshes.MeshOf(model, r.Model, level);
                 var (first, count) = DropFacesTurnedAway
                     ? MeshCache.FacingRange(mesh, model, FacingCells.CellOf(world, view.Eye, model.Centre, model.Nearest))
                     : (0, mesh.IndexCount);
                 var tint = r.Tint;
-                var key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop);
-                var state = standing.Observe(r, key, world, tint, frame);
-                if (UsePictures && pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
-                    && PictureViews.QuarterTurn(world, out var quarter, out var scale1)
-                    && PictureViews.Bins(Vector3.Normalize(centre - view.Eye), out var yawBin, out var pitchBin))
+                var candidate = new Candidate
                 {
-                    var cell = pictures.CellOf(new PictureKey(model, quarter, yawBin, pitchBin), meshes.MeshOf(model, r.Model, PictureLevel), drawer);
-                    if (cell >= 0)
-                    {
-                        items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
-                            PictureMatrix(centre, model.Radius * scale1, yawBin, pitchBin, cell), tint, state));
-                        itemBounds.Add(new Vector4(centre, radius));
-                        LastPictureCount++;
-                        continue;
-                    }
-                }
-                items.Add(new Item(key, world, tint, state));
-                itemBounds.Add(new Vector4(centre, radius));
+                    Renderer = r, Model = model,
+                    Key = new BatchKey(mesh, first, count, r.Texture, r.Texture == null ? Vector2.One : r.TextureTiling, r.Texture != null || tint.A < 0.999f, r.DrawOnTop),
+                    World = world, Tint = tint, Centre = centre, Radius = radius, Pixels = pixels, Level = level,
+                };
+                candidate.QuarterTurned = PictureViews.QuarterTurn(world, out candidate.Quarter, out candidate.Scale1);
+                record?.Add(candidate);
+                if (emit) Emit(candidate, drawables.Of(r).State, r.Model, view.Eye);
             }
         }
     }
+
+    /// <summary>Takes one instance in view for the frame: notes whether it stands still, and draws it as a picture where it may.</summary>
+    private void Emit(in Candidate c, Standing state, Model source, Vector3 eye)
+    {
+        var key = c.Key;
+        state.Observe(key, c.World, c.Tint, frame);
+        if (UsePictures && c.Pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
+            && c.QuarterTurn(out var quarter, out var scale1)
+            && PictureViews.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
+        {
+            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel), drawer);
+            if (cell >= 0)
+            {
+                items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
+                    PictureMatrix(c.Centre, c.Model.Radius * scale1, yawBin, pitchBin, cell), c.Tint, state));
+                itemBounds.Add(new Vector4(c.Centre, c.Radius));
+                LastPictureCount++;
+                return;
+            }
+        }
+        items.Add(new Item(key, c.World, c.Tint, state));
+        itemBounds.Add(new Vector4(c.Centre, c.Radius));
+    }
+
+    /// <summary>Works the frame out in full and compares it with what was gathered (see <see cref="CheckGathering"/>).</summary>
+    private void Check(Scene scene, in ViewVolume view)
+    {
+        checkFull.Clear();
+        checkEffects.Clear();
+        CollectInFull(scene, view, emit: false, checkFull, checkEffects);
+        var culled = 0;
+        Array.Clear(checkLevels);
+        // What the full work culled and leveled, counted as the frame's figures are.
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var comp in o.Components)
+                if (comp is MeshRenderer { Enabled: true, Model: not null }) culled++;
+        }
+        culled -= checkFull.Count;
+        foreach (var c in checkFull) checkLevels[c.Level]++;
+        GatherChecked += checkFull.Count;
+
+        string? Difference()
+        {
+            if (checkKept.Count != checkFull.Count) return $"{checkKept.Count} instances in view, the full work {checkFull.Count}";
+            for (var i = 0; i < checkKept.Count; i++)
+            {
+                var (a, b) = (checkKept[i], checkFull[i]);
+                var what = a.Renderer != b.Renderer ? "renderer"
+                    : a.Model != b.Model ? "model"
+                    : a.Key != b.Key ? "mesh or pass"
+                    : !Same(a.World, b.World) ? "matrix"
+                    : a.Tint != b.Tint ? "tint"
+                    : !Same(a.Centre, b.Centre) || !Same(a.Radius, b.Radius) ? "bounds"
+                    : !Same(a.Pixels, b.Pixels) || a.Level != b.Level ? "size on screen"
+                    : a.QuarterTurned != b.QuarterTurned || (a.QuarterTurned && (a.Quarter != b.Quarter || !Same(a.Scale1, b.Scale1))) ? "turn"
+                    : null;
+                if (what != null) return $"instance {i} ({a.Renderer.GameObject.Name}): {what}";
+            }
+            if (LastCulledCount != culled) return $"{LastCulledCount} culled, the full work {culled}";
+            if (!LastLevelCounts.AsSpan().SequenceEqual(checkLevels)) return "instances per level of detail";
+            if (particles.Count != checkEffects.Count) return $"{particles.Count} particle effects, the full work {checkEffects.Count}";
+            for (var i = 0; i < checkEffects.Count; i++)
+                if (particles[i] != checkEffects[i]) return $"particle effect {i}";
+            return null;
+        }
+
+        var difference = Difference();
+        if (difference == null) return;
+        GatherMismatches++;
+        FirstGatherMismatch ??= $"frame {frame}: {difference}";
+    }
+
+    private static bool Same(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Same(Vector3 a, Vector3 b) => Same(a.X, b.X) && Same(a.Y, b.Y) && Same(a.Z, b.Z);
+
+    private static bool Same(in Matrix4x4 a, in Matrix4x4 b) =>
+        Same(a.M11, b.M11) && Same(a.M12, b.M12) && Same(a.M13, b.M13) && Same(a.M14, b.M14) &&
+        Same(a.M21, b.M21) && Same(a.M22, b.M22) && Same(a.M23, b.M23) && Same(a.M24, b.M24) &&
+        Same(a.M31, b.M31) && Same(a.M32, b.M32) && Same(a.M33, b.M33) && Same(a.M34, b.M34) &&
+        Same(a.M41, b.M41) && Same(a.M42, b.M42) && Same(a.M43, b.M43) && Same(a.M44, b.M44);
 
     /// <summary>Frames an instance must have stood still before it is drawn as a picture: what moves keeps its mesh.</summary>
     public const int PictureStillFrames = 2;

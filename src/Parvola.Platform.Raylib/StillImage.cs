@@ -14,6 +14,23 @@ internal sealed class Standing
     public int SeenFrame = int.MinValue;
     public int StillFrames;
     public bool InImage;
+
+    /// <summary>
+    /// Notes how the mesh renderer is drawn in <paramref name="frame"/>: compared with the frame
+    /// before (matrix, tint, mesh, texture), it has stood still one frame longer or starts again.
+    /// </summary>
+    // Called for every instance in view: inlined into the renderer's gathering loop, and given its
+    // values rather than references to them, so that loop keeps its matrix in registers.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public void Observe(BatchKey key, Matrix4x4 world, Platform.Color tint, int frame)
+    {
+        var same = SeenFrame == frame - 1 && Key == key && Tint == tint && World == world;
+        StillFrames = same ? StillFrames + 1 : 0;
+        World = world;
+        Tint = tint;
+        Key = key;
+        SeenFrame = frame;
+    }
 }
 
 /// <summary>One instance to draw this frame, and what is remembered of its mesh renderer.</summary>
@@ -24,44 +41,6 @@ internal readonly record struct Item(BatchKey Key, Matrix4x4 World, Platform.Col
 
 /// <summary>Everything besides the meshes that decides what the world looks like.</summary>
 internal readonly record struct ViewKey(Matrix4x4 ViewProjection, int Width, int Height, Lighting Light, Platform.Color Background);
-
-/// <summary>
-/// Which mesh renderers stand still: each one drawn is compared with the frame before (matrix,
-/// tint, mesh, texture), and counts the frames it has stayed the same.
-/// </summary>
-internal sealed class StandingMeshes
-{
-    private readonly Dictionary<MeshRenderer, Standing> standing = new(ReferenceEqualityComparer.Instance);
-
-    /// <summary>Notes how a mesh renderer is drawn in <paramref name="frame"/> and hands back what is remembered of it.</summary>
-    // Called for every instance in view: inlined into the renderer's gathering loop, and given its
-    // values rather than references to them, so that loop keeps its matrix in registers.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public Standing Observe(MeshRenderer r, BatchKey key, Matrix4x4 world, Platform.Color tint, int frame)
-    {
-        if (!standing.TryGetValue(r, out var st))
-        {
-            st = new Standing();
-            standing[r] = st;
-        }
-        var same = st.SeenFrame == frame - 1 && st.Key == key && st.Tint == tint && st.World == world;
-        st.StillFrames = same ? st.StillFrames + 1 : 0;
-        st.World = world;
-        st.Tint = tint;
-        st.Key = key;
-        st.SeenFrame = frame;
-        return st;
-    }
-
-    /// <summary>Forgets mesh renderers not drawn lately (destroyed, switched off or long out of view).</summary>
-    public void ForgetUnseen(int frame)
-    {
-        List<MeshRenderer>? gone = null;
-        foreach (var (renderer, st) in standing)
-            if (st.SeenFrame < frame - 1 && !st.InImage) (gone ??= new()).Add(renderer);
-        if (gone != null) foreach (var r in gone) standing.Remove(r);
-    }
-}
 
 /// <summary>
 /// The still image: the opaque meshes that stood still, drawn once into a picture and a depth
@@ -150,7 +129,7 @@ internal sealed unsafe class StillImage : IDisposable
     public bool StillRight(List<Item> items)
     {
         var seen = 0;
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.State.InImage) continue;
             if (item.State.StillFrames == 0) return false;
@@ -179,7 +158,7 @@ internal sealed unsafe class StillImage : IDisposable
         if (!EnsureTargets(w, h)) return false;
 
         batches.Clear();
-        foreach (var item in items)
+        foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
         {
             if (!item.Opaque || item.State.StillFrames < settleFrames) continue;
             item.State.InImage = true;

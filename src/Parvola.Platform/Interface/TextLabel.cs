@@ -94,18 +94,20 @@ public sealed class WorldLabel : Component
     /// Where the label's centre lands on screen (pixels, y up) and its pixel size through a camera;
     /// false when the point is behind the camera or the label is not shown.
     /// </summary>
-    public bool TryProject(Camera camera, out Vector2 screen, out float pixelSize)
+    public bool TryProject(Camera camera, out Vector2 screen, out float pixelSize) => TryProject(new ScreenProjection(camera), out screen, out pixelSize);
+
+    /// <summary>As <see cref="TryProject(Camera, out Vector2, out float)"/>, through a camera's view worked out once for many labels.</summary>
+    public bool TryProject(in ScreenProjection view, out Vector2 screen, out float pixelSize)
     {
         screen = default;
         pixelSize = 0;
         if (!IsActiveAndEnabled || string.IsNullOrEmpty(Text)) return false;
-        var p = camera.WorldToScreenPoint(Transform.Position + Offset);
-        if (p.Z <= camera.NearClip) return false;
+        var p = view.WorldToScreenPoint(Transform.Position + Offset);
+        if (p.Z <= view.NearClip) return false;
         screen = new Vector2(p.X, p.Y);
         if (WorldSize > 0)
         {
-            var tanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
-            pixelSize = WorldSize * camera.Scene.ScreenSize.Y / (2f * p.Z * tanHalf);
+            pixelSize = WorldSize * view.ScreenHeight / (2f * p.Z * view.TanHalf);
         }
         else
         {

@@ -46,20 +46,7 @@ public sealed class Camera : Component
     }
 
     /// <summary>Screen pixels (x, y) of a world point and its depth along the view (z; negative behind the camera).</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world)
-    {
-        var size = Scene.ScreenSize;
-        var rot = Transform.Rotation;
-        var v = world - Transform.Position;
-        var ez = Vector3.Dot(v, Vector3.Transform(Vector3.UnitZ, rot));
-        var ex = Vector3.Dot(v, Vector3.Transform(Vector3.UnitX, rot));
-        var ey = Vector3.Dot(v, Vector3.Transform(Vector3.UnitY, rot));
-        var tanHalf = MathF.Tan(FieldOfView * 0.5f * MathEx.Deg2Rad);
-        var depth = MathF.Abs(ez) < 1e-6f ? 1e-6f : ez;
-        var nx = ex / (depth * tanHalf * Aspect);
-        var ny = ey / (depth * tanHalf);
-        return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, ez);
-    }
+    public Vector3 WorldToScreenPoint(Vector3 world) => new ScreenProjection(this).WorldToScreenPoint(world);
 
     /// <summary>
     /// World to eye space in the right-handed convention of OpenGL (eye x right, y up, looking down −z),
@@ -81,5 +68,53 @@ public sealed class Camera : Component
                 r.Z, u.Z, -f.Z, 0,
                 -Vector3.Dot(r, p), -Vector3.Dot(u, p), Vector3.Dot(f, p), 1);
         }
+    }
+}
+
+/// <summary>
+/// A camera's view as it is now, worked out once (position, axes, the field of view's tangent, the
+/// screen), to take many points to the screen: the same numbers as <see cref="Camera.WorldToScreenPoint"/>.
+/// </summary>
+public readonly struct ScreenProjection
+{
+    private readonly Vector3 position, forward, right, up;
+    private readonly Vector2 size;
+    private readonly float aspect;
+
+    public ScreenProjection(Camera camera)
+    {
+        Camera = camera;
+        size = camera.Scene.ScreenSize;
+        var rot = camera.Transform.Rotation;
+        position = camera.Transform.Position;
+        forward = Vector3.Transform(Vector3.UnitZ, rot);
+        right = Vector3.Transform(Vector3.UnitX, rot);
+        up = Vector3.Transform(Vector3.UnitY, rot);
+        TanHalf = MathF.Tan(camera.FieldOfView * 0.5f * MathEx.Deg2Rad);
+        aspect = camera.Aspect;
+        NearClip = camera.NearClip;
+    }
+
+    public Camera Camera { get; }
+
+    /// <summary>The tangent of half the vertical field of view.</summary>
+    public float TanHalf { get; }
+
+    public float NearClip { get; }
+
+    /// <summary>The height of the screen in pixels.</summary>
+    public float ScreenHeight => size.Y;
+
+    /// <summary>Screen pixels (x, y) of a world point and its depth along the view (z; negative behind the camera).</summary>
+    public Vector3 WorldToScreenPoint(Vector3 world)
+    {
+        var v = world - position;
+        var ez = Vector3.Dot(v, forward);
+        var ex = Vector3.Dot(v, right);
+        var ey = Vector3.Dot(v, up);
+        var depth = MathF.Abs(ez) < 1e-6f ? 1e-6f : ez;
+        var nx = ex / (depth * TanHalf * aspect);
+        var ny = ey / (depth * TanHalf);
+        return new Vector3((nx + 1f) * 0.5f * size.X, (ny + 1f) * 0.5f * size.Y, ez);
     }
 }

@@ -92,7 +92,19 @@ public sealed class Texture(string name, int width, int height, byte[] rgba)
 /// <summary>Draws a model with its object's transform.</summary>
 public sealed class MeshRenderer : Component
 {
-    public Model? Model { get; set; }
+    private Model? model;
+
+    /// <summary>The model drawn; a change is counted in the scene's <see cref="Scene.RendererModelChanges"/>.</summary>
+    public Model? Model
+    {
+        get => model;
+        set
+        {
+            if (ReferenceEquals(model, value)) return;
+            model = value;
+            if (GameObject != null) Scene.RendererModelChanged();
+        }
+    }
 
     /// <summary>Multiplied into the colours of the model.</summary>
     public Color Tint { get; set; } = Color.White;

@@ -104,6 +104,14 @@ public sealed class Scene
         root.GameObject.TreeStructureVersion++;
     }
 
+    /// <summary>
+    /// How many times a mesh renderer of the scene has been given another model. While it and
+    /// <see cref="StructureVersion"/> stay the same, every renderer draws the model it drew before.
+    /// </summary>
+    public long RendererModelChanges { get; private set; }
+
+    internal void RendererModelChanged() => RendererModelChanges++;
+
     /// <summary>How many times the position of a transform that <see cref="Transform.ReportsMoves"/> has changed.</summary>
     public long ReportedMoves { get; private set; }
 

@@ -45,6 +45,20 @@ public sealed class Transform
 
     private int version;
 
+    /// <summary>
+    /// Changes whenever <see cref="LocalToWorldMatrix"/> may have changed: this transform or an
+    /// ancestor moved, turned or scaled, its parent set, or a step of a shared spin taken. While it
+    /// stays the same, whatever was worked out from the world matrix (bounds, inverses) still holds.
+    /// </summary>
+    public int WorldVersion => Version;
+
+    /// <summary>
+    /// Whether, since <see cref="WorldVersion"/> read <paramref name="version"/>, nothing can have
+    /// moved this transform but steps of its own shared spin not taken yet (no ancestor spins): it
+    /// may have turned about its own origin, which stays where it was. Takes none of those steps.
+    /// </summary>
+    public bool OnlyTurnedBySpinSince(int version) => this.version == version && Spin != null && !(Parent?.underSpin ?? false);
+
     // The shared spin this transform takes part in (its rotation takes the steps when read), and
     // whether it or an ancestor has one: then what is read of it waits for their steps first.
     internal SharedSpin? Spin { get; private set; }

@@ -1,0 +1,360 @@
+using System.Numerics;
+using Parvola.Game.Buildings;
+using Parvola.Game.Core;
+using Parvola.Game.SceneConfig;
+using Parvola.Platform;
+using Parvola.Platform.Raylib;
+using Rl = Raylib_cs.Raylib;
+
+namespace Parvola.EndToEnd.Tests;
+
+/// <summary>
+/// The world's gathering keeps, per mesh renderer, what it worked out from the world matrix, and
+/// the list of renderers, for as long as nothing they came from changes. A real game played frame
+/// by frame (buildings placed, turning, moving, changed, thrown away; the camera panning, zooming
+/// and turning; other window sizes; frames not drawn while minimised) is gathered each frame both
+/// ways, and every instance, cull and level of detail must come out the same, bit for bit.
+/// </summary>
+[Collection("Window")]
+public class GatheringTests(SharedWindow shared)
+{
+    [SkippableFact]
+    public void A_real_game_gathered_with_the_kept_data_gives_every_frame_what_the_full_work_gives()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var renderer = window.Renderer;
+            using var tmp = new TempFolder();
+            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+            {
+                DataFolder = tmp["data"], Seed = 5, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
+            });
+            host.Frame();
+            var scene = host.Scene;
+            var game = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+            var grid = scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+            var camera = scene.Find("Main Camera")!;
+            var lens = camera.GetComponent<Camera>()!;
+            var mismatches = renderer.GatherMismatches;
+            var compared = renderer.GatherChecked;
+            var rebuilds = renderer.RendererListRebuilds;
+            var (width, height) = (window.Width, window.Height);
+            var drawEvery = 1;
+            var minimised = false;
+
+            void Play(int frames, Action<int>? each = null)
+            {
+                for (var i = 0; i < frames; i++)
+                {
+                    each?.Invoke(i);
+                    host.Frame();
+                    if (minimised) continue;
+                    if (i % drawEvery == 0)
+                    {
+                        Rl.BeginDrawing();
+                        renderer.Gather(scene, width, height);
+                        renderer.DrawWorld(scene, width, height);
+                        Rl.EndDrawing();
+                    }
+                    else renderer.Gather(scene, width, height);
+                }
+            }
+
+            GameObject Put(string tag, int column, int row, int side = 1)
+            {
+                var centre = grid.FindWorldPos([column, row]) + new Vector3(side * 0.5f, 0f, side * 0.5f);
+                var o = scene.Instantiate(game.buildingTemplateDict[tag], centre, Quaternion.Identity);
+                o.GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+                return o;
+            }
+
+            renderer.CheckGathering = true;
+            try
+            {
+                Play(30);
+                // A block of buildings near the base: the mills' sails and the workshops' gears turn.
+                // (The base at its top level, as in a late game, so that the whole grid may be built on.)
+                game.zints = 1e300;
+                while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
+                string[] small = ["Home", "Field", "Workshop"];
+                var placed = new List<GameObject>();
+                for (var i = 0; i < 6; i++)
+                    for (var j = 0; j < 4; j++)
+                        if (grid.gridOccupancy[32 + i, 32 + j] == null) placed.Add(Put(small[(i + j) % 3], 32 + i, 32 + j));
+                placed.Add(Put("ZintMill", 38, 32, 2));
+                placed.Add(Put("Church", 38, 35, 2));
+                Play(60);
+
+                var start = camera.Transform.Position;
+                Play(60, i => camera.Transform.Position = start + new Vector3(0.15f * i, 0, 0.05f * i));
+                Play(30, i => lens.FieldOfView = 60f + i);
+                Play(30, i => camera.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.01f));
+                camera.Transform.Position = start;
+                lens.FieldOfView = 60f;
+
+                // One change a frame to the buildings' renderers and transforms.
+                var renderers = placed.SelectMany(o => o.GetComponentsInChildren<MeshRenderer>()).ToList();
+                Assert.True(renderers.Count > 0, $"{placed.Count} placed, {placed.Count(o => o.IsDestroyed)} gone, {scene.FindComponents<MeshRenderer>().Count} renderers");
+                var models = renderers.Select(r => r.Model).Distinct().ToList();
+                Play(48, i =>
+                {
+                    var r = renderers[i * 7 % renderers.Count];
+                    var o = r.GameObject;
+                    switch (i % 8)
+                    {
+                        case 0: r.Tint = new Color(0.8f, 0.9f, 1f, i % 16 == 0 ? 0.5f : 1f); break;
+                        case 1: r.Model = models[(models.IndexOf(r.Model) + 1) % models.Count]; break;
+                        case 2: r.Enabled = !r.Enabled; break;
+                        case 3: o.SetActive(!o.ActiveSelf); break;
+                        case 4: o.Transform.LocalScale = new Vector3(-1f, 1f, 1f); break;
+                        case 5: o.Transform.LocalPosition += new Vector3(0.3f, 0, 0); break;
+                        case 6: placed[i % placed.Count].Transform.SetParent(placed[(i + 1) % placed.Count].Transform, keepWorldPosition: true); break;
+                        default: r.DrawOnTop = !r.DrawOnTop; break;
+                    }
+                });
+
+                // A building dragged over the settlement and thrown away, then one placed and destroyed.
+                var dragged = Put("Home", 20, 20);
+                Play(20, i => dragged.Transform.Position += new Vector3(0.2f, 0, 0.1f));
+                scene.Destroy(dragged);
+                Play(10);
+                scene.Destroy(placed[3]);
+                scene.Destroy(placed[^1]);
+                Play(20);
+
+                // Other window sizes, then frames the window is minimised: the game goes on undrawn.
+                (width, height) = (800, 600);
+                Play(10);
+                (width, height) = (1600, 900);
+                Play(10);
+                (width, height) = (0, 0);
+                Play(5);
+                (width, height) = (window.Width, window.Height);
+                minimised = true;
+                Play(60);
+                minimised = false;
+                Play(20);
+
+                // A long pan, gathered mostly without drawing, past the renderers being forgotten and the list made again.
+                drawEvery = 25;
+                Play(660, i => camera.Transform.Position = start + new Vector3(12f * MathF.Sin(i * 0.02f), 0, 0));
+            }
+            finally
+            {
+                renderer.CheckGathering = false;
+            }
+
+            Assert.True(renderer.GatherMismatches == mismatches, renderer.FirstGatherMismatch);
+            // Both ways were compared, over many instances, and the list was made again as the structure changed.
+            Assert.True(renderer.GatherChecked - compared > 10_000, $"{renderer.GatherChecked - compared} instances compared");
+            Assert.True(renderer.RendererListRebuilds - rebuilds > 10, $"list made {renderer.RendererListRebuilds - rebuilds} times");
+        });
+    }
+
+    /// <summary>
+    /// The world labels are drawn without those wholly off screen and in the order kept from the
+    /// frame before while the runs come the same: a second interface renderer that hands raylib
+    /// every label in front of the camera and sorts every frame must give the same picture, frame
+    /// by frame, as the settlement's numbers change and the camera pans across them, zooms and turns.
+    /// </summary>
+    [SkippableFact]
+    public void World_labels_left_out_off_screen_and_drawn_in_the_kept_order_give_the_picture_of_all_labels_sorted_each_frame()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var renderer = window.Renderer;
+            var ui = window.Interface;
+            using var tmp = new TempFolder();
+            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+            {
+                DataFolder = tmp["data"], Seed = 9, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
+            });
+            host.Frame();
+            var scene = host.Scene;
+            var game = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+            var grid = scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+            game.zints = 1e300;
+            while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
+            string[] kinds = ["Home", "Field", "Workshop"];
+            for (var i = 0; i < 10; i++)
+                for (var j = 0; j < 6; j++)
+                    if (grid.gridOccupancy[22 + i, 24 + j] == null)
+                    {
+                        var centre = grid.FindWorldPos([22 + i, 24 + j]) + new Vector3(0.5f, 0f, 0.5f);
+                        scene.Instantiate(game.buildingTemplateDict[kinds[(i + j) % 3]], centre, Quaternion.Identity)
+                            .GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+                    }
+            host.Frames(3);
+            // Every pickup holds zints, so that its number shows.
+            foreach (var building in game.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1000 + building.Transform.Position.X;
+            host.Advance(2);
+            var camera = scene.Find("Main Camera")!;
+            var lens = camera.GetComponent<Camera>()!;
+            var start = camera.Transform.Position;
+            var (pictures, still) = (renderer.UsePictures, renderer.UseStillImage);
+            // The world drawn the same way twice in a frame: no pictures or still image that a second draw would take up.
+            renderer.UsePictures = false;
+            renderer.UseStillImage = false;
+            var sortsBefore = ui.LabelSorts;
+            var sortsFull = 0;
+            int frames = 0, withLabels = 0;
+            try
+            {
+                void Play(int count, Action<int> move)
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        move(i);
+                        host.Frame();
+                        var kept = Draw(full: false);
+                        var runs = ui.LastLabelRuns;
+                        var all = Draw(full: true);
+                        frames++;
+                        if (ui.LastLabelRuns > runs) withLabels++;
+                        var diff = 0; var first = -1;
+                        for (var q = 0; q < kept.Length; q++) if (kept[q] != all[q]) { diff++; if (first < 0) first = q; }
+                        Assert.True(diff == 0, $"frame {frames}: {diff} bytes differ, first at pixel {first / 4} (x {first / 4 % window.Width}, y {first / 4 / window.Width}); {runs} vs {ui.LastLabelRuns} runs");
+                    }
+                }
+
+                // The building bar's pictures are made a few a frame: drawn in before anything is compared.
+                for (var i = 0; i < 60; i++)
+                {
+                    host.Frame();
+                    Draw(full: false);
+                }
+                Play(40, i => camera.Transform.Position = start + new Vector3(0.4f * i, 0, 0));
+                Play(40, i => camera.Transform.Position = start + new Vector3(16f - 0.8f * i, 0, 0.2f * i));
+                Play(20, i => lens.FieldOfView = 60f + 2f * i);
+                Play(20, i => camera.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.02f));
+                // Standing still: the kept order is used.
+                Play(20, _ => { });
+            }
+            finally
+            {
+                renderer.UsePictures = pictures;
+                renderer.UseStillImage = still;
+                ui.LeaveOutLabelsOffScreen = ui.KeepLabelOrder = true;
+            }
+            // Labels were left out in most frames, and the kept order was used in some.
+            Assert.True(withLabels > frames / 2, $"labels left out in {withLabels} of {frames} frames");
+            Assert.True(ui.LabelSorts - sortsBefore - sortsFull < frames, $"{ui.LabelSorts - sortsBefore - sortsFull} sorts in {frames} frames");
+
+            // The frame drawn with the labels as the window draws them, or with every label in front of the camera, sorted afresh.
+            byte[] Draw(bool full)
+            {
+                ui.LeaveOutLabelsOffScreen = ui.KeepLabelOrder = !full;
+                var sorts = ui.LabelSorts;
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                ui.Gather(scene);
+                ui.Draw();
+                if (full) sortsFull += ui.LabelSorts - sorts;
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                try
+                {
+                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                    Rl.EndDrawing();
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// A full picture atlas is looked through for pictures to let go only from the frame one may go:
+    /// two renderers, one looking at every picture it cannot hold, draw the same scene of more small
+    /// instances than the atlas has cells (standing still, then panned past so that pictures fall
+    /// out of use and are let go), and make, hold and draw the same pictures frame by frame.
+    /// </summary>
+    [SkippableFact]
+    public void A_full_picture_atlas_looked_through_only_when_a_picture_may_go_makes_and_draws_what_looking_every_time_does()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            // Each scene its own model, so that each renderer keeps its own meshes of it.
+            HeadlessHost Host(string folder) => new(scene => BuildRing(scene, new Model("ring box",
+                [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1f, 1.4f, 0.6f), new Color(0.8f, 0.5f, 0.3f))])),
+                new HeadlessOptions { DataFolder = tmp[folder], ScreenSize = new Vector2(window.Width, window.Height) });
+            using var hostSkipping = Host("a");
+            using var hostLooking = Host("b");
+            using var skipping = new SceneRenderer { UseStillImage = false };
+            using var looking = new SceneRenderer { UseStillImage = false, SkipFruitlessAtlasLooks = false };
+            int most = 0, madeWhenFull = -1;
+            try
+            {
+                for (var frame = 0; frame < 200; frame++)
+                {
+                    // Still for a while (the atlas fills), then panned sideways (pictures fall out of use and go).
+                    var pan = frame < 40 ? 0f : (frame - 40) * 0.08f;
+                    hostSkipping.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostLooking.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostSkipping.Frame();
+                    hostLooking.Frame();
+                    var a = Draw(skipping, hostSkipping.Scene);
+                    var b = Draw(looking, hostLooking.Scene);
+                    var what = $"frame {frame}";
+                    Assert.Equal((skipping.PicturesMade, skipping.PicturesHeld, skipping.LastPictureCount, skipping.LastInstanceCount),
+                        (looking.PicturesMade, looking.PicturesHeld, looking.LastPictureCount, looking.LastInstanceCount));
+                    Assert.True(a.AsSpan().SequenceEqual(b), $"{what}: the pictures drawn differ");
+                    most = Math.Max(most, skipping.PicturesHeld);
+                    if (madeWhenFull < 0 && skipping.PicturesHeld == most && frame > 40) madeWhenFull = skipping.PicturesMade;
+                }
+            }
+            finally
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+            // The atlas was full, and pictures were made after it was: cells were let go and taken again.
+            Assert.True(most >= 900, $"at most {most} pictures held");
+            Assert.True(skipping.PicturesMade > madeWhenFull, $"{skipping.PicturesMade} pictures made, {madeWhenFull} when the atlas was full");
+
+            byte[] Draw(SceneRenderer renderer, Scene scene)
+            {
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                Raylib_cs.Rlgl.DrawRenderBatchActive();
+                var image = Rl.LoadImageFromScreen();
+                try
+                {
+                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
+                }
+                finally
+                {
+                    Rl.UnloadImage(image);
+                    Rl.EndDrawing();
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
+    /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
+    /// </summary>
+    private static void BuildRing(Scene scene, Model model)
+    {
+        var cam = scene.CreateObject("Main Camera");
+        cam.AddComponent<Camera>().BackgroundColor = new Color(0.2f, 0.3f, 0.4f);
+        var n = 0;
+        for (var yaw = -42f; yaw <= 42f; yaw += 4f)
+            for (var pitch = -22f; pitch <= 22f; pitch += 4f)
+                for (var quarter = 0; quarter < 4; quarter++)
+                {
+                    var (y, p) = (MathEx.DegToRad(yaw + quarter * 0.9f), MathEx.DegToRad(pitch + quarter * 0.9f));
+                    var o = scene.CreateObject($"box {n++}");
+                    o.Transform.Position = 60f * new Vector3(MathF.Cos(p) * MathF.Sin(y), MathF.Sin(p), MathF.Cos(p) * MathF.Cos(y));
+                    o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, quarter * MathF.PI / 2);
+                    o.AddComponent<MeshRenderer>().Model = model;
+                }
+    }
+}
