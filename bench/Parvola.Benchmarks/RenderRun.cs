@@ -18,7 +18,9 @@ namespace Parvola.Benchmarks;
 /// for the world to be rasterised before the interface), --pictures DIR (a PNG of each view),
 /// --no-cull, --no-detail-levels, --no-still-image, --keep-turned-away, --no-pictures (to compare), --slowest (the slowest frames),
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
-/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead).
+/// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead),
+/// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
+/// --only WORD (only the views whose name holds it, e.g. "panning").
 /// </summary>
 public static class RenderRun
 {
@@ -41,6 +43,8 @@ public static class RenderRun
         var slowest = false;
         var newGame = false;
         long? stillMin = null;
+        long? flush = null;
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -51,13 +55,15 @@ public static class RenderRun
             else if (args[i] == "--no-pictures") usePictures = false;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--new-game") newGame = true;
+            else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--flush TRIANGLES] [--only WORD]");
                 return 2;
             }
         }
@@ -72,7 +78,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, flush, only);
         }
         finally
         {
@@ -81,7 +87,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, long? flush, string? only)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -110,6 +116,12 @@ public static class RenderRun
         ];
         // A plain new game as the player first sees it (the welcome panel open), at the window's own cap.
         if (newGame) views = [new("new game", _ => { })];
+        else if (only != null) views = views.Where(v => v.Name.Contains(only, StringComparison.Ordinal)).ToArray();
+        if (views.Length == 0)
+        {
+            Console.Error.WriteLine($"render: no view is named with \"{only}\"");
+            return 2;
+        }
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
         var byModel = new List<(string View, string Models)>();
         var imagesBefore = 0;
@@ -216,6 +228,7 @@ public static class RenderRun
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
+            if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -225,7 +238,7 @@ public static class RenderRun
 
             Console.WriteLine();
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
-            Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
+            Console.WriteLine($"window {window.Width} × {window.Height}, world handed over every {window.Renderer.FlushEveryTriangles} triangles, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
             Console.WriteLine($"{"view",-19} {"frames",7} {"drawn",6} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)

@@ -87,6 +87,15 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     /// <summary>Triangles sent since the counts were last reset, every instance counted.</summary>
     public long Triangles;
 
+    /// <summary>
+    /// Triangles after which the drawing so far is handed to the GL (0: never). A software GL sets
+    /// triangles up on the calling thread and rasterises them on its own threads only once they are
+    /// handed over, so handing them over now and then lets those threads rasterise while the rest is set up.
+    /// </summary>
+    public long FlushEveryTriangles;
+
+    private long sinceFlush;
+
     /// <summary>Sets up the GL for the scene's meshes: depth test, back faces culled (unless told not to), alpha blending, the shaders' frame uniforms.</summary>
     public void BeginPasses(in Matrix4x4 viewProjection, in Lighting light, bool cullBackFaces = true)
     {
@@ -207,6 +216,13 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
         if (b.Key.Pictures) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-        Triangles += (long)(b.Key.Count / 3) * b.Count;
+        var triangles = (long)(b.Key.Count / 3) * b.Count;
+        Triangles += triangles;
+        sinceFlush += triangles;
+        if (FlushEveryTriangles > 0 && sinceFlush >= FlushEveryTriangles)
+        {
+            GlInfo.Flush();
+            sinceFlush = 0;
+        }
     }
 }
