@@ -55,6 +55,18 @@ public sealed class SceneRenderer : IDisposable
         set => drawer.FlushEveryTriangles = Math.Max(0, value);
     }
 
+    /// <summary>
+    /// Whether instances whose every pixel is opaque (untextured, no see-through part, tint at full
+    /// alpha) are drawn without blending and without the shader's test for see-through pixels: the
+    /// same pixels, which a software GL then depth-tests before shading them and writes without
+    /// reading what lies behind. On unless a test or a timed run compares.
+    /// </summary>
+    public bool DrawSolidsUnblended
+    {
+        get => drawer.UnblendedSolids;
+        set => drawer.UnblendedSolids = value;
+    }
+
     /// <summary>Frames a mesh must stand unchanged before it goes into the still image.</summary>
     public const int SettleFrames = 30;
 
