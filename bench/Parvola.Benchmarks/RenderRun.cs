@@ -20,7 +20,7 @@ namespace Parvola.Benchmarks;
 /// --still-image-min TRIANGLES (the renderer's threshold for a still image; 0 makes one of any
 /// world), --new-game (a plain new game, welcome panel open, at the window's cap of 60 instead),
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
-/// --only WORD (only the views whose name holds it, e.g. "panning").
+/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
 /// </summary>
 public static class RenderRun
 {
@@ -44,6 +44,7 @@ public static class RenderRun
         var newGame = false;
         long? stillMin = null;
         long? flush = null;
+        var unblended = true;
         string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
@@ -56,6 +57,7 @@ public static class RenderRun
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
+            else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
@@ -63,7 +65,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--flush TRIANGLES] [--only WORD]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
                 return 2;
             }
         }
@@ -78,7 +80,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, flush, only);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, flush, unblended, only);
         }
         finally
         {
@@ -87,7 +89,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, long? flush, string? only)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, long? flush, bool unblended, string? only)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -229,6 +231,7 @@ public static class RenderRun
             window.Renderer.UsePictures = usePictures;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
+            window.Renderer.DrawSolidsUnblended = unblended;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
