@@ -229,7 +229,7 @@ public static unsafe class GlCost
         Console.WriteLine($"GL renderer: {GlInfo.Renderer() ?? "?"}; {frames} frames a case, about {total} triangles a frame (half of them facing away, culled)");
         Console.WriteLine($"{"case",-58} {"instances",9} {"draws",6} {"tris",7} {"verts",7} {"issue ms",9} {"total ms",9} {"ns/tri",7} {"µs/inst",8}");
 
-        void Case(string name, int boxes, int perDraw, bool indexed, string shader, float pixels)
+        void Case(string name, int boxes, int perDraw, bool indexed, string shader, float pixels, int flushEvery = 0)
         {
             var triangles = Boxes(boxes);
             var trianglesPerMesh = triangles.Length / 3;
@@ -322,6 +322,8 @@ public static unsafe class GlCost
                     }
                     if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Indices, null, n);
                     else Rlgl.DrawVertexArrayInstanced(0, mesh.Vertices, n);
+                    // Handing the triangles so far to the rasterising threads now and then.
+                    if (flushEvery > 0 && (first / perDraw + 1) % flushEvery == 0) GlInfo.Flush();
                 }
             };
             Time();
@@ -384,6 +386,9 @@ public static unsafe class GlCost
         // Triangle size on screen.
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 4 px", 3, 30, true, "scene", 4);
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 64 px", 3, 30, true, "scene", 64);
+        // Rasterising while the rest is set up: the triangles handed over every 8 draws (8,640 triangles).
+        Case("the same, 64 px, handed over every 8 draws", 3, 30, true, "scene", 64, 8);
+        Case("16 px, handed over every 8 draws", 3, 30, true, "scene", 16, 8);
         // Moved into world space beforehand, a few big calls.
         Case("merged world-space buffers, indexed, 16 px", 3, 0, true, "merged", 16);
         Case("merged world-space buffers, not indexed, 16 px", 3, 0, false, "merged", 16);
