@@ -43,7 +43,7 @@ public static unsafe class GlCost
         }
         """;
 
-    /// <summary>The least an instanced shader can do: an offset and a scale per instance, no light.</summary>
+    /// <summary>The least an instanced shader can do: an offset and a scale per instance (no turn), no light.</summary>
     private const string MinimalVertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -381,8 +381,9 @@ public static unsafe class GlCost
         Case("scene shader, indexed, 36-tri mesh, 1/draw, 16 px", 3, 1, true, "scene", 16);
         // Per vertex: indexed (24 vertices per box) or not (36).
         Case("scene shader, not indexed, 36-tri mesh, 30/draw, 16 px", 3, 30, false, "scene", 16);
-        // The shader and its per-instance attributes.
-        Case("minimal shader (1 inst. attr), indexed, 36-tri, 30/draw, 16 px", 3, 30, true, "minimal", 16);
+        // The least a shader can do; its boxes are not turned, so they face the screen and only their
+        // fronts (2 of 12 triangles) have any area: what triangles without area cost.
+        Case("minimal shader, 1 inst. attr, boxes face-on (2 of 12 tris seen)", 3, 30, true, "minimal", 16);
         // Triangle size on screen.
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 4 px", 3, 30, true, "scene", 4);
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 64 px", 3, 30, true, "scene", 64);
