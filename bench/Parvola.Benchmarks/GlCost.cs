@@ -229,8 +229,11 @@ public static unsafe class GlCost
         Console.WriteLine($"GL renderer: {GlInfo.Renderer() ?? "?"}; {frames} frames a case, about {total} triangles a frame (half of them facing away, culled)");
         Console.WriteLine($"{"case",-58} {"instances",9} {"draws",6} {"tris",7} {"verts",7} {"issue ms",9} {"total ms",9} {"ns/tri",7} {"µs/inst",8}");
 
+        long flushTicks = 0, flushes = 0;
+
         void Case(string name, int boxes, int perDraw, bool indexed, string shader, float pixels, int flushEvery = 0)
         {
+            (flushTicks, flushes) = (0, 0);
             var triangles = Boxes(boxes);
             var trianglesPerMesh = triangles.Length / 3;
             var instances = Math.Max(1, total / trianglesPerMesh);
@@ -323,11 +326,19 @@ public static unsafe class GlCost
                     if (mesh.Indexed) Rlgl.DrawVertexArrayElementsInstanced(0, mesh.Indices, null, n);
                     else Rlgl.DrawVertexArrayInstanced(0, mesh.Vertices, n);
                     // Handing the triangles so far to the rasterising threads now and then.
-                    if (flushEvery > 0 && (first / perDraw + 1) % flushEvery == 0) GlInfo.Flush();
+                    if (flushEvery > 0 && (first / perDraw + 1) % flushEvery == 0)
+                    {
+                        var at = Stopwatch.GetTimestamp();
+                        GlInfo.Flush();
+                        flushTicks += Stopwatch.GetTimestamp() - at;
+                        flushes++;
+                    }
                 }
             };
             Time();
             Free(mesh);
+            // Whether handing over waits for the rasterising: the time spent in the hand-overs themselves.
+            if (flushes > 0) Console.WriteLine($"    {flushes / (frames + 3)} hand-overs a frame, {Stopwatch.GetElapsedTime(0, flushTicks).TotalMilliseconds / (frames + 3):F2} ms a frame spent in them");
 
             void Time() => Report(name, instances, draws, trianglesPerMesh * instances, (indexed ? MeshBuilder.Index(triangles).Vertices.Length : triangles.Length) * instances, TimeFrames(draw));
         }
