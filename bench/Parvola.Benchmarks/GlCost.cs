@@ -217,7 +217,9 @@ public static unsafe class GlCost
 
     private static void Measure(int frames)
     {
+        var compiling = Stopwatch.GetTimestamp();
         var shaders = new SceneShaders();
+        Console.WriteLine($"the scene's shaders compiled in {Stopwatch.GetElapsedTime(compiling).TotalMilliseconds:F1} ms");
         var world = new SceneShaders.Variant(WorldVertexShader, FlatFragmentShader);
         var minimal = new SceneShaders.Variant(MinimalVertexShader, FlatFragmentShader);
         var unlit = new SceneShaders.Variant(UnlitVertexShader, FlatFragmentShader);
@@ -279,7 +281,7 @@ public static unsafe class GlCost
                 return;
             }
 
-            var full = shader is "scene" or "unlit";
+            var full = shader is "scene" or "unlit" or "solid";
             var floats = full ? Batch.FloatsPerInstance : shader == "affine" ? 16 : 4;
             mesh = Upload(triangles, indexed, floats, instances);
             var data = new float[instances * floats];
@@ -311,7 +313,8 @@ public static unsafe class GlCost
             draws = (int)(((long)instances + perDraw - 1) / perDraw);
             draw = () =>
             {
-                Rlgl.EnableShader(shader switch { "scene" => shaders.Plain.Shader.Id, "unlit" => unlit.Shader.Id, "affine" => affine.Shader.Id, _ => minimal.Shader.Id });
+                if (shader == "solid") Rlgl.DisableColorBlend();
+                Rlgl.EnableShader(shader switch { "scene" => shaders.Plain.Shader.Id, "solid" => shaders.Solid.Shader.Id, "unlit" => unlit.Shader.Id, "affine" => affine.Shader.Id, _ => minimal.Shader.Id });
                 Rlgl.EnableVertexArray(mesh.Vao);
                 for (var first = 0; first < instances; first += perDraw)
                 {
@@ -398,6 +401,9 @@ public static unsafe class GlCost
         // Triangle size on screen.
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 4 px", 3, 30, true, "scene", 4);
         Case("scene shader, indexed, 36-tri mesh, 30/draw, 64 px", 3, 30, true, "scene", 64);
+        // Opaque without blending or discard (the scene's solid variant), against the blended one above.
+        Case("solid variant, unblended, 36-tri mesh, 30/draw, 64 px", 3, 30, true, "solid", 64);
+        Case("solid variant, unblended, 36-tri mesh, 30/draw, 16 px", 3, 30, true, "solid", 16);
         // Rasterising while the rest is set up: the triangles handed over every 8 draws (8,640 triangles).
         Case("the same, 64 px, handed over every 8 draws", 3, 30, true, "scene", 64, 8);
         Case("16 px, handed over every 8 draws", 3, 30, true, "scene", 16, 8);

@@ -136,6 +136,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
         blending = true;
+        sinceFlush = 0;
         shaders.SetFrameUniforms(viewProjection, light);
     }
 

@@ -46,7 +46,7 @@ public sealed class SceneRenderer : IDisposable
     /// In a software GL, the world is handed to the GL's rasterising threads after about this many
     /// triangles, so that they rasterise the first of them while the rest are set up on this thread.
     /// </summary>
-    public const long SoftwareFlushTriangles = 8000;
+    public const long SoftwareFlushTriangles = 20_000;
 
     /// <summary>Triangles after which the world drawn so far is handed to the GL (0: only when the frame is shown); <see cref="SoftwareFlushTriangles"/> in a software GL, else 0.</summary>
     public long FlushEveryTriangles
