@@ -175,6 +175,12 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             if (transparent) Rlgl.EnableDepthMask();
             if (onTop) Rlgl.EnableDepthTest();
         }
+        // The last part of a large world is handed over too, to be rasterised while the interface is drawn.
+        if (FlushEveryTriangles > 0 && sinceFlush * 4 >= FlushEveryTriangles)
+        {
+            GlInfo.Flush();
+            sinceFlush = 0;
+        }
     }
 
     /// <summary>Leaves the GL as rlgl expects it for everything else.</summary>
