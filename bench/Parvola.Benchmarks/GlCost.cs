@@ -16,7 +16,7 @@ namespace Parvola.Benchmarks;
 /// of 12 to 768 triangles, many or few instances per call, indexed or not, the scene's shader with
 /// its five per-instance attributes or a minimal one with one, tiny or large triangles, and the
 /// same geometry moved into world space beforehand and drawn without instancing). Prints per case
-/// the median time to issue the draws (the main thread: vertex shading, clipping, setup and
+/// the median time to send the draws (the main thread: vertex shading, clipping, setup and
 /// binning in a software GL) and to have them rasterised (glFinish).
 /// </summary>
 public static unsafe class GlCost
@@ -229,7 +229,7 @@ public static unsafe class GlCost
         const int total = 72_000;
 
         Console.WriteLine($"GL renderer: {GlInfo.Renderer() ?? "?"}; {frames} frames a case, about {total} triangles a frame (half of them facing away, culled)");
-        Console.WriteLine($"{"case",-58} {"instances",9} {"draws",6} {"tris",7} {"verts",7} {"issue ms",9} {"total ms",9} {"ns/tri",7} {"µs/inst",8}");
+        Console.WriteLine($"{"case",-58} {"instances",9} {"draws",6} {"tris",7} {"verts",7} {"send ms",9} {"total ms",9} {"ns/tri",7} {"µs/inst",8}");
 
         long flushTicks = 0, flushes = 0;
 
@@ -346,9 +346,9 @@ public static unsafe class GlCost
             void Time() => Report(name, instances, draws, trianglesPerMesh * instances, (indexed ? MeshBuilder.Index(triangles).Vertices.Length : triangles.Length) * instances, TimeFrames(draw));
         }
 
-        (double Issue, double Total) TimeFrames(Action draw)
+        (double Sent, double Total) TimeFrames(Action draw)
         {
-            var issue = new double[frames];
+            var sent = new double[frames];
             var totals = new double[frames];
             for (var i = -3; i < frames; i++)
             {
@@ -370,22 +370,22 @@ public static unsafe class GlCost
                 }
                 var start = Stopwatch.GetTimestamp();
                 draw();
-                var issued = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                var sending = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 GlInfo.Finish();
                 var finished = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
                 BatchDrawer.EndPasses();
                 Rl.EndDrawing();
                 if (i < 0) continue;
-                issue[i] = issued;
+                sent[i] = sending;
                 totals[i] = finished;
             }
-            Array.Sort(issue);
+            Array.Sort(sent);
             Array.Sort(totals);
-            return (issue[frames / 2], totals[frames / 2]);
+            return (sent[frames / 2], totals[frames / 2]);
         }
 
-        void Report(string name, int instances, int draws, int tris, int verts, (double Issue, double Total) t) =>
-            Console.WriteLine($"{name,-58} {instances,9} {draws,6} {tris,7} {verts,7} {t.Issue,9:F2} {t.Total,9:F2} {t.Issue * 1e6 / tris,7:F1} {t.Issue * 1e3 / instances,8:F2}");
+        void Report(string name, int instances, int draws, int tris, int verts, (double Sent, double Total) t) =>
+            Console.WriteLine($"{name,-58} {instances,9} {draws,6} {tris,7} {verts,7} {t.Sent,9:F2} {t.Total,9:F2} {t.Sent * 1e6 / tris,7:F1} {t.Sent * 1e3 / instances,8:F2}");
 
         // Per instance or per triangle: the same triangles in meshes of 12 to 768.
         foreach (var boxes in new[] { 1, 3, 8, 64 })
