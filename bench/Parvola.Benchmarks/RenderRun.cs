@@ -23,6 +23,8 @@ namespace Parvola.Benchmarks;
 /// --memory (where the memory is after the settlement is made and at the end of each view, see
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
+/// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
+/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
 /// </summary>
 public static class RenderRun
 {
@@ -49,6 +51,9 @@ public static class RenderRun
         var keptData = true;
         var checkGathering = false;
         long? stillMin = null;
+        long? flush = null;
+        var unblended = true;
+        string? only = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -63,13 +68,16 @@ public static class RenderRun
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--memory") memory = true;
             else if (args[i] == "--trim") trim = true;
+            else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
+            else if (args[i] == "--blend-solids") unblended = false;
+            else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
                 return 2;
             }
         }
@@ -84,7 +92,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only);
         }
         finally
         {
@@ -93,7 +101,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -122,6 +130,12 @@ public static class RenderRun
         ];
         // A plain new game as the player first sees it (the welcome panel open), at the window's own cap.
         if (newGame) views = [new("new game", _ => { })];
+        else if (only != null) views = views.Where(v => v.Name.Contains(only, StringComparison.Ordinal)).ToArray();
+        if (views.Length == 0)
+        {
+            Console.Error.WriteLine($"render: no view is named with \"{only}\"");
+            return 2;
+        }
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
         var byModel = new List<(string View, string Models)>();
         var imagesBefore = 0;
@@ -256,6 +270,8 @@ public static class RenderRun
             window.Renderer.KeepGatheredData = keptData;
             window.Renderer.CheckGathering = checkGathering;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
+            if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
+            window.Renderer.DrawSolidsUnblended = unblended;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -265,7 +281,7 @@ public static class RenderRun
 
             Console.WriteLine();
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
-            Console.WriteLine($"window {window.Width} × {window.Height}, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
+            Console.WriteLine($"window {window.Width} × {window.Height}, world handed over every {window.Renderer.FlushEveryTriangles} triangles, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
             Console.WriteLine($"{"view",-19} {"frames",7} {"drawn",6} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)

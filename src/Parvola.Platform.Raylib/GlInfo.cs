@@ -16,7 +16,7 @@ public static unsafe class GlInfo
     private static nint raylib;
     private static nint system;
     private static delegate* unmanaged<uint, byte*> getString;
-    private static delegate* unmanaged<void> finish;
+    private static delegate* unmanaged<void> finish, flush;
     private static delegate* unmanaged<uint, void> enable, disable;
     private static delegate* unmanaged<uint, int*, void> getIntegerv;
     private static delegate* unmanaged<uint, byte> isEnabled;
@@ -67,6 +67,13 @@ public static unsafe class GlInfo
     {
         if (finish == null) finish = (delegate* unmanaged<void>)Entry("glFinish");
         if (finish != null) finish();
+    }
+
+    /// <summary>Hands the GL every command so far without waiting for them (glFlush): a software GL starts rasterising them on its other threads.</summary>
+    public static void Flush()
+    {
+        if (flush == null) flush = (delegate* unmanaged<void>)Entry("glFlush");
+        if (flush != null) flush();
     }
 
     /// <summary>Switches multisampled rasterising on or off (it only has an effect where the window was opened with samples).</summary>

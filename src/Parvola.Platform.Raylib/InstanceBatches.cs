@@ -26,6 +26,16 @@ internal sealed class Batch
     /// <summary>Where this frame's instances start in the mesh's instance buffer (the batches of one mesh share it).</summary>
     public int First;
 
+    /// <summary>Whether some instance this frame has a tint below full alpha.</summary>
+    public bool Faded;
+
+    /// <summary>
+    /// Whether every pixel of this frame's instances is opaque: an untextured mesh without
+    /// see-through parts and no tint below full alpha. Blending them with the picture behind
+    /// changes nothing, so they are drawn without it.
+    /// </summary>
+    public bool Solid => !Faded && !Key.Transparent && !Key.OnTop && !Key.Pictures && Key.Texture == null && !Key.Mesh.SeeThrough;
+
     public void Append(in Matrix4x4 m, Platform.Color tint)
     {
         var need = (Count + 1) * FloatsPerInstance;
@@ -36,6 +46,7 @@ internal sealed class Batch
         span[17] = tint.G;
         span[18] = tint.B;
         span[19] = tint.A;
+        if (tint.A < 1f) Faded = true;
         Count++;
     }
 }
@@ -52,7 +63,11 @@ internal sealed class BatchList
 
     public void Clear()
     {
-        foreach (var b in InUse) b.Count = 0;
+        foreach (var b in InUse)
+        {
+            b.Count = 0;
+            b.Faded = false;
+        }
         InUse.Clear();
     }
 
@@ -87,6 +102,21 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     /// <summary>Triangles sent since the counts were last reset, every instance counted.</summary>
     public long Triangles;
 
+    /// <summary>
+    /// Triangles after which the drawing so far is handed to the GL (0: never). A software GL sets
+    /// triangles up on the calling thread and rasterises them on its own threads only once they are
+    /// handed over, so handing them over now and then lets those threads rasterise while the rest is set up.
+    /// </summary>
+    public long FlushEveryTriangles;
+
+    private long sinceFlush;
+
+    /// <summary>Whether <see cref="Batch.Solid"/> batches are drawn without blending and without the shader's discard (on unless a test compares).</summary>
+    public bool UnblendedSolids = true;
+
+    /// <summary>Whether colour blending is on (it is off for <see cref="Batch.Solid"/> batches).</summary>
+    private bool blending;
+
     /// <summary>Sets up the GL for the scene's meshes: depth test, back faces culled (unless told not to), alpha blending, the shaders' frame uniforms.</summary>
     public void BeginPasses(in Matrix4x4 viewProjection, in Lighting light, bool cullBackFaces = true)
     {
@@ -105,6 +135,8 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         }
         Rlgl.EnableColorBlend();
         Rlgl.SetBlendMode(BlendMode.Alpha);
+        blending = true;
+        sinceFlush = 0;
         shaders.SetFrameUniforms(viewProjection, light);
     }
 
@@ -143,6 +175,12 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             if (transparent) Rlgl.EnableDepthMask();
             if (onTop) Rlgl.EnableDepthTest();
         }
+        // The last part of a large world is handed over too, to be rasterised while the interface is drawn.
+        if (FlushEveryTriangles > 0 && sinceFlush * 4 >= FlushEveryTriangles)
+        {
+            GlInfo.Flush();
+            sinceFlush = 0;
+        }
     }
 
     /// <summary>Leaves the GL as rlgl expects it for everything else.</summary>
@@ -153,6 +191,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         Rlgl.DisableTexture();
         Rlgl.DisableShader();
         Rlgl.DisableDepthTest();
+        Rlgl.EnableColorBlend();
         Rlgl.SetCullFace(1); // RL_CULL_FACE_BACK, as rlgl leaves it for everything else
         Rlgl.DisableBackfaceCulling();
     }
@@ -190,6 +229,10 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         {
             shaders.Use(shaders.Baking);
         }
+        else if (b.Solid && UnblendedSolids)
+        {
+            shaders.Use(shaders.Solid);
+        }
         else if (b.Key.Texture is { } tex)
         {
             shaders.Use(shaders.Pictured);
@@ -202,11 +245,25 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             shaders.Use(shaders.Plain);
         }
 
+        var blend = Baking || !b.Solid || !UnblendedSolids;
+        if (blend != blending)
+        {
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            blending = blend;
+        }
         Rlgl.EnableVertexArray(mesh.Vao);
         if (mesh.InstancesFrom != b.First) MeshCache.PointInstances(mesh, b.First);
         Rlgl.DrawVertexArrayElementsInstanced(b.Key.First, b.Key.Count, null, b.Count);
         if (b.Key.Pictures) Rlgl.EnableBackfaceCulling();
         DrawCalls++;
-        Triangles += (long)(b.Key.Count / 3) * b.Count;
+        var triangles = (long)(b.Key.Count / 3) * b.Count;
+        Triangles += triangles;
+        sinceFlush += triangles;
+        if (FlushEveryTriangles > 0 && sinceFlush >= FlushEveryTriangles)
+        {
+            GlInfo.Flush();
+            sinceFlush = 0;
+        }
     }
 }

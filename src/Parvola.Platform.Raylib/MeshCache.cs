@@ -23,6 +23,9 @@ internal sealed class GpuMesh
     /// <summary>Indices of the whole mesh; they come first in the index buffer.</summary>
     public int IndexCount;
 
+    /// <summary>Whether any vertex has a colour below full alpha (a see-through part): its pixels are blended.</summary>
+    public bool SeeThrough;
+
     /// <summary>The name of the model this is a mesh of (empty for the pictures' quad).</summary>
     public string ModelName = "";
 
@@ -192,7 +195,9 @@ internal sealed unsafe class MeshCache : IDisposable
         var planes = new Vector4[indices.Length / 3];
         for (var t = 0; t < planes.Length; t++)
             planes[t] = FacingCells.Plane(vertices[indices[3 * t]].Position, vertices[indices[3 * t + 1]].Position, vertices[indices[3 * t + 2]].Position);
-        var mesh = new GpuMesh { VertexCount = vertices.Length, IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length };
+        var seeThrough = false;
+        foreach (var v in vertices) seeThrough |= v.Rgba >> 24 != 255;
+        var mesh = new GpuMesh { VertexCount = vertices.Length, IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length, SeeThrough = seeThrough };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);

@@ -34,11 +34,37 @@ public sealed class SceneRenderer : IDisposable
         shaders = new SceneShaders();
         image = new StillImage();
         drawer = new BatchDrawer(shaders, textures);
+        if (GlInfo.IsSoftware(GlInfo.Renderer())) drawer.FlushEveryTriangles = SoftwareFlushTriangles;
         windowHasSamples = GlInfo.Samples() != 0;
     }
 
     /// <summary>The levels of detail by the radius in pixels a model has on screen (see <see cref="MeshCache.DetailPixels"/>).</summary>
     public static readonly float[] DetailPixels = MeshCache.DetailPixels;
+
+    /// <summary>
+    /// In a software GL, the world is handed to the GL's rasterising threads after about this many
+    /// triangles, so that they rasterise the first of them while the rest are set up on this thread.
+    /// </summary>
+    public const long SoftwareFlushTriangles = 20_000;
+
+    /// <summary>Triangles after which the world drawn so far is handed to the GL (0: only when the frame is shown); <see cref="SoftwareFlushTriangles"/> in a software GL, else 0.</summary>
+    public long FlushEveryTriangles
+    {
+        get => drawer.FlushEveryTriangles;
+        set => drawer.FlushEveryTriangles = Math.Max(0, value);
+    }
+
+    /// <summary>
+    /// Whether instances whose every pixel is opaque (untextured, no see-through part, tint at full
+    /// alpha) are drawn without blending and without the shader's test for see-through pixels: the
+    /// same pixels, which a software GL then depth-tests before shading them and writes without
+    /// reading what lies behind. On unless a test or a timed run compares.
+    /// </summary>
+    public bool DrawSolidsUnblended
+    {
+        get => drawer.UnblendedSolids;
+        set => drawer.UnblendedSolids = value;
+    }
 
     /// <summary>Frames a mesh must stand unchanged before it goes into the still image.</summary>
     public const int SettleFrames = 30;

@@ -72,7 +72,9 @@ internal sealed class SceneShaders : IDisposable
             #ifdef PICTURE
             if (fragUv.x >= 0.0) c *= texture(picture, fragUv);
             #endif
+            #ifndef SOLID
             if (c.a < 0.004) discard;
+            #endif
             #ifdef DEPTH_IN_ALPHA
             // Into the picture atlas: the alpha holds the depth behind the front of the bounding sphere, 1 to 255 (0: nothing).
             c.a = (1.0 + floor(gl_FragCoord.z * 254.0 + 0.5)) / 255.0;
@@ -133,9 +135,9 @@ internal sealed class SceneShaders : IDisposable
         public readonly Shader Shader;
         public readonly int ViewProjection, Tiling, Picture, SunDirection, SunColor, Ambient;
 
-        public Variant(bool picture, bool depthInAlpha = false) : this(
+        public Variant(bool picture, bool depthInAlpha = false, bool solid = false) : this(
             With(VertexShader, picture ? "#define PICTURE\n" : ""),
-            With(FragmentShader, (picture ? "#define PICTURE\n" : "") + (depthInAlpha ? "#define DEPTH_IN_ALPHA\n" : "")))
+            With(FragmentShader, (picture ? "#define PICTURE\n" : "") + (depthInAlpha ? "#define DEPTH_IN_ALPHA\n" : "") + (solid ? "#define SOLID\n" : "")))
         {
         }
 
@@ -160,12 +162,20 @@ internal sealed class SceneShaders : IDisposable
     public SceneShaders()
     {
         Plain = new Variant(picture: false);
+        Solid = new Variant(picture: false, solid: true);
         Pictured = new Variant(picture: true);
         Baking = new Variant(picture: false, depthInAlpha: true);
         Picture = new Variant(PictureVertexShader, PictureFragmentShader);
     }
 
     public Variant Plain { get; }
+
+    /// <summary>
+    /// The plain variant for meshes whose every pixel is opaque (no see-through part, no tint below
+    /// full alpha): nothing is discarded, and they are drawn without blending, so a software GL
+    /// tests depth before shading and never reads the picture behind them.
+    /// </summary>
+    public Variant Solid { get; }
     public Variant Pictured { get; }
 
     /// <summary>The plain variant drawing into the picture atlas: the depth in the alpha.</summary>
@@ -179,7 +189,7 @@ internal sealed class SceneShaders : IDisposable
     {
         // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
         var vp = Matrix4x4.Transpose(viewProjection);
-        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Baking, Picture, Plain])
+        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Baking, Picture, Solid, Plain])
         {
             Rlgl.EnableShader(variant.Shader.Id);
             Rlgl.SetUniformMatrix(variant.ViewProjection, vp);
@@ -205,6 +215,7 @@ internal sealed class SceneShaders : IDisposable
     public void Dispose()
     {
         Rl.UnloadShader(Plain.Shader);
+        Rl.UnloadShader(Solid.Shader);
         Rl.UnloadShader(Pictured.Shader);
         Rl.UnloadShader(Baking.Shader);
         Rl.UnloadShader(Picture.Shader);

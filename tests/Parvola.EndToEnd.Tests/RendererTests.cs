@@ -619,6 +619,108 @@ public class RendererTests(SharedWindow shared)
     }
 
     /// <summary>
+    /// Solid instances drawn without blending, and the world handed to the GL in parts as it is
+    /// drawn, give exactly the picture of everything blended and handed over at once: in the
+    /// game's view, panned, zoomed out and from close by, with tinted, textured and see-through
+    /// models, through the still image too.
+    /// </summary>
+    [SkippableFact]
+    public void Drawing_solids_unblended_and_handing_the_world_over_in_parts_changes_no_pixel()
+    {
+        Display.Require();
+        shared.Run(window => UnblendedAndFlushedChangeNothing(window));
+    }
+
+    private static void UnblendedAndFlushedChangeNothing(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, scene =>
+        {
+            BuildSettlement(scene);
+            // A see-through part (the dome) in a model otherwise opaque, large over the buildings, which
+            // must stay blended, and a copy of a building tinted just short of full alpha.
+            void Put(Model model, Vector3 at, float scale, Color tint)
+            {
+                var o = scene.CreateObject(model.Name);
+                o.Transform.Position = at;
+                o.Transform.LocalScale = new Vector3(scale);
+                var r = o.AddComponent<MeshRenderer>();
+                r.Model = model;
+                r.Tint = tint;
+            }
+            Put(Parvola.Game.SceneConfig.Models.GameModels.Ufo, new Vector3(1, 2.5f, 2), 3f, Color.White);
+            Put(Parvola.Game.SceneConfig.Models.GameModels.Ufo, new Vector3(-1.5f, 2.5f, 19.5f), 1.5f, Color.White);
+            Put(Parvola.Game.SceneConfig.Models.BuildingModels.For("Church"), new Vector3(1, 0.5f, -1), 1.2f, new Color(0.3f, 0.3f, 1f, 0.9992f));
+        });
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var (flushWas, pictures, minTriangles) = (renderer.FlushEveryTriangles, renderer.UsePictures, renderer.StillImageMinTriangles);
+        var shot = 0;
+        renderer.UseStillImage = false;
+        try
+        {
+            foreach (var (at, fov, usePictures) in new[] { (new Vector3(0, 9, -8), 60f, false), (new Vector3(3.3f, 9, -8), 60f, true), (new Vector3(1.7f, 9, -8), 100f, true), (new Vector3(-2, 3, 17), 60f, false) })
+            {
+                cameraObject.Transform.Position = at;
+                camera.FieldOfView = fov;
+                renderer.UsePictures = usePictures;
+                renderer.DrawSolidsUnblended = false;
+                renderer.FlushEveryTriangles = 0;
+                // Pictures are made for what has stood still a few frames, a few dozen a frame: all of
+                // them made before the shots below, so that each shot shows the same ones.
+                for (var i = 0; i < SceneRenderer.PictureStillFrames + 1; i++) Draw(window, host.Scene, tmp["settle.png"]);
+                for (var made = -1; made != renderer.PicturesMade;)
+                {
+                    made = renderer.PicturesMade;
+                    Draw(window, host.Scene, tmp["settle.png"]);
+                }
+                var blended = Draw(window, host.Scene, tmp[$"blended{shot}.png"]);
+                var what = $"camera at {at}, field of view {fov}";
+                Assert.True(Centroid(blended, p => p.R + p.G + p.B > 120).Count > blended.Width * blended.Height / 5, $"{what}: the settlement is not in the picture");
+                foreach (var (unblended, flush) in new[] { (true, 0L), (false, 300L), (true, 300L), (true, SceneRenderer.SoftwareFlushTriangles) })
+                {
+                    renderer.DrawSolidsUnblended = unblended;
+                    renderer.FlushEveryTriangles = flush;
+                    var other = Draw(window, host.Scene, tmp[$"other{shot}-{unblended}-{flush}.png"]);
+                    var changed = 0;
+                    for (var y = 0; y < blended.Height; y++)
+                    for (var x = 0; x < blended.Width; x++)
+                        if (blended[x, y] != other[x, y]) changed++;
+                    Assert.True(changed == 0, $"{what}, solids {(unblended ? "unblended" : "blended")}, handed over every {flush} triangles: {changed} pixels differ");
+                }
+            }
+
+            // The same through the still image: made of unblended solids, it shows what blending all would
+            // (within the few pixels by which a still image may differ from drawing).
+            cameraObject.Transform.Position = new Vector3(0, 9, -8);
+            camera.FieldOfView = 60f;
+            renderer.UsePictures = false;
+            renderer.DrawSolidsUnblended = false;
+            renderer.FlushEveryTriangles = 0;
+            var reference = Draw(window, host.Scene, tmp["reference.png"]);
+            renderer.DrawSolidsUnblended = true;
+            renderer.FlushEveryTriangles = SceneRenderer.SoftwareFlushTriangles;
+            renderer.UseStillImage = true;
+            renderer.StillImageMinTriangles = 0;
+            Png still = reference;
+            for (var i = 0; i < SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 3; i++) still = Draw(window, host.Scene, tmp["still.png"]);
+            Assert.True(renderer.LastStillCount > 0, "nothing came from the still image");
+            Assert.True(Differing(reference, still) <= 20, $"{Differing(reference, still)} pixels differ between the still image and drawing");
+        }
+        finally
+        {
+            renderer.DrawSolidsUnblended = true;
+            renderer.FlushEveryTriangles = flushWas;
+            renderer.UsePictures = pictures;
+            renderer.UseStillImage = true;
+            renderer.StillImageMinTriangles = minTriangles;
+        }
+    }
+
+    /// <summary>
     /// Instances small on screen drawn as pictures give nearly the picture their meshes give, in
     /// the game's view zoomed out, from higher up and panned: few pixels differ (edges, the
     /// shading of facets), no building goes missing or moves (no part of the screen differs much),
