@@ -273,6 +273,8 @@ public static class Program
                     screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
                 _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
                 if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+                // The components start while the window is still opening: the first frame begins with that.
+                session.StartAhead();
                 prepared.SetResult(session);
             }
             catch (Exception ex)

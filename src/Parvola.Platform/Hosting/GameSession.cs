@@ -70,6 +70,12 @@ public sealed class GameSession : IDisposable
         }
     }
 
+    /// <summary>
+    /// Starts the scene's components ahead of the first frame (on whichever thread has the session
+    /// then, before any frame runs), as that frame would have started them first thing.
+    /// </summary>
+    public void StartAhead() => Scene.RunFirstStarts();
+
     /// <summary>The window was minimised (true) or restored (false).</summary>
     public void SetPaused(bool paused)
     {

@@ -425,10 +425,28 @@ public sealed class Scene
 
     // ----- the frame -----
 
+    private bool firstStartsRun;
+
+    /// <summary>
+    /// Begins the first frame with its start pass, ahead of the rest of it: a host that has the
+    /// scene before it can draw (the window still opening) lets the components start meanwhile.
+    /// The frame is counted as begun, with no time gone and no input yet; the next
+    /// <see cref="RunFrame"/> goes on with it from there, so the components see the frame they would have.
+    /// Does nothing once a frame has begun.
+    /// </summary>
+    public void RunFirstStarts()
+    {
+        if (Time.FrameCount != 0) return;
+        Time.Advance(0);
+        firstStartsRun = true;
+        RunStarts();
+    }
+
     /// <summary>Runs one frame of <paramref name="realSeconds"/> with this frame's input; <paramref name="draw"/> draws it.</summary>
     public void RunFrame(float realSeconds, InputState input, Action? draw = null)
     {
-        Time.Advance(realSeconds);
+        Time.Advance(realSeconds, newFrame: !firstStartsRun);
+        firstStartsRun = false;
         Input = input;
 
         RunStarts();

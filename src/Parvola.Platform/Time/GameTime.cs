@@ -26,13 +26,14 @@ public sealed class GameTime
     /// </summary>
     internal const double DueTolerance = 1e-5;
 
-    internal void Advance(float realSeconds)
+    /// <param name="newFrame">False when the frame was already counted (its start pass ran ahead of it, with no time).</param>
+    internal void Advance(float realSeconds, bool newFrame = true)
     {
         if (realSeconds < 0 || float.IsNaN(realSeconds)) realSeconds = 0;
         UnscaledDeltaTime = realSeconds;
         UnscaledTime += realSeconds;
         DeltaTime = MathF.Min(realSeconds, MaxDeltaTime);
         Time += DeltaTime;
-        FrameCount++;
+        if (newFrame) FrameCount++;
     }
 }
