@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Globalization;
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 using Rl = Raylib_cs.Raylib;
@@ -24,7 +25,8 @@ public static unsafe class MouseButtonQueue
     /// <summary>More changes than this waiting are old news (the input has not been read for a while); the newest are dropped.</summary>
     public const int Capacity = 64;
 
-    private static readonly ConcurrentQueue<bool> changes = new();
+    // Each change with the pointer where the window last reported it (pixels from the top left).
+    private static readonly ConcurrentQueue<(bool Pressed, Vector2 At)> changes = new();
     private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> chained;
 
     /// <summary>The window whose button callback is wrapped (0: none).</summary>
@@ -74,10 +76,14 @@ public static unsafe class MouseButtonQueue
         changes.Clear();
     }
 
-    /// <summary>Hands the left button's changes since the last call to <paramref name="into"/>, oldest first (true: pressed).</summary>
-    public static void Drain(PointerTracker into)
+    /// <summary>
+    /// Hands the left button's changes since the last call to <paramref name="into"/>, oldest
+    /// first (true: pressed), each with where the pointer was then, y up from the bottom of a
+    /// window <paramref name="height"/> pixels high.
+    /// </summary>
+    public static void Drain(PointerTracker into, float height)
     {
-        while (changes.TryDequeue(out var pressed)) into.Queue(pressed);
+        while (changes.TryDequeue(out var change)) into.Queue(change.Pressed, new Vector2(change.At.X, height - change.At.Y));
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -85,7 +91,8 @@ public static unsafe class MouseButtonQueue
     {
         try
         {
-            if (button == LeftButton && action is Press or Release && changes.Count < Capacity) changes.Enqueue(action == Press);
+            // raylib's pointer position has every move reported before this change, none after it.
+            if (button == LeftButton && action is Press or Release && changes.Count < Capacity) changes.Enqueue((action == Press, Rl.GetMousePosition()));
         }
         catch
         {

@@ -10,7 +10,8 @@ namespace Parvola.Platform.Raylib;
 /// <see cref="DoubleClickPixels"/> of the first is a double click (a double tap). Positions are
 /// pixels from the bottom left, y up. Further touch points are passed on where the machine has them.
 /// A click or a key tapped quicker than a frame still counts: the keys come from raylib's queue of
-/// presses, the button's changes from <see cref="MouseButtonQueue"/>.
+/// presses, the button's changes from <see cref="MouseButtonQueue"/>, each where the pointer was
+/// when it happened (see <see cref="PointerTracker"/>).
 /// </summary>
 public sealed class RaylibInput : IInputSource
 {
@@ -50,7 +51,8 @@ public sealed class RaylibInput : IInputSource
         var height = Rl.GetScreenHeight();
         var mouse = Rl.GetMousePosition();
         var position = new Vector2(mouse.X, height - mouse.Y);
-        if (MouseButtonQueue.Installed) MouseButtonQueue.Drain(pointer);
+        if (MouseButtonQueue.Installed) MouseButtonQueue.Drain(pointer, height);
+        // The pointer where this frame's press or release happened, if it has one, else where it is now.
         var frame = pointer.Step(deltaTime, position, Rl.IsMouseButtonDown(MouseButton.Left));
 
         var touches = new List<Touch>(2);
@@ -59,7 +61,7 @@ public sealed class RaylibInput : IInputSource
 
         var state = new InputState
         {
-            PointerPosition = position,
+            PointerPosition = frame.Position,
             PointerDelta = frame.Delta,
             PrimaryHeld = frame.Held,
             PrimaryPressed = frame.Pressed,

@@ -112,6 +112,79 @@ public class PointerTrackerTests
         Assert.Equal(shown, seen.ToString());
     }
 
+    /// <summary>
+    /// Each frame's reports, frames split by "|": "P x y" a press and "R x y" a release with the
+    /// pointer at (x, y) as the window reported it, then "@ x y" where the pointer is when the frame
+    /// reads it; "down" and "up" the button's state the window holds with no change reported. What each frame shows is "P", "H", "R" or "-" (pressed, held, released, up) with
+    /// the position the game sees; the pointer starts at rest at (0, 0).
+    /// </summary>
+    [Theory]
+    // Jumps onto a button and presses at once, then moves on before the frame: pressed on the button.
+    [InlineData("P 200 80 @ 300 400 | @ 300 400", "P 200 80, H 300 400")]
+    // Pressed where it rested, moved and let go in one frame, then moved on: let go where it came up.
+    [InlineData("P 10 10 @ 10 10 | @ 100 100 | R 140 120 @ 200 200 | @ 200 200", "P 10 10, H 100 100, R 140 120, - 200 200")]
+    // A whole click on the way between two frames: pressed and let go where it happened.
+    [InlineData("P 50 60 R 50 60 @ 400 300 | @ 400 300 | @ 400 300", "P 50 60, R 50 60, - 400 300")]
+    // A press reported without where it was (nor a queue at all) counts where the frame finds the pointer.
+    [InlineData("@ 70 70 | down @ 80 90 | up @ 85 95", "- 70 70, P 80 90, R 85 95")]
+    public void A_change_counts_where_the_pointer_was_when_it_happened(string reported, string shown)
+    {
+        var t = new PointerTracker();
+        t.Step(Frame, Vector2.Zero, windowHeld: false);
+        var windowHeld = false;
+        var frames = new List<string>();
+        var previous = Vector2.Zero;
+        var deltas = new List<(Vector2 Delta, Vector2 Moved)>();
+        foreach (var poll in reported.Split('|'))
+        {
+            var words = poll.Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            var at = Vector2.Zero;
+            for (var i = 0; i < words.Length; i++)
+            {
+                switch (words[i])
+                {
+                    case "P" or "R":
+                        t.Queue(words[i] == "P", new Vector2(float.Parse(words[i + 1]), float.Parse(words[i + 2])));
+                        windowHeld = words[i] == "P";
+                        i += 2;
+                        break;
+                    case "@":
+                        at = new Vector2(float.Parse(words[i + 1]), float.Parse(words[i + 2]));
+                        i += 2;
+                        break;
+                    case "down" or "up":
+                        windowHeld = words[i] == "down";
+                        break;
+                }
+            }
+            var f = t.Step(Frame, at, windowHeld);
+            var state = f.Pressed ? "P" : f.Released ? "R" : f.Held ? "H" : "-";
+            frames.Add($"{state} {f.Position.X} {f.Position.Y}");
+            deltas.Add((f.Delta, f.Position - previous));
+            if (f.Touch is { } touch) Assert.Equal(f.Position, touch.Position);
+            previous = f.Position;
+        }
+        Assert.Equal(shown, string.Join(", ", frames));
+        // However the frames split the way, the deltas add up to it: nothing is counted twice or lost.
+        foreach (var (delta, moved) in deltas) Assert.Equal(moved, delta);
+    }
+
+    [Fact]
+    public void A_quick_pair_reported_together_with_the_pointer_moved_on_is_still_a_double_click()
+    {
+        var t = new PointerTracker();
+        t.Step(Frame, new Vector2(30, 40), windowHeld: false);
+        var at = new Vector2(30, 40);
+        foreach (var p in new[] { true, false, true, false }) t.Queue(p, at);
+        // By the time the frame looks, the pointer is far from where both clicks were.
+        var frames = Enumerable.Range(0, 5).Select(_ => t.Step(Frame, new Vector2(500, 400), windowHeld: false)).ToList();
+        Assert.Equal([true, false, true, false, false], frames.Select(f => f.Pressed).ToList());
+        Assert.True(frames[2].DoubleClick);
+        Assert.All(frames.Take(4), f => Assert.Equal(at, f.Position));
+        Assert.Equal(new Vector2(500, 400), frames[4].Position);
+        Assert.Equal(new Vector2(470, 360), frames[4].Delta);
+    }
+
     [Fact]
     public void A_quick_pair_reported_together_is_a_double_click_however_slow_the_frames()
     {

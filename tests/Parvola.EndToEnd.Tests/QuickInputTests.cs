@@ -109,6 +109,47 @@ public class QuickInputTests(SharedWindow shared)
         }
     }
 
+    /// <summary>
+    /// The pointer jumps, presses and moves on between two frames, and later moves, lets go and
+    /// moves on again: the game sees the press and the release where they happened and the moves
+    /// after them in the frames that follow.
+    /// </summary>
+    [SkippableFact]
+    public void A_press_and_a_release_count_where_they_happened_whatever_the_pointer_did_after_them()
+    {
+        RequireXdotool();
+        var (seen, height) = shared.Run(window =>
+        {
+            Assert.True(MouseButtonQueue.Installed, "the window's button presses are not queued");
+            var id = X11.WindowOf(Environment.ProcessId, null, TimeSpan.FromSeconds(10));
+            string[] To(int x, int y) => ["mousemove", "--window", id, x.ToString(), y.ToString()];
+            var probe = Run(window, (frame, p) =>
+            {
+                if (frame == 2) Send(To(20, 20));
+                if (frame == 5) Send([.. To(60, 50), "mousedown", "1", .. To(200, 150)]);
+                if (frame == 10) Send([.. To(120, 90), "mouseup", "1", .. To(30, 140)]);
+                if (frame == 15) p.Scene.Services.Get<IAppControl>().Quit();
+            });
+            return (probe.Seen, window.Height);
+        });
+
+        // Window pixels from the top left as xdotool sends them; the game's are from the bottom left.
+        Vector2 Game(float x, float y) => new(x, height - y);
+        var press = seen.FindIndex(i => i.PrimaryPressed);
+        Assert.True(press > 0, "the press never reached the game");
+        Assert.Equal(Game(60, 50), seen[press].PointerPosition);
+        Assert.Equal(Game(60, 50) - seen[press - 1].PointerPosition, seen[press].PointerDelta);
+        Assert.Equal((Game(200, 150), Game(200, 150) - Game(60, 50)), (seen[press + 1].PointerPosition, seen[press + 1].PointerDelta));
+        Assert.True(seen[press + 1].PrimaryHeld);
+
+        var release = seen.FindIndex(i => i.PrimaryReleased);
+        Assert.True(release > press, "the release never reached the game");
+        Assert.Equal(Game(120, 90), seen[release].PointerPosition);
+        Assert.Equal(Game(120, 90), Assert.Single(seen[release].Touches).Position);
+        Assert.Equal(Game(30, 140), seen[release + 1].PointerPosition);
+        Assert.False(seen[release + 1].PrimaryHeld);
+    }
+
     [SkippableFact]
     public void F11_tapped_quicker_than_a_frame_switches_to_full_screen_and_back()
     {

@@ -125,7 +125,9 @@ public abstract class PlacementButtonBase : Component
         var ended = input.PrimaryReleased || !input.PrimaryHeld;
 
         if (building != null && building.ActiveSelf != inWorld) building.SetActive(inWorld);
-        if (placing && inWorld && input.PrimaryHeld && building != null) FollowPointer(building, pointer);
+        // The frame of the release follows the pointer too: the building lands where it was let
+        // go, even when the last move came in the same frame.
+        if (placing && inWorld && (input.PrimaryHeld || input.PrimaryReleased) && building != null) FollowPointer(building, pointer);
 
         if (placing && inBar) DragBar(pointer);
         else LetGoOfBar(glide: false);

@@ -58,6 +58,18 @@ public sealed class ScriptedInput : IInputSource
 
     public void Press(float x, float y) => Press(new Vector2(x, y));
 
+    /// <summary>
+    /// The pointer jumps to <paramref name="p"/> and the button goes down there before the next
+    /// frame: that frame sees the press together with the whole move (its delta is the jump).
+    /// </summary>
+    public void MoveAndPress(Vector2 p)
+    {
+        position = p;
+        held = true;
+        pressedEdge = true;
+        doubleClick = false;
+    }
+
     public void Release()
     {
         held = false;
@@ -114,7 +126,7 @@ public sealed class ScriptedInput : IInputSource
         {
             var phase = pressedEdge ? TouchPhase.Began : releasedEdge ? TouchPhase.Ended :
                 position != lastPosition ? TouchPhase.Moved : TouchPhase.Stationary;
-            (touches ??= new List<Touch>()).Add(new Touch(0, position, position - lastPosition, phase, doubleClick ? 2 : 1, deltaTime));
+            (touches ??= new List<Touch>()).Add(new Touch(0, position, pressedEdge ? Vector2.Zero : position - lastPosition, phase, doubleClick ? 2 : 1, deltaTime));
         }
         foreach (var f in fingers)
         {

@@ -43,6 +43,61 @@ public sealed class PlacementButtonTests : IDisposable
         Assert.Same(placed, f.Grid.gridOccupancy[30, 29]);
     }
 
+    /// <summary>
+    /// However the press and the release fall among the frames, the drag places the same Home on
+    /// the same square: the pointer resting on the button before its press or arriving with it,
+    /// the button let go after the last move or in the frame of that move.
+    /// </summary>
+    [Theory]
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void ThePressCountsWhereThePointerIsAndTheReleaseWhereItEnds(bool arrivesWithPress, bool releasedWithLastMove)
+    {
+        f.GameManager.zints = 100;
+        // The pointer waits over the world, away from the bar.
+        f.Host.Input.MoveTo(f.Host.ScreenOf(new Vector3(0f, 0f, 6f)));
+        f.Host.Frames(2);
+        Assert.True(f.TriggerOn("Home"));
+
+        var card = f.ButtonCentre("Home");
+        if (arrivesWithPress)
+        {
+            f.Host.Input.MoveAndPress(card);
+            f.Host.Frame();
+        }
+        else
+        {
+            f.Host.Input.MoveTo(card);
+            f.Host.Frame();
+            f.Host.Press(card);
+        }
+        Assert.Same(f.ButtonObject("Home"), f.GameManager.buttonPressed);
+
+        // Up out of the bar in a few long strides, the last of them onto free ground.
+        var target = f.Host.ScreenOf(new Vector3(4.3f, 0f, 3.2f));
+        var strides = new[] { 0.3f, 0.6f, 0.9f, 1f };
+        for (var i = 0; i < strides.Length; i++)
+        {
+            f.Host.Input.MoveTo(Vector2.Lerp(card, target, strides[i]));
+            if (i == strides.Length - 1 && releasedWithLastMove) break;
+            f.Host.Frame();
+        }
+        f.Host.Release();
+        f.Host.Frames(2);
+
+        var placed = Assert.Single(f.Buildings("Home"));
+        Assert.False(placed.GetComponent<BuildingActions>()!.prePlacement);
+        Assert.True(placed.ActiveSelf);
+        Assert.Equal(new Vector3(4.5f, 0f, 3.5f), placed.Transform.Position);
+        Assert.Same(placed, f.Grid.gridOccupancy[30, 29]);
+        Assert.Equal(0, f.GameManager.zints);
+        Assert.Equal(1, f.GameManager.buildingCounts["Home"]);
+        Assert.False(f.GameManager.placingMode);
+        Assert.Null(f.GameManager.buttonPressed);
+    }
+
     [Fact]
     public void ABuildingDraggedBackIntoTheBarHidesScrollsAndIsDestroyedOnRelease()
     {
