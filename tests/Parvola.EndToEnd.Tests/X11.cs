@@ -101,28 +101,42 @@ public sealed class PrivateDisplay : IDisposable
         }
         Name = ":" + number;
 
-        var wm = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        wm.Environment["DISPLAY"] = Name;
-        manager = Process.Start(wm);
-        if (manager == null)
+        // openbox now and then quits at once on a display that has only just come up (several
+        // tests make displays side by side); it is started again, a few times at most.
+        var said = new System.Text.StringBuilder();
+        for (var attempt = 1; ; attempt++)
         {
-            Stop(server);
-            throw new InvalidOperationException("openbox did not start.");
-        }
-        manager.OutputDataReceived += (_, _) => { };
-        manager.ErrorDataReceived += (_, _) => { };
-        manager.BeginOutputReadLine();
-        manager.BeginErrorReadLine();
-        // The window manager is up once it answers for the desktops.
-        var watch = Stopwatch.StartNew();
-        while (X11.Run("xdotool", Name, TimeSpan.FromSeconds(10), "get_num_desktops").Code != 0)
-        {
-            if (watch.Elapsed > TimeSpan.FromSeconds(20) || manager.HasExited)
+            var wm = new ProcessStartInfo("openbox") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            wm.Environment["DISPLAY"] = Name;
+            var started = Process.Start(wm);
+            if (started == null)
             {
-                Dispose();
-                throw new InvalidOperationException("openbox did not take the display.");
+                Stop(server);
+                throw new InvalidOperationException("openbox did not start.");
             }
-            Thread.Sleep(100);
+            started.OutputDataReceived += (_, _) => { };
+            started.ErrorDataReceived += (_, e) => { if (e.Data != null) lock (said) said.AppendLine(e.Data); };
+            started.BeginOutputReadLine();
+            started.BeginErrorReadLine();
+            // The window manager is up once it answers for the desktops.
+            var watch = Stopwatch.StartNew();
+            while (!started.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20)
+                   && X11.Run("xdotool", Name, TimeSpan.FromSeconds(10), "get_num_desktops").Code != 0)
+                Thread.Sleep(100);
+            if (!started.HasExited && watch.Elapsed < TimeSpan.FromSeconds(20))
+            {
+                manager = started;
+                break;
+            }
+            Stop(started);
+            if (attempt == 3 || watch.Elapsed >= TimeSpan.FromSeconds(20))
+            {
+                Stop(server);
+                string told;
+                lock (said) told = said.ToString().Trim();
+                throw new InvalidOperationException("openbox did not take the display." + (told.Length > 0 ? " It said: " + told : ""));
+            }
+            Thread.Sleep(200);
         }
     }
 
