@@ -18,6 +18,20 @@ namespace Parvola.EndToEnd.Tests;
 [Collection("Window")]
 public class GatheringTests(SharedWindow shared)
 {
+    // A seeded new game the size of the test window, its first frame run.
+    private static HeadlessHost NewGame(TempFolder tmp, WindowHost window, int seed)
+    {
+        var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
+        {
+            DataFolder = tmp["data"], Seed = seed, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
+        });
+        host.Frame();
+        return host;
+    }
+
+    private static GameManager GameOf(HeadlessHost host) => host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
+    private static PlacementGrid GridOf(HeadlessHost host) => host.Scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+
     [SkippableFact]
     public void A_real_game_gathered_with_the_kept_data_gives_every_frame_what_the_full_work_gives()
     {
@@ -26,14 +40,8 @@ public class GatheringTests(SharedWindow shared)
         {
             var renderer = window.Renderer;
             using var tmp = new TempFolder();
-            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
-            {
-                DataFolder = tmp["data"], Seed = 5, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
-            });
-            host.Frame();
-            var scene = host.Scene;
-            var game = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-            var grid = scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+            using var host = NewGame(tmp, window, seed: 5);
+            var (scene, game, grid) = (host.Scene, GameOf(host), GridOf(host));
             var camera = scene.Find("Main Camera")!;
             var lens = camera.GetComponent<Camera>()!;
             var mismatches = renderer.GatherMismatches;
@@ -167,14 +175,8 @@ public class GatheringTests(SharedWindow shared)
             var renderer = window.Renderer;
             var ui = window.Interface;
             using var tmp = new TempFolder();
-            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions
-            {
-                DataFolder = tmp["data"], Seed = 9, RethrowExceptions = true, ScreenSize = new Vector2(window.Width, window.Height),
-            });
-            host.Frame();
-            var scene = host.Scene;
-            var game = scene.Find("Game Manager")!.GetComponent<GameManager>()!;
-            var grid = scene.Find("Placement Grid")!.GetComponent<PlacementGrid>()!;
+            using var host = NewGame(tmp, window, seed: 9);
+            var (scene, game, grid) = (host.Scene, GameOf(host), GridOf(host));
             game.zints = 1e300;
             while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
             string[] kinds = ["Home", "Field", "Workshop"];
