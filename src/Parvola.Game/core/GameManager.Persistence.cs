@@ -65,8 +65,7 @@ public sealed partial class GameManager
 
     private void Apply(PlayerData data)
     {
-        zints = data.zints;
-        totalHarvestedZints = data.totalHarvestedZints;
+        RestoreZints(data.savedBalance, data.savedLifetimeHarvest);
         numberOfPlacedBuildings = data.numberOfPlacedBuildings;
         droneModifiers = new ObservableCollection<string>(data.droneModifiers);
         offlineModifiers = new ObservableCollection<string>(data.offlineModifiers);

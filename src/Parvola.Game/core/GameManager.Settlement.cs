@@ -60,6 +60,17 @@ public sealed partial class GameManager
         Harvested?.Invoke(amount, source);
     }
 
+    /// <summary>
+    /// Takes back the balance and the lifetime harvest a saved game left off with (neither is
+    /// harvested again: no <see cref="Harvested"/>). The save was checked before it is applied, so
+    /// both are finite and not negative.
+    /// </summary>
+    public void RestoreZints(double balance, double lifetimeHarvest)
+    {
+        zints = balance;
+        totalHarvestedZints = lifetimeHarvest;
+    }
+
     /// <summary>Gives zints back without counting them as harvested (a purchase taken back).</summary>
     public void Refund(double amount)
     {

@@ -59,8 +59,10 @@ public sealed class BuildingPosInfo
 /// </summary>
 public sealed class PlayerData
 {
-    public double zints;
-    public double totalHarvestedZints;
+    // The balance and the lifetime harvest as they were when the game was saved (the file's
+    // "zints" and "totalHarvestedZints"); loading hands them back through GameManager.RestoreZints.
+    public double savedBalance;
+    public double savedLifetimeHarvest;
     public int numberOfPlacedBuildings;
     public List<SerializableCount> buildingCounts = new();
     public List<FloatSerializableCount> globalAddition = new();
@@ -94,8 +96,8 @@ public sealed class PlayerData
         foreach (var (key, number) in gameManager.globalMultiplier) globalMultiplier.Add(new FloatSerializableCount(key, number));
         foreach (var (key, number) in gameManager.globalAddition) globalAddition.Add(new FloatSerializableCount(key, number));
 
-        zints = gameManager.zints;
-        totalHarvestedZints = gameManager.totalHarvestedZints;
+        savedBalance = gameManager.zints;
+        savedLifetimeHarvest = gameManager.totalHarvestedZints;
         numberOfPlacedBuildings = gameManager.numberOfPlacedBuildings;
         perMonumentAddition = gameManager.perMonumentAddition;
         droneModifiers = [.. gameManager.droneModifiers];
@@ -200,8 +202,8 @@ public sealed class PlayerData
     {
         var gridSize = PlacementGrid.Size;
         var levels = gridLims.Count;
-        if (!double.IsFinite(zints) || zints < 0) return $"the balance {zints} is not a number of zints";
-        if (!double.IsFinite(totalHarvestedZints) || totalHarvestedZints < 0) return $"the lifetime harvest {totalHarvestedZints} is not a number of zints";
+        if (!double.IsFinite(savedBalance) || savedBalance < 0) return $"the balance {savedBalance} is not a number of zints";
+        if (!double.IsFinite(savedLifetimeHarvest) || savedLifetimeHarvest < 0) return $"the lifetime harvest {savedLifetimeHarvest} is not a number of zints";
         if (numberOfPlacedBuildings < 0) return "the number of buildings is negative";
         if (!float.IsFinite(perMonumentAddition)) return "the per-monument bonus is not a number";
         if (centralBaseLevel < 0 || centralBaseLevel >= levels) return $"central base level {centralBaseLevel} does not exist";

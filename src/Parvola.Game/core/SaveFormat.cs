@@ -46,8 +46,8 @@ public static class SaveFormat
         });
         format.Define("PlayerData", () => new PlayerData(), f =>
         {
-            f.Double("zints", r => r.zints, (r, v) => r.zints = v);
-            f.Double("totalHarvestedZints", r => r.totalHarvestedZints, (r, v) => r.totalHarvestedZints = v);
+            f.Double("zints", r => r.savedBalance, (r, v) => r.savedBalance = v);
+            f.Double("totalHarvestedZints", r => r.savedLifetimeHarvest, (r, v) => r.savedLifetimeHarvest = v);
             f.Int("numberOfPlacedBuildings", r => r.numberOfPlacedBuildings, (r, v) => r.numberOfPlacedBuildings = v);
             f.RecordList<SerializableCount>("buildingCounts", r => r.buildingCounts, (r, v) => r.buildingCounts = v);
             f.RecordList<FloatSerializableCount>("globalAddition", r => r.globalAddition, (r, v) => r.globalAddition = v);

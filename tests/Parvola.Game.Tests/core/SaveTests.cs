@@ -415,7 +415,7 @@ public sealed class DamagedSaveTests : IDisposable
             switch (fault)
             {
                 case "negative count": data.buildingCounts.First(c => c.key == "Home").count = -4; break;
-                case "nan balance": data.zints = double.NaN; break;
+                case "nan balance": data.savedBalance = double.NaN; break;
                 case "unknown tag": data.buildingPosList[0].tag = "Spaceport"; break;
                 case "square off the grid": data.buildingPosList[0].gridCoords[0] = [60, 2]; break;
                 case "level out of range": data.centralBaseLevel = 7; break;
