@@ -139,6 +139,20 @@ public static unsafe class GlInfo
     private const uint GlDepthComponent24 = 0x81A6;
 
     /// <summary>
+    /// Attaches a colour texture and a depth buffer (a renderbuffer or a depth texture) to a
+    /// framebuffer and leaves it unbound; whether the GL can draw into it.
+    /// </summary>
+    public static bool AttachColourAndDepth(uint framebuffer, uint colour, uint depth, bool depthIsRenderbuffer)
+    {
+        Raylib_cs.Rlgl.FramebufferAttach(framebuffer, colour, Raylib_cs.FramebufferAttachType.ColorChannel0, Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        Raylib_cs.Rlgl.FramebufferAttach(framebuffer, depth, Raylib_cs.FramebufferAttachType.Depth,
+            depthIsRenderbuffer ? Raylib_cs.FramebufferAttachTextureType.Renderbuffer : Raylib_cs.FramebufferAttachTextureType.Texture2D, 0);
+        var complete = (bool)Raylib_cs.Rlgl.FramebufferComplete(framebuffer);
+        Raylib_cs.Rlgl.DisableFramebuffer();
+        return complete;
+    }
+
+    /// <summary>
     /// A depth renderbuffer of 24 bits, as the window's own depth buffer has (rlgl asks for an
     /// unsized one, which a driver may make of 16 bits); 0 when the GL cannot make one.
     /// </summary>

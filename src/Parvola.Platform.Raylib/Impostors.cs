@@ -192,11 +192,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
         depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
-        Rlgl.FramebufferAttach(fbo, cellPicture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        var complete = (bool)Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (complete) return true;
+        if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
         failed = true;
         Unload();
         return false;

@@ -193,11 +193,7 @@ internal sealed unsafe class StillImage : IDisposable
         fbo = Rlgl.LoadFramebuffer();
         picture = Rlgl.LoadTexture(null, w, h, PixelFormat.UncompressedR8G8B8A8, 1);
         depth = Rlgl.LoadTextureDepth(w, h, false);
-        Rlgl.FramebufferAttach(fbo, picture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
-        var complete = (bool)Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
-        if (!complete)
+        if (!GlInfo.AttachColourAndDepth(fbo, picture, depth, depthIsRenderbuffer: false))
         {
             UnloadTargets();
             return false;

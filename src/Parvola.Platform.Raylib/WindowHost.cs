@@ -700,10 +700,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             keptPictureFailed = true;
             return;
         }
-        Rlgl.FramebufferAttach(fbo, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-        Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-        var complete = (bool)Rlgl.FramebufferComplete(fbo);
-        Rlgl.DisableFramebuffer();
+        var complete = GlInfo.AttachColourAndDepth(fbo, colour, depth, depthIsRenderbuffer: true);
         kept = new RenderTexture2D
         {
             Id = fbo,
