@@ -254,17 +254,7 @@ public class GatheringTests(SharedWindow shared)
                 ui.Gather(scene);
                 ui.Draw();
                 if (full) sortsFull += ui.LabelSorts - sorts;
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                var image = Rl.LoadImageFromScreen();
-                try
-                {
-                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
-                }
-                finally
-                {
-                    Rl.UnloadImage(image);
-                    Rl.EndDrawing();
-                }
+                return KeptFrameTests.ReadAndEnd();
             }
         });
     }
@@ -324,17 +314,7 @@ public class GatheringTests(SharedWindow shared)
             {
                 Rl.BeginDrawing();
                 renderer.DrawWorld(scene, window.Width, window.Height);
-                Raylib_cs.Rlgl.DrawRenderBatchActive();
-                var image = Rl.LoadImageFromScreen();
-                try
-                {
-                    unsafe { return new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray(); }
-                }
-                finally
-                {
-                    Rl.UnloadImage(image);
-                    Rl.EndDrawing();
-                }
+                return KeptFrameTests.ReadAndEnd();
             }
         });
     }

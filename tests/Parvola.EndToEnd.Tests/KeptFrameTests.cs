@@ -30,7 +30,7 @@ public class KeptFrameTests(SharedWindow shared)
     }
 
     /// <summary>Reads the frame being drawn and ends it.</summary>
-    private static unsafe byte[] ReadAndEnd()
+    internal static unsafe byte[] ReadAndEnd()
     {
         Raylib_cs.Rlgl.DrawRenderBatchActive();
         var image = Rl.LoadImageFromScreen();
