@@ -420,15 +420,12 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         private static readonly int top = game.Max() + 1;
         private readonly bool[] held = new bool[top];
 
-        public int Count { get; private set; }
-
         public bool Holds(int codepoint) => (uint)codepoint >= (uint)top || !IsGame(codepoint) || held[codepoint];
 
         public void Add(int codepoint)
         {
             if ((uint)codepoint >= (uint)top || held[codepoint] || !IsGame(codepoint)) return;
             held[codepoint] = true;
-            Count++;
         }
 
         public int[] Codepoints() => game.Where(c => held[c]).ToArray();

@@ -39,12 +39,15 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>Pictures made in one frame at most; instances whose picture must wait are drawn with their meshes.</summary>
     public const int MaxMadePerFrame = 48;
 
+    /// <summary>Frames a picture stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
+    private const int KeepUnusedFrames = 60;
+
     private readonly Dictionary<PictureKey, int> byKey = new();
     private readonly PictureKey?[] keyOf = new PictureKey?[Cells];
     private readonly int[] usedInFrame = new int[Cells];
     private readonly Stack<int> free = new();
     private readonly Batch single = new() { Key = default };
-    private uint fbo, colour, cellPicture, depth;
+    private uint fbo, colour, cellPicture;
     private int madeThisFrame, frame, nextUnused;
     private Lighting light;
     private bool failed;
@@ -117,7 +120,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
             for (var c = 0; c < Cells; c++)
             {
                 if (keyOf[c] is not { } k) continue;
-                if (frame - usedInFrame[c] < 60)
+                if (frame - usedInFrame[c] < KeepUnusedFrames)
                 {
                     earliest = Math.Min(earliest, usedInFrame[c]);
                     continue;
@@ -126,7 +129,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
                 keyOf[c] = null;
                 free.Push(c);
             }
-            if (free.Count == 0) nextFreeing = earliest == int.MaxValue ? frame + 1 : earliest + 60;
+            if (free.Count == 0) nextFreeing = earliest == int.MaxValue ? frame + 1 : earliest + KeepUnusedFrames;
         }
         return free.Count > 0 ? free.Pop() : -1;
     }
@@ -191,7 +194,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
         fbo = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
         cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
-        depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
+        var depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
         if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
         failed = true;
         Unload();
@@ -204,7 +207,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
         if (colour != 0) Rlgl.UnloadTexture(colour);
         if (cellPicture != 0) Rlgl.UnloadTexture(cellPicture);
         // Unloading the framebuffer deletes its depth buffer with it.
-        fbo = colour = cellPicture = depth = 0;
+        fbo = colour = cellPicture = 0;
     }
 
     public void Dispose() => Unload();

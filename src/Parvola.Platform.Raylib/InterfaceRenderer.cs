@@ -68,8 +68,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         GatherWorldLabels(scene);
         GatherInterface(scene);
         gatheredValid = true;
-        var same = shownValid && gathering.SameAs(shown);
-        return same;
+        return shownValid && gathering.SameAs(shown);
     }
 
     /// <summary>

@@ -228,9 +228,7 @@ public sealed class SceneRenderer : IDisposable
         restFrames = viewKey == lastViewKey ? restFrames + 1 : 0;
         lastViewKey = viewKey;
 
-        if (drawn.Frame <= 0 || drawn.Scene != scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
-        if (drawn.ViewKey != viewKey || drawn.Structure != scene.StructureVersion || drawn.Count != items.Count
-            || drawn.Pictures != LastPictureCount) return false;
+        if (!DrawnMatches(scene, viewKey)) return false;
         var since = frame - drawn.Frame;
         foreach (ref readonly var item in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items))
             if (item.State.StillFrames < since) return false;
@@ -277,6 +275,13 @@ public sealed class SceneRenderer : IDisposable
         return triangles >= StillImageMinTriangles;
     }
 
+    // Whether the frame last drawn showed this scene from this view with the same objects, nothing
+    // moving (particles) and as many pictures: what both kinds of keeping the picture start from.
+    private bool DrawnMatches(Scene? scene, in ViewKey viewKey) =>
+        scene != null && drawn.Frame > 0 && drawn.Scene == scene && drawn.Camera != null && !drawn.Particles && !particles.Any
+        && drawn.ViewKey == viewKey && drawn.Structure == scene.StructureVersion && drawn.Count == items.Count
+        && drawn.Pictures == LastPictureCount;
+
     /// <summary>
     /// After <see cref="Gather"/>: whether what changed since the last drawn world is only some
     /// instances (the same view, structure and number of instances, no particles) in a world of
@@ -286,9 +291,7 @@ public sealed class SceneRenderer : IDisposable
     public bool ChangedOnlyWithin(out ScreenArea area)
     {
         area = default;
-        if (gathered.Camera == null || drawn.Frame <= 0 || drawn.Scene != gathered.Scene || drawn.Camera == null || drawn.Particles || particles.Any) return false;
-        if (items.Count > MaxAreaInstances || drawn.ViewKey != gathered.ViewKey || drawn.Structure != gathered.Scene!.StructureVersion || drawn.Count != items.Count
-            || drawn.Pictures != LastPictureCount) return false;
+        if (gathered.Camera == null || items.Count > MaxAreaInstances || !DrawnMatches(gathered.Scene, gathered.ViewKey)) return false;
         var since = frame - drawn.Frame;
         int x0 = int.MaxValue, y0 = int.MaxValue, x1 = int.MinValue, y1 = int.MinValue;
         void Take(ScreenArea a)
