@@ -154,18 +154,27 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             if (glyphs != null) subsets[size] = subset;
         }
         glyphs ??= Rasterise(FontPath, size);
-        f = glyphs == null ? default : glyphs.Upload();
-        if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        if (Uploaded(glyphs, size) is { } loaded) f = loaded;
+        else
         {
-            if (glyphs != null) Raylib_cs.Raylib.UnloadFont(f);
             log?.Warning($"Could not load the font {FontPath}; using raylib's built-in font");
             f = Fallback();
         }
-        else
-        {
-            Raylib_cs.Raylib.SetTextureFilter(f.Texture, size > 32 ? TextureFilter.Bilinear : TextureFilter.Point);
-        }
         fonts[size] = f;
+        return f;
+    }
+
+    /// <summary>Rasterised glyphs as a font the GL draws from, filtered for its size; null where there are none or the GL did not take them.</summary>
+    private static Font? Uploaded(RasterisedGlyphs? glyphs, int size)
+    {
+        if (glyphs == null) return null;
+        var f = glyphs.Upload();
+        if (!Raylib_cs.Raylib.IsFontValid(f) || f.GlyphCount == 0)
+        {
+            Raylib_cs.Raylib.UnloadFont(f);
+            return null;
+        }
+        Raylib_cs.Raylib.SetTextureFilter(f.Texture, size > 32 ? TextureFilter.Bilinear : TextureFilter.Point);
         return f;
     }
 
@@ -461,14 +470,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var grown = new Subset();
         foreach (var cp in subset.Codepoints()) grown.Add(cp);
         foreach (var cp in codepoints) grown.Add(cp);
-        var glyphs = Rasterise(FontPath, size, grown.Codepoints());
-        var made = glyphs?.Upload() ?? default;
-        if (glyphs == null || !Raylib_cs.Raylib.IsFontValid(made) || made.GlyphCount == 0)
-        {
-            if (glyphs != null) Raylib_cs.Raylib.UnloadFont(made);
-            return font;
-        }
-        Raylib_cs.Raylib.SetTextureFilter(made.Texture, size > 32 ? TextureFilter.Bilinear : TextureFilter.Point);
+        if (Uploaded(Rasterise(FontPath, size, grown.Codepoints()), size) is not { } made) return font;
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
