@@ -261,10 +261,6 @@ public sealed partial class GameManager : Component
         {
             foreach (var (t, part) in known)
             {
-                if (ReferenceEquals(t, tag)) return part;
-            }
-            foreach (var (t, part) in known)
-            {
                 if (t == tag) return part;
             }
             var made = BuildingActions.TypePart.Of(tag, RateTables.Of(game));

@@ -42,9 +42,6 @@ public sealed class StartupProfile
         this.log = log;
     }
 
-    /// <summary>Whether the run began with a kept record to hand to the runtime.</summary>
-    public bool HadRecord { get; private set; }
-
     /// <summary>
     /// Hands the kept record to the runtime and starts recording this run; <see cref="End"/> stops
     /// and keeps it (at the latest after <see cref="RecordingTime"/>). Null when the folder cannot
@@ -73,7 +70,7 @@ public sealed class StartupProfile
             {
                 if (kept != null) working.Write(kept);
             }
-            var profile = new StartupProfile(folder, log) { HadRecord = kept is { Length: > 0 } };
+            var profile = new StartupProfile(folder, log);
             ProfileOptimization.SetProfileRoot(folder.Path);
             ProfileOptimization.StartProfile(WorkingName);
             _ = Task.Delay(RecordingTime).ContinueWith(_ => profile.End(), TaskScheduler.Default);
