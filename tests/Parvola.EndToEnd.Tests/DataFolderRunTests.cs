@@ -11,7 +11,8 @@ public class DataFolderRunTests
     [DllImport("libc", SetLastError = true)]
     private static extern int mkfifo(string path, int mode);
 
-    private static void Fifo(string path)
+    /// <summary>Makes a FIFO at the path (skips the test where FIFOs cannot be told apart).</summary>
+    internal static void Fifo(string path)
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are told apart from files on Linux only.");
         if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Parvola.Platform;
 using Xunit.Abstractions;
 
@@ -13,15 +12,6 @@ namespace Parvola.EndToEnd.Tests;
 public class StartRunTests(ITestOutputHelper output)
 {
     private static readonly TimeSpan Timeout = TimeSpan.FromMinutes(2);
-
-    [DllImport("libc", SetLastError = true)]
-    private static extern int mkfifo(string path, int mode);
-
-    private static void Fifo(string path)
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "FIFOs are told apart from files on Linux only.");
-        if (mkfifo(path, 0x1B6) != 0) throw new IOException($"mkfifo {path} failed: {Marshal.GetLastPInvokeError()}");
-    }
 
     private RunResult WindowRun(string data)
     {
@@ -112,7 +102,7 @@ public class StartRunTests(ITestOutputHelper output)
                 File.CreateSymbolicLink(at, tmp["gone"]);
                 break;
             case "a FIFO":
-                Fifo(at);
+                DataFolderRunTests.Fifo(at);
                 break;
             case "a folder":
                 Directory.CreateDirectory(at);
