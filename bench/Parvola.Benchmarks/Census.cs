@@ -1,4 +1,3 @@
-using System.Reflection;
 
 namespace Parvola.Benchmarks;
 
@@ -23,8 +22,9 @@ public static class Census
             {
                 if (c.Dormant || !c.IsActiveAndEnabled) continue;
                 var t = c.GetType();
-                var u = t.GetMethod("Update", BindingFlags.Instance | BindingFlags.NonPublic)!.DeclaringType != typeof(Parvola.Platform.Component);
-                var l = t.GetMethod("LateUpdate", BindingFlags.Instance | BindingFlags.NonPublic)!.DeclaringType != typeof(Parvola.Platform.Component);
+                var phases = Parvola.Platform.FramePhases.Of(t);
+                var u = phases.HasFlag(Parvola.Platform.FramePhase.Update);
+                var l = phases.HasFlag(Parvola.Platform.FramePhase.LateUpdate);
                 if (!u && !l) continue;
                 var k = t.Name + (u ? " U" : "") + (l ? " L" : "");
                 counts[k] = counts.GetValueOrDefault(k) + 1;
