@@ -18,11 +18,15 @@ public sealed partial class GameManager : Component
 {
     private static bool screenAwakeLogged;
 
-    public bool placingMode = false;
-    public bool rotatingMode = false;
+    /// <summary>A building is being carried from the bar (<see cref="BeginPlacement"/> to <see cref="EndPlacement"/>).</summary>
+    public bool placingMode { get; private set; }
+    /// <summary>The camera is turning a quarter about its look-at point.</summary>
+    public bool rotatingMode { get; private set; }
     public Prefab? initialCentralBase;
-    public GameObject? buttonPressed;
-    public string descriptionPanelBuilding = "";
+    /// <summary>The bar button whose building is being carried, while <see cref="placingMode"/> holds.</summary>
+    public GameObject? buttonPressed { get; private set; }
+    /// <summary>The building tag whose description panel was opened last.</summary>
+    public string descriptionPanelBuilding { get; private set; } = "";
     public double totalHarvestedZints = 0;
     /// <summary>
     /// How many buildings the player has placed. Placed buildings watch it to collect their
@@ -85,7 +89,8 @@ public sealed partial class GameManager : Component
     public List<int> gridLims = [10, 20, 30, 40, 50];
     public int centralBaseLevel = 0;
     public PlacementGrid grid = null!;
-    public bool performanceModeOn = false;
+    /// <summary>The graphics-quality setting asks for the lighter picture (no confetti, fewer effects).</summary>
+    public bool performanceModeOn { get; private set; }
     public bool isSaving = false;
     public bool saveOnPause = true;
     public int dayStreak = 0;
@@ -271,6 +276,35 @@ public sealed partial class GameManager : Component
 
     /// <summary>Twenty seconds, plus twenty for each purchase of "Refrigeration".</summary>
     public void UpdateZintLifetime() => zintLifetime = 20f * researchPurchaceCount["Refrigeration"] + 20f;
+
+    /// <summary>The press on a bar button starts carrying its building; the camera stops listening until <see cref="EndPlacement"/>.</summary>
+    public void BeginPlacement(GameObject button)
+    {
+        placingMode = true;
+        buttonPressed = button;
+    }
+
+    /// <summary>The building carried from the bar was placed or given up.</summary>
+    public void EndPlacement()
+    {
+        placingMode = false;
+        buttonPressed = null;
+    }
+
+    /// <summary>The camera's quarter turn starts (true) or ends (false).</summary>
+    public void SetRotatingMode(bool turning) => rotatingMode = turning;
+
+    /// <summary>The description panel now belongs to the building <paramref name="tag"/>.</summary>
+    public void ShowDescriptionOf(string tag) => descriptionPanelBuilding = tag;
+
+    /// <summary>The graphics-quality setting as stored: on asks for the lighter picture.</summary>
+    public void SetPerformanceMode(bool on) => performanceModeOn = on;
+
+    /// <summary>A drone joins the settlement's fleet (the searches and the unloading read it).</summary>
+    public void RegisterDrone(Drone drone)
+    {
+        if (!droneScripts.Contains(drone)) droneScripts.Add(drone);
+    }
 
     public void MenuModeOn() => menuMode = true;
 

@@ -41,7 +41,7 @@ public sealed class Settings : Component
         musicVol.Value = AudioPreferences.RepairVolume(Stored, AudioController.MusicVolumeKey, Log);
         sfxVol.Value = AudioPreferences.RepairVolume(Stored, SFXVolumeControl.SFXVolumeKey, Log);
         var mode = AudioPreferences.RepairPerformanceMode(Stored, PerformanceModeKey, Log);
-        if (mode is { } stored) gameManager.performanceModeOn = stored != 0;
+        if (mode is { } stored) gameManager.SetPerformanceMode(stored != 0);
         else Stored.SetInt(PerformanceModeKey, 0);
         performanceModeSlider.Value = Stored.GetInt(PerformanceModeKey);
         // A frame rate the game does not offer (a damaged or edited file) goes back to the default.
@@ -73,7 +73,7 @@ public sealed class Settings : Component
         var mode = Math.Clamp(Stored.GetInt(PerformanceModeKey), 0, 1);
         var quality = Scene.Services.TryGet<IRenderQuality>();
         if (quality != null) quality.QualityLevel = 1 - mode;
-        gameManager.performanceModeOn = mode != 0;
+        gameManager.SetPerformanceMode(mode != 0);
         if (Scene.Services.TryGet<IFrameRate>() is { } rate)
         {
             var choice = Stored.GetInt(FrameRateKey, DefaultFrameRate);

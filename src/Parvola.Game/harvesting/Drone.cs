@@ -56,7 +56,7 @@ public sealed class Drone : Component, IZintCarrier
     {
         gameManager = Scene.Find("Game Manager")!.GetComponent<GameManager>()!;
         search = ZintSearch.Of(Scene);
-        gameManager.droneScripts.Add(this);
+        gameManager.RegisterDrone(this);
         UpdateSpeedAndHold();
         gameManager.droneModifiers.CollectionChanged += DroneModifiers_CollectionChanged;
     }

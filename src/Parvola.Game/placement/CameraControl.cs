@@ -143,7 +143,7 @@ public sealed class CameraControl : Component
     /// <summary>Turns the camera by <paramref name="yRotation"/> degrees about the vertical axis through its look-at point over <paramref name="inTime"/> seconds.</summary>
     public IEnumerator rotateMoveCameraAboutY(float yRotation, float inTime)
     {
-        gameManager.rotatingMode = true;
+        gameManager.SetRotatingMode(true);
         yield return null;
 
         var startRotation = Transform.Rotation;
@@ -171,7 +171,7 @@ public sealed class CameraControl : Component
 
         Transform.Rotation = targetRotation;
         Transform.Position = targetPosition;
-        gameManager.rotatingMode = false;
+        gameManager.SetRotatingMode(false);
         yield return null;
     }
 

@@ -46,7 +46,7 @@ public sealed class MonumentPlacementButton : PlacementButtonBase
         if (!PanelActive && revealed)
         {
             StartPanelRoutine(RaiseInfoPanel());
-            gameManager.descriptionPanelBuilding = ownTag;
+            gameManager.ShowDescriptionOf(ownTag);
         }
         else if (gameManager.descriptionPanelBuilding == ownTag)
         {
@@ -54,7 +54,7 @@ public sealed class MonumentPlacementButton : PlacementButtonBase
         }
         else if (revealed)
         {
-            gameManager.descriptionPanelBuilding = ownTag;
+            gameManager.ShowDescriptionOf(ownTag);
         }
     }
 }

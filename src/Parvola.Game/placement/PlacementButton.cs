@@ -41,6 +41,6 @@ public sealed class PlacementButton : PlacementButtonBase
         var ownTag = Tag;
         if (PanelActive && gameManager.descriptionPanelBuilding == ownTag) StartPanelRoutine(LowerInfoPanel());
         else if (!PanelActive) StartPanelRoutine(RaiseInfoPanel());
-        gameManager.descriptionPanelBuilding = ownTag;
+        gameManager.ShowDescriptionOf(ownTag);
     }
 }

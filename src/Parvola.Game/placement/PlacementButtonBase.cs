@@ -60,8 +60,7 @@ public abstract class PlacementButtonBase : Component
         Dormant = false;
         // A placement still under way (its release was never seen) ends here, whichever button it is.
         gameManager.buttonPressed?.GetComponent<PlacementButtonBase>()?.CancelPlacement();
-        gameManager.placingMode = true;
-        gameManager.buttonPressed = GameObject;
+        gameManager.BeginPlacement(GameObject);
         // A press on the bar stops its glide, as a press between its buttons does.
         if (scrollBarRect != null) scrollBarRect.Velocity = Vector2.Zero;
     }
@@ -97,8 +96,7 @@ public abstract class PlacementButtonBase : Component
         LetGoOfBar(glide: false);
         if (!IsPressed) return;
         DestroyBuilding();
-        gameManager.placingMode = false;
-        gameManager.buttonPressed = null;
+        gameManager.EndPlacement();
     }
 
     protected override void Update()
@@ -139,9 +137,8 @@ public abstract class PlacementButtonBase : Component
         if (placing && input.PrimaryReleased && inWorld && actions != null && HasFootprint(actions) && actions.CurrentOccupancyAllowed())
         {
             actions.firstPlacementFrame = true;
-            gameManager.placingMode = false;
+            gameManager.EndPlacement();
             placing = false;
-            gameManager.buttonPressed = null;
             placeBuilding = null;
         }
         else

@@ -17,7 +17,7 @@ public sealed class DescriptionPanelTests : IDisposable
 
     private void Show(string tag)
     {
-        f.GameManager.descriptionPanelBuilding = tag;
+        f.GameManager.ShowDescriptionOf(tag);
         panel.SetActive(true);
         f.Host.Frames(2);
     }

@@ -91,10 +91,10 @@ public sealed class RatingRequestTests : IDisposable
     public void The_request_waits_for_a_placement_in_progress_and_escape_closes_it_as_not_now()
     {
         f.Place("Statue", 21, 21);
-        f.GameManager.placingMode = true;
+        f.GameManager.BeginPlacement(f.GameManager.GameObject);
         f.Host.Advance(12);
         Assert.False(Review.Shown);
-        f.GameManager.placingMode = false;
+        f.GameManager.EndPlacement();
         f.Host.Frames(2);
         Assert.True(Review.Shown);
 

@@ -129,8 +129,8 @@ public sealed class CameraControlTests : IDisposable
     {
         switch (blocker)
         {
-            case "placing": gameManager.placingMode = true; break;
-            case "rotating": gameManager.rotatingMode = true; break;
+            case "placing": gameManager.BeginPlacement(gameManager.GameObject); break;
+            case "rotating": gameManager.SetRotatingMode(true); break;
             case "menu": gameManager.menuMode = true; break;
             case "tutorial": gameManager.tutorialMode = true; break;
             case "bar": gameManager.screenSplit = 150f; break;
