@@ -8,7 +8,8 @@ namespace Parvola.Game.Harvesting;
 /// The first time a pickup's number turns red (its building has started to lose its oldest
 /// zints), a short note says what that means and what to do about it. It shows once: the stored
 /// setting "ExpiryHintSeen" remembers it until the game is restarted. It looks once a second, not
-/// every frame, and goes quiet for good once it has shown.
+/// every frame, and goes quiet for good once it has shown. It waits while a panel (the welcome
+/// panel, the menu) or the tutorial has the player's attention, and shows once they have gone.
 /// </summary>
 public sealed class ExpiryHint : Component
 {
@@ -36,6 +37,8 @@ public sealed class ExpiryHint : Component
 
     private void Look()
     {
+        // Never over a panel or the tutorial's own notes: the red number can wait its turn.
+        if (gameManager.menuMode || gameManager.tutorialMode) return;
         foreach (var building in gameManager.placedBuildings)
         {
             var actions = building.GetComponent<BuildingActions>();

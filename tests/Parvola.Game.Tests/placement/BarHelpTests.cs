@@ -123,6 +123,24 @@ public sealed class ExpiryHintTests : IDisposable
     }
 
     [Fact]
+    public void The_note_waits_for_the_welcome_panel_and_the_tutorial_to_go()
+    {
+        using var host = folder.Start();
+        var hint = Hint(host);
+        // Left on the welcome panel, the base's numbers turn red behind it: nothing covers the panel.
+        host.Advance(40);
+        Assert.True(host.Scene.Find("Game Manager")!.GetComponent<GameManager>()!.menuMode);
+        Assert.False(hint.Showing);
+        Assert.Equal(0, host.Scene.Context.Settings.GetInt(ExpiryHint.SeenKey));
+        host.Scene.Find("WelcomePanel")!.GetComponent<WelcomePanel>()!.Close();
+        host.Advance(3);
+        Assert.False(hint.Showing);
+        host.Scene.Find("Tutorial")!.GetComponent<Tutorial>()!.Skip();
+        host.Advance(2);
+        Assert.True(hint.Showing);
+    }
+
+    [Fact]
     public void The_note_goes_by_itself_after_a_while()
     {
         using var host = folder.Start();
