@@ -107,6 +107,8 @@ public static class RenderRun
         log.WriteToConsole(Console.Error);
         var services = new Services();
         services.Set<ISystemClock>(new SystemClock());
+        // The desktop's own advert service, as the game has it: the boosts' offer buttons work as in play.
+        services.Set<IAdvertService>(new LocalAdvertService(log));
         var context = new SceneContext(log, new GameRandom(1), folder, new StoredSettings(folder, log), services);
 
         var start = System.Numerics.Vector3.Zero;
