@@ -79,12 +79,13 @@ public static class MeshBuilder
                 Sides(across, SphereSlices),
                 Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
                 MinFacePixels / pixelsPerUnit,
-                CornerFans: true)));
+                CornerFans: true,
+                Straddle: true)));
         }
 
-        // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
+        // Every unit shape fits in the unit cube (round ones in simpler meshes a little beyond): the box around a part's turned cube holds the part.
         var boxes = new (Vector3 Min, Vector3 Max)[parts.Count];
-        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part);
+        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part, parts[i].Detail);
 
         var list = new List<MeshVertex>();
         for (var i = 0; i < parts.Count; i++)
@@ -96,13 +97,20 @@ public static class MeshBuilder
         return list.ToArray();
     }
 
-    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part)
+    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part, Detail detail)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        // Round shapes whose corners straddle their circle reach that much beyond the unit cube.
+        var reach = part.Shape switch
+        {
+            Shape.Cylinder or Shape.Cone => new Vector3(detail.RoundScale, 1f, detail.RoundScale),
+            Shape.Sphere => new Vector3(detail.SphereScale.Across, detail.SphereScale.Up, detail.SphereScale.Across),
+            _ => Vector3.One,
+        };
         for (var corner = 0; corner < 8; corner++)
         {
-            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * reach;
             var p = Vector3.Transform(unit * part.Size, part.Rotation) + part.Position;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -190,11 +198,12 @@ public static class MeshBuilder
             case Shape.Box:
                 return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f + tol.Z;
             case Shape.Cylinder:
-                return new Vector2(u.X, u.Z).Length() <= 0.5f * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
+                return new Vector2(u.X, u.Z).Length() <= 0.5f * detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
             case Shape.Cone:
-                return new Vector2(u.X, u.Z).Length() <= MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+                return new Vector2(u.X, u.Z).Length() <= detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
             case Shape.Sphere:
-                return u.Length() <= 0.5f * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
+                var (across, up) = detail.SphereScale;
+                return u.Length() <= 0.5f * MathF.Min(across, up) * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
                                      + MathF.Max(tolAcross, tol.Y);
             case Shape.Pyramid:
                 var half = 0.5f * (0.5f - u.Y);
@@ -206,15 +215,34 @@ public static class MeshBuilder
         }
     }
 
-    /// <summary>The fewest sides (of the steps up to <paramref name="full"/>) whose polygon stays within the allowed gap of a circle this many pixels across.</summary>
+    /// <summary>
+    /// The fewest sides (of the steps up to <paramref name="full"/>) whose polygon, straddling a
+    /// circle this many pixels across (see <see cref="StraddleScale"/>), stays within the allowed
+    /// gap of it inside and out.
+    /// </summary>
     public static int Sides(float diameterPixels, int full)
     {
         foreach (var n in SideSteps)
         {
             if (n >= full) return full;
-            if (diameterPixels * 0.5f * (1f - MathF.Cos(MathF.PI / n)) <= MaxRoundErrorPixels) return n;
+            if (diameterPixels * 0.5f * StraddleGap(n) <= MaxRoundErrorPixels) return n;
         }
         return full;
+    }
+
+    /// <summary>
+    /// How far out a simpler mesh puts the corners of a round shape's polygon of <paramref name="sides"/>
+    /// sides, as a factor of the radius: the corners as far outside the circle as the middles of
+    /// the edges fall inside it, so the outline strays half as far as a polygon inside the circle
+    /// and keeps about the circle's area.
+    /// </summary>
+    public static float StraddleScale(int sides) => 2f / (1f + MathF.Cos(MathF.PI / sides));
+
+    /// <summary>How far, as a factor of the radius, the outline of a straddling polygon strays from its circle either way.</summary>
+    public static float StraddleGap(int sides)
+    {
+        var cos = MathF.Cos(MathF.PI / sides);
+        return (1f - cos) / (1f + cos);
     }
 
     /// <summary>The sphere around a triangle list: centred on the middle of its box, reaching its farthest corner.</summary>
@@ -240,9 +268,17 @@ public static class MeshBuilder
     /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
     /// cap, the same flat polygon) rather than from their middle.
     /// </summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false)
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false, bool Straddle = false)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
+
+        /// <summary>The factor on the radius of the corners of cylinders and cones (1: on the circle, as in the full mesh and where as many sides are kept).</summary>
+        public float RoundScale => Straddle && CylinderSides < MeshBuilder.CylinderSides ? StraddleScale(CylinderSides) : 1f;
+
+        /// <summary>The factors on the horizontal and the vertical radius of a sphere's corners.</summary>
+        public (float Across, float Up) SphereScale => (
+            Straddle && SphereSlices < MeshBuilder.SphereSlices ? StraddleScale(SphereSlices) : 1f,
+            Straddle && SphereStacks < MeshBuilder.SphereStacks ? StraddleScale(2 * SphereStacks) : 1f);
     }
 
     /// <summary>
@@ -278,9 +314,9 @@ public static class MeshBuilder
         switch (part.Shape)
         {
             case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans); break;
-            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans); break;
-            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans, 0.5f * detail.RoundScale); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans, 0.5f * detail.RoundScale); break;
+            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks, detail.SphereScale); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
             case Shape.Quad: Quad(ref emit); break;
@@ -399,53 +435,53 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false, float radius = 0.5f)
     {
         for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, sides, -0.5f);
-            var b1 = Ring(i + 1, sides, -0.5f);
-            var t0 = Ring(i, sides, 0.5f);
-            var t1 = Ring(i + 1, sides, 0.5f);
+            var b0 = Ring(i, sides, -0.5f, radius);
+            var b1 = Ring(i + 1, sides, -0.5f, radius);
+            var t0 = Ring(i, sides, 0.5f, radius);
+            var t1 = Ring(i + 1, sides, 0.5f, radius);
             if (rim) e.Face(b0, b1, t1, t0);
             if (cornerFans) continue;
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
         if (!cornerFans) return;
-        Cap(ref e, sides, 0.5f);
-        Cap(ref e, sides, -0.5f);
+        Cap(ref e, sides, 0.5f, radius);
+        Cap(ref e, sides, -0.5f, radius);
     }
 
-    private static void Cone(ref Emitter e, int sides, bool cornerFans = false)
+    private static void Cone(ref Emitter e, int sides, bool cornerFans = false, float radius = 0.5f)
     {
         var apex = V(0, 0.5f, 0);
         for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, sides, -0.5f);
-            var b1 = Ring(i + 1, sides, -0.5f);
+            var b0 = Ring(i, sides, -0.5f, radius);
+            var b1 = Ring(i + 1, sides, -0.5f, radius);
             e.Triangle(b0, b1, apex);
             if (!cornerFans) e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
-        if (cornerFans) Cap(ref e, sides, -0.5f);
+        if (cornerFans) Cap(ref e, sides, -0.5f, radius);
     }
 
     /// <summary>A round cap at height <paramref name="y"/> as a fan from its first corner: sides − 2 triangles.</summary>
-    private static void Cap(ref Emitter e, int sides, float y)
+    private static void Cap(ref Emitter e, int sides, float y, float radius)
     {
-        var first = Ring(0, sides, y);
+        var first = Ring(0, sides, y, radius);
         // Each triangle is wound outward by the emitter (away from the shape's centre, which lies off the cap's plane).
-        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y), Ring(i + 1, sides, y));
+        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y, radius), Ring(i + 1, sides, y, radius));
     }
 
-    private static void Sphere(ref Emitter e, int slices, int stacks)
+    private static void Sphere(ref Emitter e, int slices, int stacks, (float Across, float Up) scale)
     {
         for (var s = 0; s < stacks; s++)
         {
             var phi0 = MathF.PI * s / stacks;
             var phi1 = MathF.PI * (s + 1) / stacks;
-            float y0 = 0.5f * MathF.Cos(phi0), y1 = 0.5f * MathF.Cos(phi1);
-            float r0 = 0.5f * MathF.Sin(phi0), r1 = 0.5f * MathF.Sin(phi1);
+            float y0 = 0.5f * scale.Up * MathF.Cos(phi0), y1 = 0.5f * scale.Up * MathF.Cos(phi1);
+            float r0 = 0.5f * scale.Across * MathF.Sin(phi0), r1 = 0.5f * scale.Across * MathF.Sin(phi1);
             for (var i = 0; i < slices; i++)
             {
                 var a = Ring(i, slices, y0, r0);

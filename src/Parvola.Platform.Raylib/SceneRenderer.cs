@@ -94,11 +94,11 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The triangles the last frame sent, by the name of the model they belong to (pictures under
-    /// one name of their own), most first: what a timed run prints to show where they go.
+    /// one name of their own), most first, with the instances drawn of each: what a timed run prints to show where they go.
     /// </summary>
-    public IReadOnlyList<(string Model, long Triangles)> LastTrianglesByModel() =>
+    public IReadOnlyList<(string Model, long Triangles, int Instances)> LastTrianglesByModel() =>
         frameBatches.InUse.GroupBy(b => b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName)
-            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count)))
+            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count), g.Sum(b => b.Count)))
             .OrderByDescending(m => m.Item2).ToList();
 
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>

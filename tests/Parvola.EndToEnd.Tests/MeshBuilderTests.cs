@@ -70,12 +70,13 @@ public class MeshBuilderTests
     /// <summary>
     /// The simpler meshes: at <paramref name="pixelsPerUnit"/>, a standing cylinder of diameter
     /// <paramref name="diameter"/> and height 1 keeps an outline within a pixel of the circle
-    /// (measured on the mesh: how far the middle of each rim edge falls inside it), with no more
-    /// sides than the full mesh and fewer where the circle is small on screen. (A circle large on
-    /// screen stays as coarse as the full mesh makes it.)
+    /// either way (measured on the mesh: how far its corners stand outside the circle and the middle
+    /// of each rim edge falls inside it), with no more sides than the full mesh and fewer where the
+    /// circle is small on screen. (A circle large on screen strays no more than the full mesh.)
     /// </summary>
     [Theory]
     [InlineData(0.1f, 20f)]    // 2 px across
+    [InlineData(0.3f, 20f)]    // 6 px: three sides
     [InlineData(0.5f, 20f)]    // 10 px
     [InlineData(1f, 30f)]      // 30 px
     [InlineData(1f, 200f)]     // 200 px: as full
@@ -85,24 +86,30 @@ public class MeshBuilderTests
         var full = MeshBuilder.Build(model);
         var simple = MeshBuilder.Build(model, pixelsPerUnit);
 
-        var rim = simple.Select(v => v.Position).Where(p => p.Y > 0.49f && new Vector2(p.X, p.Z).Length() > diameter * 0.49f)
-            .Select(p => (X: MathF.Round(p.X, 4), Z: MathF.Round(p.Z, 4))).Distinct()
-            .Select(p => MathF.Atan2(p.Z, p.X)).Order().ToArray();
-        Assert.True(rim.Length >= 3, $"{rim.Length} rim corners");
-        var sides = rim.Length;
+        var corners = simple.Select(v => v.Position).Where(p => p.Y > 0.49f && new Vector2(p.X, p.Z).Length() > diameter * 0.49f)
+            .Select(p => new Vector2(MathF.Round(p.X, 4), MathF.Round(p.Z, 4))).Distinct()
+            .OrderBy(p => MathF.Atan2(p.Y, p.X)).ToArray();
+        Assert.True(corners.Length >= 3, $"{corners.Length} rim corners");
+        var sides = corners.Length;
         var radius = diameter / 2f;
-        var gap = radius * (1f - MathF.Cos(MathF.PI / sides));
+        var outside = 0f;
+        var inside = 0f;
         for (var k = 0; k < sides; k++)
         {
-            var a = rim[k];
-            var b = k + 1 < sides ? rim[k + 1] : rim[0] + MathF.Tau;
+            var a = corners[k];
+            var b = corners[(k + 1) % sides];
             // Corners are spread evenly: no edge cuts deeper than the even polygon's.
-            Assert.InRange(b - a, MathF.Tau / sides - 1e-3f, MathF.Tau / sides + 1e-3f);
+            var step = MathF.Atan2(b.Y, b.X) - MathF.Atan2(a.Y, a.X);
+            if (step < 0) step += MathF.Tau;
+            Assert.InRange(step, MathF.Tau / sides - 1e-3f, MathF.Tau / sides + 1e-3f);
+            outside = MathF.Max(outside, a.Length() - radius);
+            inside = MathF.Max(inside, radius - ((a + b) / 2).Length());
         }
-        // Never coarser than the allowed gap, unless the full mesh itself is (a large circle close up).
+        // Never farther off the circle than the allowed gap, unless the full mesh itself is (a large circle close up).
         var fullGap = radius * (1f - MathF.Cos(MathF.PI / MeshBuilder.CylinderSides));
-        Assert.True(gap * pixelsPerUnit <= MathF.Max(MeshBuilder.MaxRoundErrorPixels, fullGap * pixelsPerUnit) + 1e-4f,
-            $"{sides} sides leave a gap of {gap * pixelsPerUnit:F2} px");
+        var allowed = MathF.Max(MeshBuilder.MaxRoundErrorPixels, fullGap * pixelsPerUnit) + 0.01f;
+        Assert.True(outside * pixelsPerUnit <= allowed, $"{sides} corners stand {outside * pixelsPerUnit:F2} px outside");
+        Assert.True(inside * pixelsPerUnit <= allowed, $"{sides} edges fall {inside * pixelsPerUnit:F2} px inside");
         Assert.True(simple.Length <= full.Length);
         if (diameter * pixelsPerUnit < 20f) Assert.True(simple.Length < full.Length, $"{sides} sides for a circle {diameter * pixelsPerUnit} px across");
     }
@@ -128,11 +135,14 @@ public class MeshBuilderTests
         var corners = bottom.SelectMany(tri => tri.Select(v => (X: MathF.Round(v.Position.X, 4), Z: MathF.Round(v.Position.Z, 4)))).Distinct().ToArray();
         var sides = corners.Length;
         Assert.True(sides >= 3, $"{sides} corners on the cap");
-        Assert.All(corners, c => Assert.InRange(new Vector2(c.X, c.Z).Length(), diameter / 2 - 1e-3f, diameter / 2 + 1e-3f));
+        // All corners on one circle, at most a pixel outside the part's.
+        var reach = new Vector2(corners[0].X, corners[0].Z).Length();
+        Assert.InRange(reach, diameter / 2 - 1e-3f, diameter / 2 + MeshBuilder.MaxRoundErrorPixels / pixelsPerUnit);
+        Assert.All(corners, c => Assert.InRange(new Vector2(c.X, c.Z).Length(), reach - 1e-3f, reach + 1e-3f));
         Assert.Equal(sides - 2, bottom.Length);
         var area = bottom.Sum(tri => Vector3.Cross(tri[1].Position - tri[0].Position, tri[2].Position - tri[0].Position).Length() / 2);
-        var polygon = sides / 2f * (diameter / 2) * (diameter / 2) * MathF.Sin(MathF.Tau / sides);
-        Assert.Equal(polygon, area, 4);
+        var polygon = sides / 2f * reach * reach * MathF.Sin(MathF.Tau / sides);
+        Assert.Equal(polygon, area, 3);
         Assert.All(bottom, tri => Assert.True(tri[0].Normal.Y < -0.999f, "the bottom cap faces down"));
     }
 
