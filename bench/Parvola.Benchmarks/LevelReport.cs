@@ -48,7 +48,8 @@ public static class LevelReport
                     var s = Vector3.Abs(part.Size) * perUnit;
                     line.Add($"#{i} {part.Shape} {s.X:F0}x{s.Y:F0}x{s.Z:F0}: {own.Length / 3}/{Facing(own, eye)}");
                 }
-                Console.WriteLine($"  {px,4} px ({perUnit:F0} px/unit): {mesh.Length / 3} triangles, {Facing(mesh, eye)} facing | " + string.Join(", ", line));
+                var (exact, kept) = Sent(mesh, radius);
+                Console.WriteLine($"  {px,4} px ({perUnit:F0} px/unit): {mesh.Length / 3} triangles, {Facing(mesh, eye)} facing; over the view {exact:F1} facing, {kept:F1} in the cell's variant | " + string.Join(", ", line));
             }
         }
         return 0;
@@ -68,6 +69,32 @@ public static class LevelReport
             result.Add(mesh[t + 2]);
         }
         return result.ToArray();
+    }
+
+    /// <summary>
+    /// Over the places a building takes in the game's view (the camera 9 up and 8 back from the
+    /// middle of the view, the model anywhere from 8 units left to 8 right and 4 nearer to 12
+    /// farther), the mean triangles facing the camera and those the facing cell's variant keeps.
+    /// </summary>
+    private static (double Exact, double Kept) Sent(MeshVertex[] mesh, float radius)
+    {
+        var (centre, _) = MeshBuilder.BoundingSphere(mesh);
+        double exact = 0, kept = 0;
+        var n = 0;
+        for (var x = -8f; x <= 8f; x += 1f)
+        for (var z = -4f; z <= 12f; z += 1f)
+        {
+            var camera = new Vector3(-x, 9, -8 - z);
+            var cell = FacingCells.CellOf(camera, centre, FacingCells.NearestRadii * radius);
+            for (var t = 0; t < mesh.Length; t += 3)
+            {
+                var plane = FacingCells.Plane(mesh[t].Position, mesh[t + 1].Position, mesh[t + 2].Position);
+                if (Vector3.Dot(new Vector3(plane.X, plane.Y, plane.Z), camera) > plane.W) exact++;
+                if (cell < 0 || !FacingCells.TurnedAway(plane, cell, centre, FacingCells.NearestRadii * radius)) kept++;
+            }
+            n++;
+        }
+        return (exact / n, kept / n);
     }
 
     private static int Facing(MeshVertex[] mesh, Vector3 eye)

@@ -77,7 +77,7 @@ public static class MeshBuilder
             parts.Add((part, new Detail(
                 Sides(across, CylinderSides),
                 Sides(across, SphereSlices),
-                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
+                MathF.Max(across, size.Y) <= TetrahedronPixels ? 1 : Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
                 MinFacePixels / pixelsPerUnit,
                 CornerFans: true,
                 Straddle: true)));
@@ -91,7 +91,8 @@ public static class MeshBuilder
         for (var i = 0; i < parts.Count; i++)
         {
             var start = list.Count;
-            AddPart(list, parts[i].Part, parts[i].Detail);
+            var (part, detail) = parts[i];
+            AddPart(list, part, detail, part.Shape == Shape.Box && detail.MinFace > 0 ? NearlyCoveredFaces(parts, boxes, i) : 0);
             RemoveHidden(list, start, parts, boxes, i);
         }
         return list.ToArray();
@@ -118,6 +119,64 @@ public static class MeshBuilder
         var slack = new Vector3(OnSurface);
         return (min - slack, max + slack);
     }
+
+    /// <summary>
+    /// The faces of box <paramref name="self"/> (bits as in <see cref="Box"/>) that another opaque
+    /// box of the model, square to it, covers all but a strip narrower than the detail's narrowest
+    /// face along each edge: what is left of them on screen is thinner than a face a simpler mesh
+    /// keeps (the rim of a window set into a wall, say).
+    /// </summary>
+    private static int NearlyCoveredFaces(List<(ModelPart Part, Detail Detail)> parts, (Vector3 Min, Vector3 Max)[] boxes, int self)
+    {
+        var (part, detail) = parts[self];
+        var half = Vector3.Abs(part.Size) * 0.5f;
+        var toLocal = Quaternion.Conjugate(part.Rotation);
+        var (selfMin, selfMax) = boxes[self];
+        var mask = 0;
+        for (var q = 0; q < parts.Count; q++)
+        {
+            var other = parts[q].Part;
+            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
+            var (bmin, bmax) = boxes[q];
+            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
+            // The other box in this one's frame; it must lie square in it (its extents there hold no more than its own volume).
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var extent = max - min;
+            var size = Vector3.Abs(other.Size);
+            if (extent.X * extent.Y * extent.Z > size.X * size.Y * size.Z * 1.001f + 1e-12f) continue;
+            for (var axis = 0; axis < 3; axis++)
+            for (var side = 0; side < 2; side++)
+            {
+                var sign = side == 0 ? 1f : -1f;
+                var at = sign * half[axis];
+                // The face lies in the other box, or against it facing into it.
+                if (at < min[axis] - OnSurface || at > max[axis] + OnSurface) continue;
+                var front = at + sign * Nudge;
+                if (front < min[axis] || front > max[axis]) continue;
+                var widest = 0f;
+                var overlaps = true;
+                for (var along = 0; along < 3; along++)
+                {
+                    if (along == axis) continue;
+                    overlaps &= min[along] < half[along] && max[along] > -half[along];
+                    widest = MathF.Max(widest, MathF.Max(min[along] + half[along], half[along] - max[along]));
+                }
+                if (overlaps && widest < detail.MinFace) mask |= 1 << FaceBit(axis, side);
+            }
+        }
+        return mask;
+    }
+
+    /// <summary>The bit of a box's face in a mask of faces to leave out: +y, −y, +z, −z, +x, −x.</summary>
+    private static int FaceBit(int axis, int side) => axis switch { 1 => 0, 2 => 2, _ => 4 } + side;
 
     /// <summary>Faces narrower than this many pixels are left out of simpler meshes (not those of a bar thin both ways).</summary>
     public const float MinFacePixels = 1f;
@@ -201,6 +260,8 @@ public static class MeshBuilder
                 return new Vector2(u.X, u.Z).Length() <= 0.5f * detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
             case Shape.Cone:
                 return new Vector2(u.X, u.Z).Length() <= detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+            case Shape.Sphere when detail.SphereStacks == 1:
+                return u.Length() <= 0.5f * TetrahedronScale / 3f + MathF.Max(tolAcross, tol.Y);
             case Shape.Sphere:
                 var (across, up) = detail.SphereScale;
                 return u.Length() <= 0.5f * MathF.Min(across, up) * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
@@ -229,6 +290,13 @@ public static class MeshBuilder
         }
         return full;
     }
+
+    /// <summary>
+    /// A ball at most this many pixels across is drawn as a tetrahedron (see
+    /// <see cref="Detail.SphereStacks"/>): its outline strays by at most a quarter of its width
+    /// from the ball's, within <see cref="MaxRoundErrorPixels"/>.
+    /// </summary>
+    public const float TetrahedronPixels = 4f * MaxRoundErrorPixels;
 
     /// <summary>
     /// How far out a simpler mesh puts the corners of a round shape's polygon of <paramref name="sides"/>
@@ -263,7 +331,8 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, the
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres (one
+    /// stack: a tetrahedron, for a ball a few pixels across), the
     /// narrowest face (in model units) that is kept on boxes and disc rims, and whether the round
     /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
     /// cap, the same flat polygon) rather than from their middle.
@@ -276,7 +345,7 @@ public static class MeshBuilder
         public float RoundScale => Straddle && CylinderSides < MeshBuilder.CylinderSides ? StraddleScale(CylinderSides) : 1f;
 
         /// <summary>The factors on the horizontal and the vertical radius of a sphere's corners.</summary>
-        public (float Across, float Up) SphereScale => (
+        public (float Across, float Up) SphereScale => SphereStacks == 1 ? (TetrahedronScale, TetrahedronScale) : (
             Straddle && SphereSlices < MeshBuilder.SphereSlices ? StraddleScale(SphereSlices) : 1f,
             Straddle && SphereStacks < MeshBuilder.SphereStacks ? StraddleScale(2 * SphereStacks) : 1f);
     }
@@ -308,12 +377,12 @@ public static class MeshBuilder
 
     public static void AddPart(List<MeshVertex> list, ModelPart part) => AddPart(list, part, Detail.Full);
 
-    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail)
+    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail, int leftOutFaces = 0)
     {
         var emit = new Emitter(list, part);
         switch (part.Shape)
         {
-            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
+            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace, leftOutFaces); break;
             case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks, detail.SphereScale); break;
@@ -403,7 +472,8 @@ public static class MeshBuilder
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static void Box(ref Emitter e, Vector3 size, float minFace)
+    /// <summary>A box; the faces whose bits are set in <paramref name="leftOut"/> (see <see cref="FaceBit"/>) are not made.</summary>
+    private static void Box(ref Emitter e, Vector3 size, float minFace, int leftOut = 0)
     {
         const float h = 0.5f;
         // A face narrower than minFace (the thin edge of a board, say) is left out, but never one as
@@ -412,20 +482,21 @@ public static class MeshBuilder
         var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
         minFace = MathF.Min(minFace, middle);
         bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
+        bool Kept(int bit) => (leftOut & (1 << bit)) == 0;
         if (Wide(size.X, size.Z))
         {
-            e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
-            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
+            if (Kept(0)) e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
+            if (Kept(1)) e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
         }
         if (Wide(size.X, size.Y))
         {
-            e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
-            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
+            if (Kept(2)) e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
+            if (Kept(3)) e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
         }
         if (Wide(size.Z, size.Y))
         {
-            e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
-            e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+            if (Kept(4)) e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
+            if (Kept(5)) e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
         }
     }
 
@@ -474,8 +545,26 @@ public static class MeshBuilder
         for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y, radius), Ring(i + 1, sides, y, radius));
     }
 
+    /// <summary>
+    /// How far out a tetrahedron standing for a ball puts its corners, as a factor of the ball's
+    /// radius: the faces' middles come to a third of that, so both stray half the radius from it.
+    /// </summary>
+    public const float TetrahedronScale = 1.5f;
+
     private static void Sphere(ref Emitter e, int slices, int stacks, (float Across, float Up) scale)
     {
+        if (stacks == 1)
+        {
+            // Every other corner of a cube: an edge along the top and one along the bottom, level, so
+            // the shape stands as high above its middle as below it, seen from anywhere.
+            var c = 0.5f * TetrahedronScale / MathF.Sqrt(3f);
+            Vector3 p0 = V(c, c, c), p1 = V(-c, c, -c), p2 = V(c, -c, -c), p3 = V(-c, -c, c);
+            e.Triangle(p0, p1, p2);
+            e.Triangle(p0, p3, p1);
+            e.Triangle(p0, p2, p3);
+            e.Triangle(p1, p3, p2);
+            return;
+        }
         for (var s = 0; s < stacks; s++)
         {
             var phi0 = MathF.PI * s / stacks;
