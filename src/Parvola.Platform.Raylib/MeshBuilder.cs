@@ -74,10 +74,11 @@ public static class MeshBuilder
             var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
             if (longest < 1f || middle < 0.5f) continue;
             var across = MathF.Max(size.X, size.Z);
+            var (slices, stacks) = SphereCut(MathF.Max(across, size.Y));
             parts.Add((part, new Detail(
                 Sides(across, CylinderSides),
-                Sides(across, SphereSlices),
-                MathF.Max(across, size.Y) <= TetrahedronPixels ? 1 : Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
+                slices,
+                stacks,
                 MinFacePixels / pixelsPerUnit,
                 CornerFans: true,
                 Straddle: true)));
@@ -106,7 +107,7 @@ public static class MeshBuilder
         var reach = part.Shape switch
         {
             Shape.Cylinder or Shape.Cone => new Vector3(detail.RoundScale, 1f, detail.RoundScale),
-            Shape.Sphere => new Vector3(detail.SphereScale.Across, detail.SphereScale.Up, detail.SphereScale.Across),
+            Shape.Sphere => new Vector3(detail.SphereScale),
             _ => Vector3.One,
         };
         for (var corner = 0; corner < 8; corner++)
@@ -260,11 +261,11 @@ public static class MeshBuilder
                 return new Vector2(u.X, u.Z).Length() <= 0.5f * detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
             case Shape.Cone:
                 return new Vector2(u.X, u.Z).Length() <= detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
-            case Shape.Sphere when detail.SphereStacks == 1:
-                return u.Length() <= 0.5f * TetrahedronScale / 3f + MathF.Max(tolAcross, tol.Y);
+            case Shape.Sphere when detail.Straddle:
+                // The ball inside the straddling shape: its faces' nearest plane.
+                return u.Length() <= 0.5f * detail.SphereScale * SphereInradius(detail.SphereSlices, detail.SphereStacks) * 0.9999f + MathF.Max(tolAcross, tol.Y);
             case Shape.Sphere:
-                var (across, up) = detail.SphereScale;
-                return u.Length() <= 0.5f * MathF.Min(across, up) * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
+                return u.Length() <= 0.5f * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
                                      + MathF.Max(tolAcross, tol.Y);
             case Shape.Pyramid:
                 var half = 0.5f * (0.5f - u.Y);
@@ -292,11 +293,62 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// A ball at most this many pixels across is drawn as a tetrahedron (see
-    /// <see cref="Detail.SphereStacks"/>): its outline strays by at most a quarter of its width
-    /// from the ball's, within <see cref="MaxRoundErrorPixels"/>.
+    /// The ways a simpler mesh may cut a ball, as (slices, stacks), fewest triangles first: slices
+    /// round the vertical and stacks from pole to pole, but one stack is a tetrahedron and none an
+    /// icosahedron (20 triangles that keep closer to the ball than any cut in slices and stacks of
+    /// up to 32).
     /// </summary>
-    public const float TetrahedronPixels = 4f * MaxRoundErrorPixels;
+    private static readonly (int Slices, int Stacks)[] SphereCuts =
+        [(3, 1), (3, 2), (4, 2), (5, 2), (6, 2), (8, 2), (5, 0), (6, 3), (5, 4), (8, 3), (6, 4), (10, 3), (8, 4), (10, 4), (10, 5)];
+
+    /// <summary>
+    /// The cut of a ball (or a squashed one) whose largest extent is this many pixels: the one of
+    /// fewest triangles whose outline, seen from any side, strays at most
+    /// <see cref="MaxRoundErrorPixels"/> from the ball's when its corners straddle the ball (see
+    /// <see cref="SphereStraddle"/>), else the full mesh's.
+    /// </summary>
+    public static (int Slices, int Stacks) SphereCut(float diameterPixels)
+    {
+        foreach (var cut in SphereCuts)
+            if (diameterPixels * 0.5f * SphereGap(cut.Slices, cut.Stacks) <= MaxRoundErrorPixels) return cut;
+        return (SphereSlices, SphereStacks);
+    }
+
+    /// <summary>
+    /// How far, as a factor of the radius, the outline of a straddling ball cut so strays from the
+    /// ball's either way, seen from any side: its corners stand that far out, and the face nearest
+    /// the centre lies that far in (a convex shape's outline in any view lies between its inner and
+    /// outer balls).
+    /// </summary>
+    public static float SphereGap(int slices, int stacks)
+    {
+        var inner = SphereInradius(slices, stacks);
+        return (1f - inner) / (1f + inner);
+    }
+
+    /// <summary>How far out a straddling ball cut so puts its corners, as a factor of the radius.</summary>
+    public static float SphereStraddle(int slices, int stacks) => 2f / (1f + SphereInradius(slices, stacks));
+
+    private static readonly float[] inradii = new float[(SphereSlices + 1) * (SphereStacks + 1)];
+
+    /// <summary>The distance from the middle of a ball of radius 1, cut so with its corners on it, to its nearest face's plane.</summary>
+    public static float SphereInradius(int slices, int stacks)
+    {
+        var index = slices * (SphereStacks + 1) + stacks;
+        if ((uint)index < (uint)inradii.Length && inradii[index] > 0) return inradii[index];
+        var list = new List<MeshVertex>();
+        var unit = new ModelPart(Shape.Sphere, Vector3.Zero, new Vector3(2f), Color.White);
+        var emit = new Emitter(list, unit);
+        Sphere(ref emit, slices, stacks, 1f);
+        var nearest = float.MaxValue;
+        for (var t = 0; t < list.Count; t += 3)
+        {
+            var plane = FacingCells.Plane(list[t].Position, list[t + 1].Position, list[t + 2].Position);
+            if (plane != Vector4.Zero) nearest = MathF.Min(nearest, MathF.Abs(plane.W));
+        }
+        if ((uint)index < (uint)inradii.Length) inradii[index] = nearest;
+        return nearest;
+    }
 
     /// <summary>
     /// How far out a simpler mesh puts the corners of a round shape's polygon of <paramref name="sides"/>
@@ -344,10 +396,8 @@ public static class MeshBuilder
         /// <summary>The factor on the radius of the corners of cylinders and cones (1: on the circle, as in the full mesh and where as many sides are kept).</summary>
         public float RoundScale => Straddle && CylinderSides < MeshBuilder.CylinderSides ? StraddleScale(CylinderSides) : 1f;
 
-        /// <summary>The factors on the horizontal and the vertical radius of a sphere's corners.</summary>
-        public (float Across, float Up) SphereScale => SphereStacks == 1 ? (TetrahedronScale, TetrahedronScale) : (
-            Straddle && SphereSlices < MeshBuilder.SphereSlices ? StraddleScale(SphereSlices) : 1f,
-            Straddle && SphereStacks < MeshBuilder.SphereStacks ? StraddleScale(2 * SphereStacks) : 1f);
+        /// <summary>The factor on the radius of a sphere's corners (1: on the sphere, as in the full mesh and where it is cut as finely).</summary>
+        public float SphereScale => Straddle && (SphereSlices, SphereStacks) != (MeshBuilder.SphereSlices, MeshBuilder.SphereStacks) ? SphereStraddle(SphereSlices, SphereStacks) : 1f;
     }
 
     /// <summary>
@@ -545,19 +595,34 @@ public static class MeshBuilder
         for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y, radius), Ring(i + 1, sides, y, radius));
     }
 
-    /// <summary>
-    /// How far out a tetrahedron standing for a ball puts its corners, as a factor of the ball's
-    /// radius: the faces' middles come to a third of that, so both stray half the radius from it.
-    /// </summary>
-    public const float TetrahedronScale = 1.5f;
-
-    private static void Sphere(ref Emitter e, int slices, int stacks, (float Across, float Up) scale)
+    /// <summary>A ball of diameter 1 with its corners <paramref name="scale"/> times as far out; one stack: a tetrahedron.</summary>
+    private static void Sphere(ref Emitter e, int slices, int stacks, float scale)
     {
+        if (stacks == 0)
+        {
+            // An icosahedron standing on a corner: a pole, a ring of five, a ring of five turned half a step, a pole.
+            var ring = 0.5f * scale * 2f / MathF.Sqrt(5f);
+            var level = 0.5f * scale / MathF.Sqrt(5f);
+            var top = V(0, 0.5f * scale, 0);
+            var bottom = V(0, -0.5f * scale, 0);
+            for (var i = 0; i < 5; i++)
+            {
+                var u0 = Ring(2 * i, 10, level, ring);
+                var u1 = Ring(2 * i + 2, 10, level, ring);
+                var d0 = Ring(2 * i + 1, 10, -level, ring);
+                var d1 = Ring(2 * i - 1, 10, -level, ring);
+                e.Triangle(top, u0, u1);
+                e.Triangle(u0, d0, u1);
+                e.Triangle(u0, d1, d0);
+                e.Triangle(bottom, d0, d1);
+            }
+            return;
+        }
         if (stacks == 1)
         {
             // Every other corner of a cube: an edge along the top and one along the bottom, level, so
             // the shape stands as high above its middle as below it, seen from anywhere.
-            var c = 0.5f * TetrahedronScale / MathF.Sqrt(3f);
+            var c = 0.5f * scale / MathF.Sqrt(3f);
             Vector3 p0 = V(c, c, c), p1 = V(-c, c, -c), p2 = V(c, -c, -c), p3 = V(-c, -c, c);
             e.Triangle(p0, p1, p2);
             e.Triangle(p0, p3, p1);
@@ -569,8 +634,8 @@ public static class MeshBuilder
         {
             var phi0 = MathF.PI * s / stacks;
             var phi1 = MathF.PI * (s + 1) / stacks;
-            float y0 = 0.5f * scale.Up * MathF.Cos(phi0), y1 = 0.5f * scale.Up * MathF.Cos(phi1);
-            float r0 = 0.5f * scale.Across * MathF.Sin(phi0), r1 = 0.5f * scale.Across * MathF.Sin(phi1);
+            float y0 = 0.5f * scale * MathF.Cos(phi0), y1 = 0.5f * scale * MathF.Cos(phi1);
+            float r0 = 0.5f * scale * MathF.Sin(phi0), r1 = 0.5f * scale * MathF.Sin(phi1);
             for (var i = 0; i < slices; i++)
             {
                 var a = Ring(i, slices, y0, r0);

@@ -146,6 +146,92 @@ public class MeshBuilderTests
         Assert.All(bottom, tri => Assert.True(tri[0].Normal.Y < -0.999f, "the bottom cap faces down"));
     }
 
+    /// <summary>Directions spread evenly over the sphere.</summary>
+    private static IEnumerable<Vector3> Directions(int count)
+    {
+        var golden = MathF.PI * (3f - MathF.Sqrt(5f));
+        for (var i = 0; i < count; i++)
+        {
+            var y = 1f - 2f * (i + 0.5f) / count;
+            var r = MathF.Sqrt(1f - y * y);
+            yield return new Vector3(MathF.Cos(golden * i) * r, y, MathF.Sin(golden * i) * r);
+        }
+    }
+
+    /// <summary>How far the shape reaches from its middle along a direction (in its own unturned frame, sized).</summary>
+    private static float TrueReach(Shape shape, Vector3 size, Vector3 w)
+    {
+        var half = size / 2;
+        var across = half.X * new Vector2(w.X, w.Z).Length();
+        return shape switch
+        {
+            Shape.Sphere => (half * w).Length(),
+            Shape.Cylinder => across + half.Y * MathF.Abs(w.Y),
+            Shape.Cone => MathF.Max(half.Y * w.Y, -half.Y * w.Y + across),
+            _ => throw new ArgumentOutOfRangeException(nameof(shape)),
+        };
+    }
+
+    /// <summary>The largest gap, along any direction, between how far a mesh reaches and the shape does (for convex shapes, how far their outlines stray apart seen from anywhere).</summary>
+    private static float Stray(MeshVertex[] mesh, ModelPart part)
+    {
+        var worst = 0f;
+        var back = Quaternion.Conjugate(part.Rotation);
+        foreach (var w in Directions(4000))
+        {
+            var reach = mesh.Max(v => Vector3.Dot(v.Position - part.Position, w));
+            worst = MathF.Max(worst, MathF.Abs(reach - TrueReach(part.Shape, part.Size, Vector3.Transform(w, back))));
+        }
+        return worst;
+    }
+
+    public static TheoryData<Shape, Vector3> RoundParts => new()
+    {
+        { Shape.Sphere, new Vector3(1f) },
+        { Shape.Sphere, new Vector3(1f, 0.6f, 1f) },   // a dome's squashed ball
+        { Shape.Cylinder, new Vector3(1f, 0.4f, 1f) },
+        { Shape.Cylinder, new Vector3(0.5f, 2f, 0.5f) },
+        { Shape.Cone, new Vector3(1f, 1.5f, 1f) },
+    };
+
+    /// <summary>
+    /// However a simpler mesh cuts a round part (fewer sides, corners straddling the curve, a ball
+    /// a few pixels across as a tetrahedron or an icosahedron), its outline from any side stays
+    /// within a pixel of the part's at the size the mesh is made for, the tilted one too, and it
+    /// never has more triangles than the full mesh; where even the full mesh strays farther (a large
+    /// part close up), the simpler one strays no farther than that.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(RoundParts))]
+    public void A_simpler_round_part_keeps_its_outline_within_a_pixel_from_any_side(Shape shape, Vector3 size)
+    {
+        foreach (var tilted in new[] { false, true })
+        foreach (var pixelsAcross in new[] { 2.5f, 3.5f, 4f, 5f, 6.5f, 8f, 10f, 12f, 16f, 20f, 30f, 45f, 70f, 120f })
+        {
+            var part = new ModelPart(shape, new Vector3(0.2f, -0.4f, 0.1f), size, Grey) { Rotation = tilted ? MathEx.Euler(new Vector3(90, 20, 0)) : Quaternion.Identity };
+            var model = new Model("round", [part]);
+            var pixelsPerUnit = pixelsAcross / MathF.Max(size.X, size.Y);
+            var simple = MeshBuilder.Build(model, pixelsPerUnit);
+            var full = MeshBuilder.Build(model);
+            var allowed = MathF.Max(MeshBuilder.MaxRoundErrorPixels, Stray(full, part) * pixelsPerUnit) + 0.02f;
+            var stray = Stray(simple, part) * pixelsPerUnit;
+            Assert.True(stray <= allowed, $"{shape} {size} {pixelsAcross} px across{(tilted ? ", tilted" : "")}: {simple.Length / 3} triangles stray {stray:F2} px");
+            Assert.True(simple.Length <= full.Length, $"{shape} {pixelsAcross} px: {simple.Length / 3} triangles, the full mesh {full.Length / 3}");
+        }
+    }
+
+    /// <summary>A ball is cut more coarsely the smaller it is on screen, down to a tetrahedron, so the small balls of a model cost fewer triangles.</summary>
+    [Theory]
+    [InlineData(3f, 4)]      // a tetrahedron
+    [InlineData(5f, 6)]
+    [InlineData(7f, 8)]      // an octahedron
+    [InlineData(15f, 20)]    // an icosahedron
+    public void A_ball_small_on_screen_gets_few_triangles(float pixelsAcross, int triangles)
+    {
+        var ball = new Model("ball", [new ModelPart(Shape.Sphere, Vector3.Zero, new Vector3(1f), Grey)]);
+        Assert.Equal(triangles, MeshBuilder.Build(ball, pixelsAcross).Length / 3);
+    }
+
     /// <summary>Parts that would cover less than a pixel are left out of the simpler meshes; the rest stay.</summary>
     [Theory]
     [InlineData(0.6f, 0.02f, 0.02f, 20f, true)]    // a rod 12 px long and 0.4 px thick
@@ -181,6 +267,34 @@ public class MeshBuilderTests
         var simple = MeshBuilder.Build(board, pixelsPerUnit);
         Assert.Equal(triangles, simple.Length / 3);
         Assert.Equal(12, MeshBuilder.Build(board).Length / 3);
+    }
+
+    /// <summary>
+    /// A window set into a wall (sunk 0.005, standing 0.015 out of it): where what stands out is
+    /// under a pixel, the simpler mesh leaves out the window's rims, which the wall covers all but
+    /// that strip, and keeps its face; at a size where the strip is a pixel or more, or with a
+    /// window turned off square or a see-through wall, the rims stay, as in the full mesh. The wall
+    /// keeps all its faces.
+    /// </summary>
+    [Theory]
+    [InlineData(50f, 0f, 1f, 2)]       // 0.75 px out: the face alone
+    [InlineData(100f, 0f, 1f, 10)]     // 1.5 px: face and rims (the back is inside the wall)
+    [InlineData(50f, 10f, 1f, 12)]     // turned 10°: not square to the wall, its rims (and its back, partly out of the wall) stay
+    [InlineData(50f, 0f, 0.5f, 12)]    // a see-through wall covers nothing
+    public void Rims_of_a_part_set_into_another_all_but_a_strip_under_a_pixel_are_left_out(float pixelsPerUnit, float turn, float wallAlpha, int windowTriangles)
+    {
+        var wall = new ModelPart(Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(0.86f, 1f, 1f), new Color(1, 1, 1, wallAlpha));
+        var window = new ModelPart(Shape.Box, new Vector3(0.435f, 0.5f, 0), new Vector3(0.02f, 0.26f, 0.1f), new Color(1, 0.8f, 0.3f))
+            { Rotation = MathEx.Euler(new Vector3(0, turn, 0)) };
+        var mesh = MeshBuilder.Build(new Model("nave", [wall, window]), pixelsPerUnit);
+        var ofWindow = Enumerable.Range(0, mesh.Length / 3).Where(t => mesh[3 * t].Rgba == MeshBuilder.Pack(window.Color)).ToArray();
+        Assert.Equal(windowTriangles, ofWindow.Length);
+        // What stays of the window always includes its face looking out of the wall.
+        Assert.Contains(ofWindow, t => Vector3.Normalize(Vector3.Cross(mesh[3 * t + 1].Position - mesh[3 * t].Position, mesh[3 * t + 2].Position - mesh[3 * t].Position)).X > 0.9f
+                                       && (mesh[3 * t].Position.X + mesh[3 * t + 1].Position.X + mesh[3 * t + 2].Position.X) / 3 > 0.44f);
+        Assert.Equal(12, mesh.Count(v => v.Rgba == MeshBuilder.Pack(wall.Color)) / 3);
+        var full = MeshBuilder.Build(new Model("nave", [wall, window]));
+        Assert.Equal(wallAlpha < 1f || turn != 0f ? 12 : 10, full.Count(v => v.Rgba == MeshBuilder.Pack(window.Color)) / 3);
     }
 
     /// <summary>
