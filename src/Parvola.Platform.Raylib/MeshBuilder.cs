@@ -29,7 +29,7 @@ public struct MeshVertex : IEquatable<MeshVertex>
 /// size, scaled by the part's size, turned by its rotation and moved to its position. Faces carry
 /// their own normals (the low-poly look) pointing away from the shape's centre.
 /// </summary>
-public static class MeshBuilder
+public static partial class MeshBuilder
 {
     public const int CylinderSides = 12;
     public const int SphereSlices = 10;
@@ -84,6 +84,8 @@ public static class MeshBuilder
                 Straddle: true)));
         }
 
+        if (!full) DrawWheelsAsOutlines(parts, pixelsPerUnit);
+
         // Every unit shape fits in the unit cube (round ones in simpler meshes a little beyond): the box around a part's turned cube holds the part.
         var boxes = new (Vector3 Min, Vector3 Max)[parts.Count];
         for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part, parts[i].Detail);
@@ -106,6 +108,7 @@ public static class MeshBuilder
         // Round shapes whose corners straddle their circle reach that much beyond the unit cube.
         var reach = part.Shape switch
         {
+            Shape.Cylinder when detail.Wheel is { } wheel => new Vector3(2f * wheel.Tip / MathF.Abs(part.Size.X), 1f, 2f * wheel.Tip / MathF.Abs(part.Size.X)),
             Shape.Cylinder or Shape.Cone => new Vector3(detail.RoundScale, 1f, detail.RoundScale),
             Shape.Sphere => new Vector3(detail.SphereScale),
             _ => Vector3.One,
@@ -257,6 +260,8 @@ public static class MeshBuilder
         {
             case Shape.Box:
                 return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f + tol.Z;
+            case Shape.Cylinder when detail.Wheel is { } wheel:
+                return new Vector2(local.X, local.Z).Length() <= wheel.Inner * 0.9999f + MathF.Max(slack, 0f) && MathF.Abs(u.Y) <= 0.5f + tol.Y;
             case Shape.Cylinder:
                 return new Vector2(u.X, u.Z).Length() <= 0.5f * detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
             case Shape.Cone:
@@ -387,9 +392,11 @@ public static class MeshBuilder
     /// stack: a tetrahedron, for a ball a few pixels across), the
     /// narrowest face (in model units) that is kept on boxes and disc rims, and whether the round
     /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
-    /// cap, the same flat polygon) rather than from their middle.
+    /// cap, the same flat polygon) rather than from their middle; a disc may be drawn as a toothed
+    /// wheel's outline (its teeth then left out, see <see cref="WheelOutline"/>).
     /// </summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false, bool Straddle = false)
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false, bool Straddle = false,
+        WheelOutline? Wheel = null)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
 
@@ -433,6 +440,7 @@ public static class MeshBuilder
         switch (part.Shape)
         {
             case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace, leftOutFaces); break;
+            case Shape.Cylinder when detail.Wheel is { } wheel: Wheel(ref emit, wheel, part.Size); break;
             case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks, detail.SphereScale); break;

@@ -232,6 +232,102 @@ public class MeshBuilderTests
         Assert.Equal(triangles, MeshBuilder.Build(ball, pixelsAcross).Length / 3);
     }
 
+    /// <summary>A disc of diameter 0.26 and 0.05 thick, facing along its axis, with eight cubes of 0.05 set evenly into its rim (as the workshop's gear), turned and placed oddly.</summary>
+    private static (Model Model, Quaternion Turn, Vector3 At) Gear(Color colour)
+    {
+        var turn = MathEx.Euler(new Vector3(70, 25, 10));
+        var at = new Vector3(0.3f, 0.6f, -0.2f);
+        var parts = new List<ModelPart> { new(Shape.Cylinder, at, new Vector3(0.26f, 0.05f, 0.26f), colour) { Rotation = turn } };
+        for (var i = 0; i < 8; i++)
+        {
+            var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitY, i * MathF.PI / 4 + 0.2f);
+            parts.Add(new ModelPart(Shape.Box, at + Vector3.Transform(Vector3.Transform(new Vector3(0.14f, 0, 0), spin), turn), new Vector3(0.05f), colour)
+                { Rotation = turn * spin });
+        }
+        return (new Model("gear", parts), turn, at);
+    }
+
+    /// <summary>
+    /// A toothed wheel small on screen is drawn as one star-shaped plate, a corner out at each tooth:
+    /// in far fewer triangles, as thick as the disc, and with its outline within a pixel of the
+    /// disc's and teeth's all round (each point of their outline has the plate a pixel inside it
+    /// and nothing a pixel outside), so it keeps its radius and its teeth where they are. Larger on
+    /// screen, the teeth stay boxes.
+    /// </summary>
+    [Theory]
+    [InlineData(12f, true)]
+    [InlineData(8f, true)]
+    [InlineData(5f, true)]
+    [InlineData(24f, false)]
+    public void A_small_toothed_wheel_is_one_plate_with_the_teeth_in_its_outline(float pixelsInRadius, bool plate)
+    {
+        var (gear, turn, at) = Gear(Grey);
+        var pixelsPerUnit = pixelsInRadius / MeshBuilder.BoundingSphere(MeshBuilder.Build(gear)).Radius;
+        var mesh = MeshBuilder.Build(gear, pixelsPerUnit);
+        var full = MeshBuilder.Build(gear);
+        var back = Quaternion.Conjugate(turn);
+        var local = mesh.Select(v => Vector3.Transform(v.Position - at, back)).ToArray();
+
+        // As thick as the disc.
+        Assert.Equal(0.025f, local.Max(p => p.Y), 3);
+        Assert.Equal(-0.025f, local.Min(p => p.Y), 3);
+        if (!plate)
+        {
+            // The teeth's own corners are there.
+            Assert.Contains(local, p => MathF.Abs(new Vector2(p.X, p.Z).Length() - new Vector2(0.165f, 0.025f).Length()) < 1e-4f);
+            return;
+        }
+        Assert.True(mesh.Length < full.Length / 2, $"{mesh.Length / 3} triangles, the full mesh {full.Length / 3}");
+
+        // The plate's front: the triangles lying in the disc's top face.
+        var front = Enumerable.Range(0, local.Length / 3).Where(t => Enumerable.Range(0, 3).All(c => local[3 * t + c].Y > 0.0249f))
+            .Select(t => (A: Flat(local[3 * t]), B: Flat(local[3 * t + 1]), C: Flat(local[3 * t + 2]))).ToArray();
+        bool Covered(Vector2 p) => front.Any(tri => InTriangle(p, tri.A, tri.B, tri.C));
+        var pixel = 1f / pixelsPerUnit;
+        var checkedPoints = 0;
+        foreach (var (point, outward) in GearOutline())
+        {
+            Assert.True(Covered(point - outward * pixel), $"{pixelsInRadius} px: the plate leaves a gap more than a pixel deep at {point}");
+            Assert.False(Covered(point + outward * pixel), $"{pixelsInRadius} px: the plate reaches more than a pixel beyond {point}");
+            checkedPoints++;
+        }
+        Assert.True(checkedPoints > 100);
+
+        static Vector2 Flat(Vector3 p) => new(p.X, p.Z);
+    }
+
+    /// <summary>Points along the outline of the gear's disc and teeth in the disc's plane, with the outward direction there (corners left out).</summary>
+    private static IEnumerable<(Vector2 Point, Vector2 Outward)> GearOutline()
+    {
+        for (var i = 0; i < 8; i++)
+        {
+            var a = i * MathF.PI / 4 + 0.2f;
+            var radial = new Vector2(MathF.Cos(a), -MathF.Sin(a));
+            var side = new Vector2(-radial.Y, radial.X);
+            Vector2 P(float r, float s) => radial * r + side * s;
+            for (var s = -0.02f; s <= 0.0201f; s += 0.005f) yield return (P(0.165f, s), radial);            // the tooth's end
+            var foot = MathF.Sqrt(0.13f * 0.13f - 0.025f * 0.025f);
+            for (var r = foot + 0.004f; r <= 0.161f; r += 0.004f)
+            {
+                yield return (P(r, 0.025f), side);                                                         // its sides
+                yield return (P(r, -0.025f), -side);
+            }
+            var footAngle = MathF.Atan2(0.025f, foot);
+            for (var g = footAngle + 0.03f; g < MathF.PI / 4 - footAngle - 0.03f; g += 0.03f)
+            {
+                var rim = P(MathF.Cos(g) * 0.13f, MathF.Sin(g) * 0.13f);                                 // the rim between teeth
+                yield return (rim, Vector2.Normalize(rim));
+            }
+        }
+    }
+
+    private static bool InTriangle(Vector2 p, Vector2 a, Vector2 b, Vector2 c)
+    {
+        static float Cross(Vector2 u, Vector2 v) => u.X * v.Y - u.Y * v.X;
+        var (d1, d2, d3) = (Cross(b - a, p - a), Cross(c - b, p - b), Cross(a - c, p - c));
+        return !((d1 < 0 || d2 < 0 || d3 < 0) && (d1 > 0 || d2 > 0 || d3 > 0));
+    }
+
     /// <summary>Parts that would cover less than a pixel are left out of the simpler meshes; the rest stay.</summary>
     [Theory]
     [InlineData(0.6f, 0.02f, 0.02f, 20f, true)]    // a rod 12 px long and 0.4 px thick
