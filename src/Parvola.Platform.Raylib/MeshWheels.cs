@@ -104,7 +104,13 @@ public static partial class MeshBuilder
     /// <paramref name="along"/> either way along the radius and <paramref name="across"/> either way
     /// across it; and how far that star's outline strays from theirs (model units).
     /// </summary>
-    public static (float Tip, float Root, float Stray) BestStar(int teeth, float radius, float from, float along, float across)
+    public static (float Tip, float Root, float Stray) BestStar(int teeth, float radius, float from, float along, float across) =>
+        bestStars.GetOrAdd((teeth, radius, from, along, across), key => FindBestStar(key.Teeth, key.Radius, key.From, key.Along, key.Across));
+
+    /// <summary>The stars found so far: a wheel's levels all ask for the same one.</summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(int Teeth, float Radius, float From, float Along, float Across), (float, float, float)> bestStars = new();
+
+    private static (float Tip, float Root, float Stray) FindBestStar(int teeth, float radius, float from, float along, float across)
     {
         // Half a tooth's period, from the middle of a tooth to the middle of the gap: the true outline
         // runs along the tooth's end, down its side to the rim, then round the rim.
