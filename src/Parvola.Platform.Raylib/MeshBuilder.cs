@@ -51,7 +51,9 @@ public static partial class MeshBuilder
     /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
     /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
     /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
-    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays). At every level, faces that lie inside another opaque part of the model, or
+    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays),
+    /// box faces another box covers all but strips narrower than that, and the teeth of a small
+    /// toothed wheel, drawn in its disc's outline (<see cref="WheelOutline"/>). At every level, faces that lie inside another opaque part of the model, or
     /// rest against one facing into it, are left out: nothing can see them.
     /// Every model's meshes are built while the first frames are drawn, each once: these loops are
     /// compiled optimised at once rather than first in the quick tier, which takes that much off
@@ -603,7 +605,7 @@ public static partial class MeshBuilder
         for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y, radius), Ring(i + 1, sides, y, radius));
     }
 
-    /// <summary>A ball of diameter 1 with its corners <paramref name="scale"/> times as far out; one stack: a tetrahedron.</summary>
+    /// <summary>A ball of diameter 1 with its corners <paramref name="scale"/> times as far out; one stack: a tetrahedron, none: an icosahedron.</summary>
     private static void Sphere(ref Emitter e, int slices, int stacks, float scale)
     {
         if (stacks == 0)
