@@ -97,7 +97,13 @@ public static partial class MeshBuilder
         {
             var start = list.Count;
             var (part, detail) = parts[i];
-            AddPart(list, part, detail, part.Shape == Shape.Box && detail.MinFace > 0 ? NearlyCoveredFaces(parts, boxes, i) : 0);
+            var leftOut = detail.MinFace <= 0 ? 0 : part.Shape switch
+            {
+                Shape.Box => NearlyCoveredFaces(parts, boxes, i),
+                Shape.Cylinder when detail.Wheel == null && RimNearlyCovered(parts, boxes, i) => 1,
+                _ => 0,
+            };
+            AddPart(list, part, detail, leftOut);
             RemoveHidden(list, start, parts, boxes, i);
         }
         return list.ToArray();
@@ -179,6 +185,46 @@ public static partial class MeshBuilder
             }
         }
         return mask;
+    }
+
+    /// <summary>
+    /// Whether another opaque box, square to cylinder <paramref name="self"/>, holds all of it but a
+    /// length along its axis shorter than the detail's narrowest face (a round window or a clock set
+    /// into a wall): what shows of its rim is then thinner than a rim a simpler mesh keeps.
+    /// </summary>
+    private static bool RimNearlyCovered(List<(ModelPart Part, Detail Detail)> parts, (Vector3 Min, Vector3 Max)[] boxes, int self)
+    {
+        var (part, detail) = parts[self];
+        var size = Vector3.Abs(part.Size);
+        var reach = 0.5f * MathF.Max(size.X, size.Z) * detail.RoundScale;
+        var half = size.Y / 2;
+        var toLocal = Quaternion.Conjugate(part.Rotation);
+        var (selfMin, selfMax) = boxes[self];
+        for (var q = 0; q < parts.Count; q++)
+        {
+            var other = parts[q].Part;
+            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
+            var (bmin, bmax) = boxes[q];
+            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var extent = max - min;
+            var otherSize = Vector3.Abs(other.Size);
+            if (extent.X * extent.Y * extent.Z > otherSize.X * otherSize.Y * otherSize.Z * 1.001f + 1e-12f) continue;
+            // The box holds the whole round across, and some of its length.
+            if (min.X > -reach || max.X < reach || min.Z > -reach || max.Z < reach) continue;
+            if (max.Y <= -half || min.Y >= half) continue;
+            var outside = MathF.Max(MathF.Max(min.Y + half, 0f), MathF.Max(half - max.Y, 0f));
+            if (outside < detail.MinFace) return true;
+        }
+        return false;
     }
 
     /// <summary>The bit of a box's face in a mask of faces to leave out: +y, −y, +z, −z, +x, −x.</summary>
@@ -436,6 +482,7 @@ public static partial class MeshBuilder
 
     public static void AddPart(List<MeshVertex> list, ModelPart part) => AddPart(list, part, Detail.Full);
 
+    /// <summary>Adds a part's triangles; <paramref name="leftOutFaces"/>: a box's faces not to make (bits as in <see cref="Box"/>), or, not zero, a cylinder's rim.</summary>
     public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail, int leftOutFaces = 0)
     {
         var emit = new Emitter(list, part);
@@ -443,7 +490,7 @@ public static partial class MeshBuilder
         {
             case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace, leftOutFaces); break;
             case Shape.Cylinder when detail.Wheel is { } wheel: Wheel(ref emit, wheel, part.Size); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans, 0.5f * detail.RoundScale); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace && leftOutFaces == 0, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans, 0.5f * detail.RoundScale); break;
             case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks, detail.SphereScale); break;
             case Shape.Pyramid: Pyramid(ref emit); break;

@@ -394,6 +394,28 @@ public class MeshBuilderTests
     }
 
     /// <summary>
+    /// A round window set into a wall the same way: where it stands less than a pixel out, its rim
+    /// goes and its face stays (the polygon of its sides); a pixel or more out, or in a see-through
+    /// wall, the rim stays.
+    /// </summary>
+    [Theory]
+    [InlineData(60f, 1f, false)]     // 0.9 px out (the rim's 1.2 px wide, kept by width alone)
+    [InlineData(100f, 1f, true)]     // 1.5 px out
+    [InlineData(60f, 0.5f, true)]
+    public void The_rim_of_a_disc_set_into_a_wall_all_but_a_strip_under_a_pixel_is_left_out(float pixelsPerUnit, float wallAlpha, bool rim)
+    {
+        var wall = new ModelPart(Shape.Box, new Vector3(0, 0.5f, 0), new Vector3(1f, 1f, 0.46f), new Color(1, 1, 1, wallAlpha));
+        var window = new ModelPart(Shape.Cylinder, new Vector3(0, 0.6f, -0.235f), new Vector3(0.2f, 0.02f, 0.2f), new Color(1, 0.8f, 0.3f))
+            { Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2) };
+        var mesh = MeshBuilder.Build(new Model("steeple", [wall, window]), pixelsPerUnit);
+        var ofWindow = Enumerable.Range(0, mesh.Length / 3).Where(t => mesh[3 * t].Rgba == MeshBuilder.Pack(window.Color))
+            .Select(t => Vector3.Normalize(Vector3.Cross(mesh[3 * t + 1].Position - mesh[3 * t].Position, mesh[3 * t + 2].Position - mesh[3 * t].Position))).ToArray();
+        // The face looking out of the wall is there whatever happens to the rim.
+        Assert.Contains(ofWindow, n => n.Z < -0.999f);
+        Assert.Equal(rim, ofWindow.Any(n => MathF.Abs(n.Z) < 0.01f));
+    }
+
+    /// <summary>
     /// Faces no one can see are left out: a block standing on a slab loses its bottom, a post sunk
     /// into the block loses its bottom, two blocks side by side lose the faces they press together;
     /// faces only partly covered stay (the slab's top, the neighbour's bottom that reaches past the
