@@ -18,6 +18,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "sounds") return SoundReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "glcost") return GlCost.Run(args[1..]);
         if (args.Length > 0 && args[0] == "census") return Census.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "levels") return LevelReport.Run(args[1..]);
         if (args.Length > 0 && args[0] == "headless") return HeadlessSpeed.Run(args[1..]);
         if (args.Length > 0 && args[0] == "--frames")
         {

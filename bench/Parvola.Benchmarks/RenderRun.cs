@@ -24,7 +24,8 @@ namespace Parvola.Benchmarks;
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
-/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
+/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning"),
+/// --moving-levels SCALE (while the camera moves, levels chosen as for SCALE times the size, see <see cref="SceneRenderer.MovingDetailScale"/>).
 /// </summary>
 public static class RenderRun
 {
@@ -44,6 +45,7 @@ public static class RenderRun
         var still = true;
         var facing = true;
         var usePictures = true;
+        var movingLevels = 1f;
         var slowest = false;
         var newGame = false;
         var memory = false;
@@ -62,6 +64,7 @@ public static class RenderRun
             else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--keep-turned-away") facing = false;
             else if (args[i] == "--no-pictures") usePictures = false;
+            else if (args[i] == "--moving-levels" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ml) && ml is > 0 and <= 1) movingLevels = ml;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--no-kept-data") keptData = false;
             else if (args[i] == "--check-gathering") checkGathering = true;
@@ -77,7 +80,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--moving-levels SCALE]");
                 return 2;
             }
         }
@@ -92,7 +95,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels);
         }
         finally
         {
@@ -101,7 +104,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float movingLevels)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -237,7 +240,7 @@ public static class RenderRun
             pictureTaken = false;
 
             var r = window!.Renderer;
-            byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles}"))));
+            byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles} ({m.Instances})"))));
             gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
             gathering = [];
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
@@ -269,6 +272,7 @@ public static class RenderRun
             window.Renderer.UseStillImage = still;
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
+            window.Renderer.MovingDetailScale = movingLevels;
             window.Renderer.KeepGatheredData = keptData;
             window.Renderer.CheckGathering = checkGathering;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;

@@ -16,13 +16,23 @@ namespace Parvola.Platform.Raylib;
 public static class FacingCells
 {
     /// <summary>Squares along each side of each cube face.</summary>
-    public const int Split = 4;
+    public const int Split = 8;
 
-    /// <summary>The number of cells.</summary>
-    public const int Count = 6 * Split * Split;
+    /// <summary>The number of directions: cells of one distance band.</summary>
+    public const int Directions = 6 * Split * Split;
+
+    /// <summary>The number of cells: each direction in two distance bands, from the nearest distance and from <see cref="FarRadii"/> on.</summary>
+    public const int Count = 2 * Directions;
 
     /// <summary>How near, in radii of its bounding sphere, the camera may come to a model's centre and still be in a cell (nearer, the whole mesh is drawn).</summary>
     public const float NearestRadii = 3f;
+
+    /// <summary>
+    /// From how far, in radii, the camera is in a cell of the far band: seen only from there, a
+    /// face whose plane passes behind the model's centre needs less of a turn away to be left out
+    /// (the game's camera stays many radii from most models).
+    /// </summary>
+    public const float FarRadii = 10f;
 
     /// <summary>How close to edge-on (the cosine of the angle past it) a face may come anywhere in the cone and still be left out.</summary>
     private const float EdgeOnSlack = 1e-2f;
@@ -33,12 +43,16 @@ public static class FacingCells
     /// <summary>
     /// The cell the camera at <paramref name="camera"/> (model space) is in, as seen from
     /// <paramref name="centre"/>, or −1 when it is nearer than <paramref name="nearest"/> or the
-    /// position is not a number.
+    /// position is not a number. Cells from <see cref="Directions"/> on are those of the far band
+    /// (<see cref="FarRadii"/> / <see cref="NearestRadii"/> times <paramref name="nearest"/> and beyond).
     /// </summary>
     public static int CellOf(Vector3 camera, Vector3 centre, float nearest)
     {
         var r = camera - centre;
-        if (!(r.LengthSquared() >= nearest * nearest) || !float.IsFinite(r.X + r.Y + r.Z)) return -1;
+        var squared = r.LengthSquared();
+        if (!(squared >= nearest * nearest) || !float.IsFinite(r.X + r.Y + r.Z)) return -1;
+        var far = nearest * (FarRadii / NearestRadii);
+        var band = squared >= far * far ? Directions : 0;
         var a = Vector3.Abs(r);
         int face;
         float major, s, t;
@@ -59,7 +73,7 @@ public static class FacingCells
         }
         var i = Math.Clamp((int)((s / major + 1f) * 0.5f * Split), 0, Split - 1);
         var j = Math.Clamp((int)((t / major + 1f) * 0.5f * Split), 0, Split - 1);
-        return (face * Split + i) * Split + j;
+        return band + (face * Split + i) * Split + j;
     }
 
     /// <summary>
@@ -98,12 +112,18 @@ public static class FacingCells
 
     /// <summary>
     /// Whether the face with <paramref name="plane"/> has its back to every camera position in
-    /// <paramref name="cell"/> at least <paramref name="nearest"/> from <paramref name="centre"/>.
+    /// <paramref name="cell"/> (at least <paramref name="nearest"/> from <paramref name="centre"/>,
+    /// or the far band's distance for a cell of that band).
     /// </summary>
     public static bool TurnedAway(Vector4 plane, int cell, Vector3 centre, float nearest)
     {
         var n = new Vector3(plane.X, plane.Y, plane.Z);
         if (n == Vector3.Zero) return false;
+        if (cell >= Directions)
+        {
+            cell -= Directions;
+            nearest *= FarRadii / NearestRadii;
+        }
         // The cell's square on its cube face: every direction in the cell is a point v of it, scaled.
         // n · v is largest at a corner, and so is |v|; for every unit direction u in the cell
         // n · u ≤ (largest corner n · v) / (longest corner |v|) when that is negative.

@@ -29,7 +29,7 @@ public struct MeshVertex : IEquatable<MeshVertex>
 /// size, scaled by the part's size, turned by its rotation and moved to its position. Faces carry
 /// their own normals (the low-poly look) pointing away from the shape's centre.
 /// </summary>
-public static class MeshBuilder
+public static partial class MeshBuilder
 {
     public const int CylinderSides = 12;
     public const int SphereSlices = 10;
@@ -51,7 +51,9 @@ public static class MeshBuilder
     /// as keep their outline within <see cref="MaxRoundErrorPixels"/> of the curve, parts that would
     /// cover less than a pixel (shorter than one pixel, or thinner than half a pixel across their
     /// middle side) are left out, and so are the faces of a box or the rim of a disc narrower than
-    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays). At every level, faces that lie inside another opaque part of the model, or
+    /// <see cref="MinFacePixels"/> (a box keeps the faces as wide as its middle side, so a thin bar stays),
+    /// box faces another box covers all but strips narrower than that, and the teeth of a small
+    /// toothed wheel, drawn in its disc's outline (<see cref="WheelOutline"/>). At every level, faces that lie inside another opaque part of the model, or
     /// rest against one facing into it, are left out: nothing can see them.
     /// Every model's meshes are built while the first frames are drawn, each once: these loops are
     /// compiled optimised at once rather than first in the quick tier, which takes that much off
@@ -74,35 +76,54 @@ public static class MeshBuilder
             var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
             if (longest < 1f || middle < 0.5f) continue;
             var across = MathF.Max(size.X, size.Z);
+            var (slices, stacks) = SphereCut(MathF.Max(across, size.Y));
             parts.Add((part, new Detail(
                 Sides(across, CylinderSides),
-                Sides(across, SphereSlices),
-                Math.Clamp((Sides(MathF.Max(across, size.Y), 2 * SphereStacks) + 1) / 2, 2, SphereStacks),
+                slices,
+                stacks,
                 MinFacePixels / pixelsPerUnit,
-                CornerFans: true)));
+                CornerFans: true,
+                Straddle: true)));
         }
 
-        // Every unit shape fits in the unit cube: the box around a part's turned cube holds the part.
+        if (!full) DrawWheelsAsOutlines(parts, pixelsPerUnit);
+
+        // Every unit shape fits in the unit cube (round ones in simpler meshes a little beyond): the box around a part's turned cube holds the part.
         var boxes = new (Vector3 Min, Vector3 Max)[parts.Count];
-        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part);
+        for (var i = 0; i < parts.Count; i++) boxes[i] = BoxAround(parts[i].Part, parts[i].Detail);
 
         var list = new List<MeshVertex>();
         for (var i = 0; i < parts.Count; i++)
         {
             var start = list.Count;
-            AddPart(list, parts[i].Part, parts[i].Detail);
+            var (part, detail) = parts[i];
+            var leftOut = detail.MinFace <= 0 ? 0 : part.Shape switch
+            {
+                Shape.Box => NearlyCoveredFaces(parts, boxes, i),
+                Shape.Cylinder when detail.Wheel == null && RimNearlyCovered(parts, boxes, i) => 1,
+                _ => 0,
+            };
+            AddPart(list, part, detail, leftOut);
             RemoveHidden(list, start, parts, boxes, i);
         }
         return list.ToArray();
     }
 
-    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part)
+    private static (Vector3 Min, Vector3 Max) BoxAround(ModelPart part, Detail detail)
     {
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
+        // Round shapes whose corners straddle their circle reach that much beyond the unit cube.
+        var reach = part.Shape switch
+        {
+            Shape.Cylinder when detail.Wheel is { } wheel => new Vector3(2f * wheel.Tip / MathF.Abs(part.Size.X), 1f, 2f * wheel.Tip / MathF.Abs(part.Size.X)),
+            Shape.Cylinder or Shape.Cone => new Vector3(detail.RoundScale, 1f, detail.RoundScale),
+            Shape.Sphere => new Vector3(detail.SphereScale),
+            _ => Vector3.One,
+        };
         for (var corner = 0; corner < 8; corner++)
         {
-            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f) * reach;
             var p = Vector3.Transform(unit * part.Size, part.Rotation) + part.Position;
             min = Vector3.Min(min, p);
             max = Vector3.Max(max, p);
@@ -110,6 +131,104 @@ public static class MeshBuilder
         var slack = new Vector3(OnSurface);
         return (min - slack, max + slack);
     }
+
+    /// <summary>
+    /// The faces of box <paramref name="self"/> (bits as in <see cref="Box"/>) that another opaque
+    /// box of the model, square to it, covers all but a strip narrower than the detail's narrowest
+    /// face along each edge: what is left of them on screen is thinner than a face a simpler mesh
+    /// keeps (the rim of a window set into a wall, say).
+    /// </summary>
+    private static int NearlyCoveredFaces(List<(ModelPart Part, Detail Detail)> parts, (Vector3 Min, Vector3 Max)[] boxes, int self)
+    {
+        var (part, detail) = parts[self];
+        var half = Vector3.Abs(part.Size) * 0.5f;
+        var toLocal = Quaternion.Conjugate(part.Rotation);
+        var (selfMin, selfMax) = boxes[self];
+        var mask = 0;
+        for (var q = 0; q < parts.Count; q++)
+        {
+            var other = parts[q].Part;
+            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
+            var (bmin, bmax) = boxes[q];
+            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
+            // The other box in this one's frame; it must lie square in it (its extents there hold no more than its own volume).
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var extent = max - min;
+            var size = Vector3.Abs(other.Size);
+            if (extent.X * extent.Y * extent.Z > size.X * size.Y * size.Z * 1.001f + 1e-12f) continue;
+            for (var axis = 0; axis < 3; axis++)
+            for (var side = 0; side < 2; side++)
+            {
+                var sign = side == 0 ? 1f : -1f;
+                var at = sign * half[axis];
+                // The face lies in the other box, or against it facing into it.
+                if (at < min[axis] - OnSurface || at > max[axis] + OnSurface) continue;
+                var front = at + sign * Nudge;
+                if (front < min[axis] || front > max[axis]) continue;
+                var widest = 0f;
+                var overlaps = true;
+                for (var along = 0; along < 3; along++)
+                {
+                    if (along == axis) continue;
+                    overlaps &= min[along] < half[along] && max[along] > -half[along];
+                    widest = MathF.Max(widest, MathF.Max(min[along] + half[along], half[along] - max[along]));
+                }
+                if (overlaps && widest < detail.MinFace) mask |= 1 << FaceBit(axis, side);
+            }
+        }
+        return mask;
+    }
+
+    /// <summary>
+    /// Whether another opaque box, square to cylinder <paramref name="self"/>, holds all of it but a
+    /// length along its axis shorter than the detail's narrowest face (a round window or a clock set
+    /// into a wall): what shows of its rim is then thinner than a rim a simpler mesh keeps.
+    /// </summary>
+    private static bool RimNearlyCovered(List<(ModelPart Part, Detail Detail)> parts, (Vector3 Min, Vector3 Max)[] boxes, int self)
+    {
+        var (part, detail) = parts[self];
+        var size = Vector3.Abs(part.Size);
+        var reach = 0.5f * MathF.Max(size.X, size.Z) * detail.RoundScale;
+        var half = size.Y / 2;
+        var toLocal = Quaternion.Conjugate(part.Rotation);
+        var (selfMin, selfMax) = boxes[self];
+        for (var q = 0; q < parts.Count; q++)
+        {
+            var other = parts[q].Part;
+            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
+            var (bmin, bmax) = boxes[q];
+            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
+            var min = new Vector3(float.MaxValue);
+            var max = new Vector3(float.MinValue);
+            for (var corner = 0; corner < 8; corner++)
+            {
+                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
+                min = Vector3.Min(min, p);
+                max = Vector3.Max(max, p);
+            }
+            var extent = max - min;
+            var otherSize = Vector3.Abs(other.Size);
+            if (extent.X * extent.Y * extent.Z > otherSize.X * otherSize.Y * otherSize.Z * 1.001f + 1e-12f) continue;
+            // The box holds the whole round across, and some of its length.
+            if (min.X > -reach || max.X < reach || min.Z > -reach || max.Z < reach) continue;
+            if (max.Y <= -half || min.Y >= half) continue;
+            var outside = MathF.Max(MathF.Max(min.Y + half, 0f), MathF.Max(half - max.Y, 0f));
+            if (outside < detail.MinFace) return true;
+        }
+        return false;
+    }
+
+    /// <summary>The bit of a box's face in a mask of faces to leave out: +y, −y, +z, −z, +x, −x.</summary>
+    private static int FaceBit(int axis, int side) => axis switch { 1 => 0, 2 => 2, _ => 4 } + side;
 
     /// <summary>Faces narrower than this many pixels are left out of simpler meshes (not those of a bar thin both ways).</summary>
     public const float MinFacePixels = 1f;
@@ -189,10 +308,15 @@ public static class MeshBuilder
         {
             case Shape.Box:
                 return MathF.Abs(u.X) <= 0.5f + tol.X && MathF.Abs(u.Z) <= 0.5f + tol.Z;
+            case Shape.Cylinder when detail.Wheel is { } wheel:
+                return new Vector2(local.X, local.Z).Length() <= wheel.Inner * 0.9999f + MathF.Max(slack, 0f) && MathF.Abs(u.Y) <= 0.5f + tol.Y;
             case Shape.Cylinder:
-                return new Vector2(u.X, u.Z).Length() <= 0.5f * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
+                return new Vector2(u.X, u.Z).Length() <= 0.5f * detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) + tolAcross;
             case Shape.Cone:
-                return new Vector2(u.X, u.Z).Length() <= MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+                return new Vector2(u.X, u.Z).Length() <= detail.RoundScale * MathF.Cos(MathF.PI / detail.CylinderSides) * 0.5f * (0.5f - u.Y) + tolAcross;
+            case Shape.Sphere when detail.Straddle:
+                // The ball inside the straddling shape: its faces' nearest plane.
+                return u.Length() <= 0.5f * detail.SphereScale * SphereInradius(detail.SphereSlices, detail.SphereStacks) * 0.9999f + MathF.Max(tolAcross, tol.Y);
             case Shape.Sphere:
                 return u.Length() <= 0.5f * MathF.Cos(MathF.PI / detail.SphereSlices) * MathF.Cos(MathF.PI / (2 * detail.SphereStacks))
                                      + MathF.Max(tolAcross, tol.Y);
@@ -206,15 +330,92 @@ public static class MeshBuilder
         }
     }
 
-    /// <summary>The fewest sides (of the steps up to <paramref name="full"/>) whose polygon stays within the allowed gap of a circle this many pixels across.</summary>
+    /// <summary>
+    /// The fewest sides (of the steps up to <paramref name="full"/>) whose polygon, straddling a
+    /// circle this many pixels across (see <see cref="StraddleScale"/>), stays within the allowed
+    /// gap of it inside and out.
+    /// </summary>
     public static int Sides(float diameterPixels, int full)
     {
         foreach (var n in SideSteps)
         {
             if (n >= full) return full;
-            if (diameterPixels * 0.5f * (1f - MathF.Cos(MathF.PI / n)) <= MaxRoundErrorPixels) return n;
+            if (diameterPixels * 0.5f * StraddleGap(n) <= MaxRoundErrorPixels) return n;
         }
         return full;
+    }
+
+    /// <summary>
+    /// The ways a simpler mesh may cut a ball, as (slices, stacks), fewest triangles first: slices
+    /// round the vertical and stacks from pole to pole, but one stack is a tetrahedron and none an
+    /// icosahedron (20 triangles that keep closer to the ball than any cut in slices and stacks of
+    /// up to 32).
+    /// </summary>
+    private static readonly (int Slices, int Stacks)[] SphereCuts =
+        [(3, 1), (3, 2), (4, 2), (5, 2), (6, 2), (8, 2), (5, 0), (6, 3), (5, 4), (8, 3), (6, 4), (10, 3), (8, 4), (10, 4), (10, 5)];
+
+    /// <summary>
+    /// The cut of a ball (or a squashed one) whose largest extent is this many pixels: the one of
+    /// fewest triangles whose outline, seen from any side, strays at most
+    /// <see cref="MaxRoundErrorPixels"/> from the ball's when its corners straddle the ball (see
+    /// <see cref="SphereStraddle"/>), else the full mesh's.
+    /// </summary>
+    public static (int Slices, int Stacks) SphereCut(float diameterPixels)
+    {
+        foreach (var cut in SphereCuts)
+            if (diameterPixels * 0.5f * SphereGap(cut.Slices, cut.Stacks) <= MaxRoundErrorPixels) return cut;
+        return (SphereSlices, SphereStacks);
+    }
+
+    /// <summary>
+    /// How far, as a factor of the radius, the outline of a straddling ball cut so strays from the
+    /// ball's either way, seen from any side: its corners stand that far out, and the face nearest
+    /// the centre lies that far in (a convex shape's outline in any view lies between its inner and
+    /// outer balls).
+    /// </summary>
+    public static float SphereGap(int slices, int stacks)
+    {
+        var inner = SphereInradius(slices, stacks);
+        return (1f - inner) / (1f + inner);
+    }
+
+    /// <summary>How far out a straddling ball cut so puts its corners, as a factor of the radius.</summary>
+    public static float SphereStraddle(int slices, int stacks) => 2f / (1f + SphereInradius(slices, stacks));
+
+    private static readonly float[] inradii = new float[(SphereSlices + 1) * (SphereStacks + 1)];
+
+    /// <summary>The distance from the middle of a ball of radius 1, cut so with its corners on it, to its nearest face's plane.</summary>
+    public static float SphereInradius(int slices, int stacks)
+    {
+        var index = slices * (SphereStacks + 1) + stacks;
+        if ((uint)index < (uint)inradii.Length && inradii[index] > 0) return inradii[index];
+        var list = new List<MeshVertex>();
+        var unit = new ModelPart(Shape.Sphere, Vector3.Zero, new Vector3(2f), Color.White);
+        var emit = new Emitter(list, unit);
+        Sphere(ref emit, slices, stacks, 1f);
+        var nearest = float.MaxValue;
+        for (var t = 0; t < list.Count; t += 3)
+        {
+            var plane = FacingCells.Plane(list[t].Position, list[t + 1].Position, list[t + 2].Position);
+            if (plane != Vector4.Zero) nearest = MathF.Min(nearest, MathF.Abs(plane.W));
+        }
+        if ((uint)index < (uint)inradii.Length) inradii[index] = nearest;
+        return nearest;
+    }
+
+    /// <summary>
+    /// How far out a simpler mesh puts the corners of a round shape's polygon of <paramref name="sides"/>
+    /// sides, as a factor of the radius: the corners as far outside the circle as the middles of
+    /// the edges fall inside it, so the outline strays half as far as a polygon inside the circle
+    /// and keeps about the circle's area.
+    /// </summary>
+    public static float StraddleScale(int sides) => 2f / (1f + MathF.Cos(MathF.PI / sides));
+
+    /// <summary>How far, as a factor of the radius, the outline of a straddling polygon strays from its circle either way.</summary>
+    public static float StraddleGap(int sides)
+    {
+        var cos = MathF.Cos(MathF.PI / sides);
+        return (1f - cos) / (1f + cos);
     }
 
     /// <summary>The sphere around a triangle list: centred on the middle of its box, reaching its farthest corner.</summary>
@@ -235,14 +436,23 @@ public static class MeshBuilder
     }
 
     /// <summary>
-    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres, the
+    /// How finely a part is cut: sides of cylinders and cones, slices and stacks of spheres (one
+    /// stack: a tetrahedron, for a ball a few pixels across), the
     /// narrowest face (in model units) that is kept on boxes and disc rims, and whether the round
     /// caps of cylinders and cones are fanned from one of their corners (two triangles fewer per
-    /// cap, the same flat polygon) rather than from their middle.
+    /// cap, the same flat polygon) rather than from their middle; a disc may be drawn as a toothed
+    /// wheel's outline (its teeth then left out, see <see cref="WheelOutline"/>).
     /// </summary>
-    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false)
+    public readonly record struct Detail(int CylinderSides, int SphereSlices, int SphereStacks, float MinFace = 0f, bool CornerFans = false, bool Straddle = false,
+        WheelOutline? Wheel = null)
     {
         public static readonly Detail Full = new(MeshBuilder.CylinderSides, MeshBuilder.SphereSlices, MeshBuilder.SphereStacks);
+
+        /// <summary>The factor on the radius of the corners of cylinders and cones (1: on the circle, as in the full mesh and where as many sides are kept).</summary>
+        public float RoundScale => Straddle && CylinderSides < MeshBuilder.CylinderSides ? StraddleScale(CylinderSides) : 1f;
+
+        /// <summary>The factor on the radius of a sphere's corners (1: on the sphere, as in the full mesh and where it is cut as finely).</summary>
+        public float SphereScale => Straddle && (SphereSlices, SphereStacks) != (MeshBuilder.SphereSlices, MeshBuilder.SphereStacks) ? SphereStraddle(SphereSlices, SphereStacks) : 1f;
     }
 
     /// <summary>
@@ -272,15 +482,17 @@ public static class MeshBuilder
 
     public static void AddPart(List<MeshVertex> list, ModelPart part) => AddPart(list, part, Detail.Full);
 
-    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail)
+    /// <summary>Adds a part's triangles; <paramref name="leftOutFaces"/>: a box's faces not to make (bits as in <see cref="Box"/>), or, not zero, a cylinder's rim.</summary>
+    public static void AddPart(List<MeshVertex> list, ModelPart part, Detail detail, int leftOutFaces = 0)
     {
         var emit = new Emitter(list, part);
         switch (part.Shape)
         {
-            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace); break;
-            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace, detail.CornerFans); break;
-            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans); break;
-            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks); break;
+            case Shape.Box: Box(ref emit, Vector3.Abs(part.Size), detail.MinFace, leftOutFaces); break;
+            case Shape.Cylinder when detail.Wheel is { } wheel: Wheel(ref emit, wheel, part.Size); break;
+            case Shape.Cylinder: Cylinder(ref emit, detail.CylinderSides, MathF.Abs(part.Size.Y) >= detail.MinFace && leftOutFaces == 0, detail.CornerFans, 0.5f * detail.RoundScale); break;
+            case Shape.Cone: Cone(ref emit, detail.CylinderSides, detail.CornerFans, 0.5f * detail.RoundScale); break;
+            case Shape.Sphere: Sphere(ref emit, detail.SphereSlices, detail.SphereStacks, detail.SphereScale); break;
             case Shape.Pyramid: Pyramid(ref emit); break;
             case Shape.Wedge: Wedge(ref emit); break;
             case Shape.Quad: Quad(ref emit); break;
@@ -367,7 +579,8 @@ public static class MeshBuilder
 
     private static Vector3 V(float x, float y, float z) => new(x, y, z);
 
-    private static void Box(ref Emitter e, Vector3 size, float minFace)
+    /// <summary>A box; the faces whose bits are set in <paramref name="leftOut"/> (see <see cref="FaceBit"/>) are not made.</summary>
+    private static void Box(ref Emitter e, Vector3 size, float minFace, int leftOut = 0)
     {
         const float h = 0.5f;
         // A face narrower than minFace (the thin edge of a board, say) is left out, but never one as
@@ -376,20 +589,21 @@ public static class MeshBuilder
         var middle = MathF.Max(MathF.Min(size.X, size.Y), MathF.Min(MathF.Max(size.X, size.Y), size.Z));
         minFace = MathF.Min(minFace, middle);
         bool Wide(float a, float b) => MathF.Min(a, b) >= minFace;
+        bool Kept(int bit) => (leftOut & (1 << bit)) == 0;
         if (Wide(size.X, size.Z))
         {
-            e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
-            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
+            if (Kept(0)) e.Face(V(-h, h, -h), V(h, h, -h), V(h, h, h), V(-h, h, h), textured: true);   // top
+            if (Kept(1)) e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, -h, h), V(-h, -h, h));               // bottom
         }
         if (Wide(size.X, size.Y))
         {
-            e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
-            e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
+            if (Kept(2)) e.Face(V(-h, -h, h), V(h, -h, h), V(h, h, h), V(-h, h, h));                   // front (+z)
+            if (Kept(3)) e.Face(V(-h, -h, -h), V(h, -h, -h), V(h, h, -h), V(-h, h, -h));               // back
         }
         if (Wide(size.Z, size.Y))
         {
-            e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
-            e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
+            if (Kept(4)) e.Face(V(h, -h, -h), V(h, -h, h), V(h, h, h), V(h, h, -h));                   // right
+            if (Kept(5)) e.Face(V(-h, -h, -h), V(-h, -h, h), V(-h, h, h), V(-h, h, -h));               // left
         }
     }
 
@@ -399,53 +613,86 @@ public static class MeshBuilder
         return new Vector3(MathF.Cos(a) * radius, y, MathF.Sin(a) * radius);
     }
 
-    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false)
+    private static void Cylinder(ref Emitter e, int sides, bool rim = true, bool cornerFans = false, float radius = 0.5f)
     {
         for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, sides, -0.5f);
-            var b1 = Ring(i + 1, sides, -0.5f);
-            var t0 = Ring(i, sides, 0.5f);
-            var t1 = Ring(i + 1, sides, 0.5f);
+            var b0 = Ring(i, sides, -0.5f, radius);
+            var b1 = Ring(i + 1, sides, -0.5f, radius);
+            var t0 = Ring(i, sides, 0.5f, radius);
+            var t1 = Ring(i + 1, sides, 0.5f, radius);
             if (rim) e.Face(b0, b1, t1, t0);
             if (cornerFans) continue;
             e.Triangle(V(0, 0.5f, 0), t0, t1);
             e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
         if (!cornerFans) return;
-        Cap(ref e, sides, 0.5f);
-        Cap(ref e, sides, -0.5f);
+        Cap(ref e, sides, 0.5f, radius);
+        Cap(ref e, sides, -0.5f, radius);
     }
 
-    private static void Cone(ref Emitter e, int sides, bool cornerFans = false)
+    private static void Cone(ref Emitter e, int sides, bool cornerFans = false, float radius = 0.5f)
     {
         var apex = V(0, 0.5f, 0);
         for (var i = 0; i < sides; i++)
         {
-            var b0 = Ring(i, sides, -0.5f);
-            var b1 = Ring(i + 1, sides, -0.5f);
+            var b0 = Ring(i, sides, -0.5f, radius);
+            var b1 = Ring(i + 1, sides, -0.5f, radius);
             e.Triangle(b0, b1, apex);
             if (!cornerFans) e.Triangle(V(0, -0.5f, 0), b1, b0);
         }
-        if (cornerFans) Cap(ref e, sides, -0.5f);
+        if (cornerFans) Cap(ref e, sides, -0.5f, radius);
     }
 
     /// <summary>A round cap at height <paramref name="y"/> as a fan from its first corner: sides − 2 triangles.</summary>
-    private static void Cap(ref Emitter e, int sides, float y)
+    private static void Cap(ref Emitter e, int sides, float y, float radius)
     {
-        var first = Ring(0, sides, y);
+        var first = Ring(0, sides, y, radius);
         // Each triangle is wound outward by the emitter (away from the shape's centre, which lies off the cap's plane).
-        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y), Ring(i + 1, sides, y));
+        for (var i = 1; i < sides - 1; i++) e.Triangle(first, Ring(i, sides, y, radius), Ring(i + 1, sides, y, radius));
     }
 
-    private static void Sphere(ref Emitter e, int slices, int stacks)
+    /// <summary>A ball of diameter 1 with its corners <paramref name="scale"/> times as far out; one stack: a tetrahedron, none: an icosahedron.</summary>
+    private static void Sphere(ref Emitter e, int slices, int stacks, float scale)
     {
+        if (stacks == 0)
+        {
+            // An icosahedron standing on a corner: a pole, a ring of five, a ring of five turned half a step, a pole.
+            var ring = 0.5f * scale * 2f / MathF.Sqrt(5f);
+            var level = 0.5f * scale / MathF.Sqrt(5f);
+            var top = V(0, 0.5f * scale, 0);
+            var bottom = V(0, -0.5f * scale, 0);
+            for (var i = 0; i < 5; i++)
+            {
+                var u0 = Ring(2 * i, 10, level, ring);
+                var u1 = Ring(2 * i + 2, 10, level, ring);
+                var d0 = Ring(2 * i + 1, 10, -level, ring);
+                var d1 = Ring(2 * i - 1, 10, -level, ring);
+                e.Triangle(top, u0, u1);
+                e.Triangle(u0, d0, u1);
+                e.Triangle(u0, d1, d0);
+                e.Triangle(bottom, d0, d1);
+            }
+            return;
+        }
+        if (stacks == 1)
+        {
+            // Every other corner of a cube: an edge along the top and one along the bottom, level, so
+            // the shape stands as high above its middle as below it, seen from anywhere.
+            var c = 0.5f * scale / MathF.Sqrt(3f);
+            Vector3 p0 = V(c, c, c), p1 = V(-c, c, -c), p2 = V(c, -c, -c), p3 = V(-c, -c, c);
+            e.Triangle(p0, p1, p2);
+            e.Triangle(p0, p3, p1);
+            e.Triangle(p0, p2, p3);
+            e.Triangle(p1, p3, p2);
+            return;
+        }
         for (var s = 0; s < stacks; s++)
         {
             var phi0 = MathF.PI * s / stacks;
             var phi1 = MathF.PI * (s + 1) / stacks;
-            float y0 = 0.5f * MathF.Cos(phi0), y1 = 0.5f * MathF.Cos(phi1);
-            float r0 = 0.5f * MathF.Sin(phi0), r1 = 0.5f * MathF.Sin(phi1);
+            float y0 = 0.5f * scale * MathF.Cos(phi0), y1 = 0.5f * scale * MathF.Cos(phi1);
+            float r0 = 0.5f * scale * MathF.Sin(phi0), r1 = 0.5f * scale * MathF.Sin(phi1);
             for (var i = 0; i < slices; i++)
             {
                 var a = Ring(i, slices, y0, r0);

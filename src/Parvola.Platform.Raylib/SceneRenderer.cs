@@ -94,15 +94,26 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The triangles the last frame sent, by the name of the model they belong to (pictures under
-    /// one name of their own), most first: what a timed run prints to show where they go.
+    /// one name of their own), most first, with the instances drawn of each: what a timed run prints to show where they go.
     /// </summary>
-    public IReadOnlyList<(string Model, long Triangles)> LastTrianglesByModel() =>
+    public IReadOnlyList<(string Model, long Triangles, int Instances)> LastTrianglesByModel() =>
         frameBatches.InUse.GroupBy(b => b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName)
-            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count)))
+            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count), g.Sum(b => b.Count)))
             .OrderByDescending(m => m.Item2).ToList();
 
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
+
+    /// <summary>
+    /// The factor on an instance's size on screen that chooses its level of detail in a frame whose
+    /// view moved since the frame before (1, the default: the same as at rest). Below 1, a moving
+    /// camera draws meshes made for that much smaller a size, whose outlines stray up to 1 /
+    /// the factor pixels; the first frame of a view at rest, and the still image made of it, are
+    /// drawn at the levels of their own size.
+    /// </summary>
+    public float MovingDetailScale { get; set; } = 1f;
+
+    private float levelScale = 1f;
 
     /// <summary>Instances drawn in the last frame at each level of detail (index as in <see cref="DetailPixels"/>).</summary>
     public int[] LastLevelCounts { get; } = new int[DetailPixels.Length];
@@ -220,6 +231,8 @@ public sealed class SceneRenderer : IDisposable
         gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
         pictures.BeginFrame(frame, light);
         var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
+        // While the view moves, levels may be chosen as for a smaller size; the view at rest is drawn at its own.
+        levelScale = viewKey == lastViewKey ? 1f : MovingDetailScale;
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
@@ -564,7 +577,7 @@ public sealed class SceneRenderer : IDisposable
             var pixels = view.PixelRadius(centre, radius);
             if (UseDetailLevels)
             {
-                while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
+                while (level + 1 < DetailPixels.Length && pixels * levelScale < DetailPixels[level + 1]) level++;
             }
             LastLevelCounts[level]++;
 
@@ -627,7 +640,7 @@ public sealed class SceneRenderer : IDisposable
                 var pixels = view.PixelRadius(centre, radius);
                 if (UseDetailLevels)
                 {
-                    while (level + 1 < DetailPixels.Length && pixels < DetailPixels[level + 1]) level++;
+                    while (level + 1 < DetailPixels.Length && pixels * levelScale < DetailPixels[level + 1]) level++;
                 }
                 if (emit) LastLevelCounts[level]++;
 

@@ -563,6 +563,75 @@ public class RendererTests(SharedWindow shared)
     /// left out: far fewer triangles, and not one pixel changes, in the game's view, panned, and
     /// zoomed out, with and without the simpler meshes.
     /// </summary>
+    /// <summary>
+    /// With looser levels while the view moves switched on, a frame whose camera moved draws
+    /// coarser levels (fewer triangles) than the same view drawn at rest, and the view at rest
+    /// (from its first unmoved frame) gives exactly the picture and triangles of the switch off.
+    /// </summary>
+    [SkippableFact]
+    public void Looser_levels_while_the_view_moves_leave_the_view_at_rest_as_it_was()
+    {
+        Display.Require();
+        shared.Run(window => LooserLevelsWhileMoving(window));
+    }
+
+    private static void LooserLevelsWhileMoving(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        renderer.UseStillImage = false;
+        renderer.UsePictures = false;
+        try
+        {
+            var shot = 0;
+            foreach (var pan in new[] { 0f, 2.5f, -4f })
+            {
+                // At rest with the switch off: the reference.
+                renderer.MovingDetailScale = 1f;
+                cameraObject.Transform.Position = new Vector3(pan, 9f, -8f);
+                Draw(window, host.Scene, tmp[$"off{shot}.png"]);
+                var reference = Draw(window, host.Scene, tmp[$"off{shot}.png"]);
+                var referenceTriangles = renderer.LastTriangleCount;
+                var referenceLevels = renderer.LastLevelCounts.ToArray();
+
+                // Moving onto the view with the switch on: coarser.
+                renderer.MovingDetailScale = 0.5f;
+                cameraObject.Transform.Position = new Vector3(pan + 0.25f, 9f, -8f);
+                Draw(window, host.Scene, tmp[$"on{shot}.png"]);
+                cameraObject.Transform.Position = new Vector3(pan, 9f, -8f);
+                Draw(window, host.Scene, tmp[$"moving{shot}.png"]);
+                var movingTriangles = renderer.LastTriangleCount;
+                var movingLevels = renderer.LastLevelCounts.ToArray();
+                // The same view, not moved since: as with the switch off.
+                var rest = Draw(window, host.Scene, tmp[$"rest{shot++}.png"]);
+
+                var what = $"camera at x = {pan}";
+                Assert.True(movingTriangles < referenceTriangles * 0.9, $"{what}: {movingTriangles} triangles moving, {referenceTriangles} at rest");
+                Assert.True(LevelSum(movingLevels) > LevelSum(referenceLevels), $"{what}: the moving frame's levels are no coarser");
+                Assert.Equal(referenceTriangles, renderer.LastTriangleCount);
+                Assert.Equal(referenceLevels, renderer.LastLevelCounts);
+                var changed = 0;
+                for (var y = 0; y < rest.Height; y++)
+                for (var x = 0; x < rest.Width; x++)
+                    if (rest[x, y] != reference[x, y]) changed++;
+                Assert.True(changed == 0, $"{what}: {changed} pixels of the view at rest differ");
+                Assert.True(Centroid(rest, p => p.R + p.G + p.B > 120).Count > rest.Width * rest.Height / 3, $"{what}: the settlement is not in the picture");
+            }
+        }
+        finally
+        {
+            renderer.MovingDetailScale = 1f;
+            renderer.UseStillImage = true;
+            renderer.UsePictures = true;
+        }
+
+        static long LevelSum(int[] counts) => counts.Select((n, level) => (long)n * level).Sum();
+    }
+
     [SkippableFact]
     public void Leaving_out_the_faces_turned_away_changes_no_pixel()
     {
