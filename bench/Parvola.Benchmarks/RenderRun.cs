@@ -24,7 +24,12 @@ namespace Parvola.Benchmarks;
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
-/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
+/// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning"),
+/// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
+/// --hold SECONDS (the panning views keep the camera where the sweep is at that time, and no still image is made: the same
+/// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
+/// --picture-budget MS (the time pictures may take to make in a frame; a large one leaves only the count of 48 a frame, as before),
+/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
 /// </summary>
 public static class RenderRun
 {
@@ -54,6 +59,10 @@ public static class RenderRun
         long? flush = null;
         var unblended = true;
         string? only = null;
+        string? frameLog = null;
+        double? hold = null;
+        double? pictureBudget = null;
+        var fontsAhead = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -71,13 +80,17 @@ public static class RenderRun
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--picture-budget" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var pb) && pb >= 0) pictureBudget = pb;
+            else if (args[i] == "--no-fonts-ahead") fontsAhead = false;
+            else if (args[i] == "--hold" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0) hold = h;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--picture-budget MS] [--no-fonts-ahead]");
                 return 2;
             }
         }
@@ -92,7 +105,8 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only);
+            var options = new Options(frameLog, hold, pictureBudget, fontsAhead);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, options);
         }
         finally
         {
@@ -101,7 +115,10 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only)
+    /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep).</summary>
+    private sealed record Options(string? FrameLog, double? Hold, double? PictureBudget, bool FontsAhead);
+
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, Options options)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -119,7 +136,7 @@ public static class RenderRun
         }
         // Panning: the camera sweeps from side to side, six units each way every four seconds, as a drag would move it.
         void Pan(Scene scene, double t) =>
-            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)(t * Math.PI / 2)), 0, 0);
+            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)((options.Hold ?? t) * Math.PI / 2)), 0, 0);
 
         View[] views =
         [
@@ -167,6 +184,7 @@ public static class RenderRun
             if (trim && MemoryReport.Trim()) memoryLines.Add(MemoryReport.Line(label + ", trimmed"));
         }
 
+        var frameLog = options.FrameLog != null ? new FrameLog() : null;
         WelcomePanel? welcome = null;
         Tutorial? tutorial = null;
 
@@ -216,10 +234,12 @@ public static class RenderRun
             if (elapsed < SettleSeconds)
             {
                 imagesBefore = window!.Renderer.StillImagesMade;
+                frameLog?.Start(window);
                 return;
             }
             if (!pictureTaken)
             {
+                frameLog?.Add(viewIndex, elapsed - SettleSeconds, t, window!);
                 samples.Add(t);
                 gathering.Add(window!.Renderer.LastCollectMilliseconds);
                 timed = elapsed - SettleSeconds;
@@ -272,6 +292,8 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
+            if (options.PictureBudget is { } budget) window.Renderer.PictureBudgetMilliseconds = budget;
+            window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -302,6 +324,11 @@ public static class RenderRun
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
             Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
+            if (frameLog != null)
+            {
+                frameLog.Write(options.FrameLog!, views.Select(v => v.Name).ToArray());
+                frameLog.PrintFindings(Console.Out, views.Select(v => v.Name).ToArray());
+            }
             if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
                     Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)

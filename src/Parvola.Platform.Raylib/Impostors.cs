@@ -39,6 +39,25 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>Pictures made in one frame at most; instances whose picture must wait are drawn with their meshes.</summary>
     public const int MaxMadePerFrame = 48;
 
+    /// <summary>
+    /// The time pictures may take to make in one frame, in milliseconds: once it is spent, no more
+    /// are begun in that frame (the first always is), and the instances whose pictures wait are drawn
+    /// with their meshes until a later frame makes them. A camera that sweeps over a wide view needs
+    /// a few new pictures nearly every frame and now and then a score at once; spread out, they no
+    /// longer make single frames slow.
+    /// </summary>
+    public const double DefaultBudgetMilliseconds = 1.0;
+
+    /// <summary>The time pictures may take to make in one frame (see <see cref="DefaultBudgetMilliseconds"/>).</summary>
+    public double BudgetMilliseconds
+    {
+        get => budgetTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+        set => budgetTicks = (long)(Math.Max(0, value) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+    }
+
+    private long budgetTicks = (long)(DefaultBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
+    private long ticksThisFrame;
+
     /// <summary>Frames a picture stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
     private const int KeepUnusedFrames = 60;
 
@@ -57,6 +76,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>Pictures made since the atlas was opened (a figure for the render run).</summary>
     public int TimesMade { get; private set; }
 
+    /// <summary>Timestamp ticks spent making pictures since the atlas was opened (a figure for the render run's frame log).</summary>
+    public long MakeTicks { get; private set; }
+
     /// <summary>Pictures held now.</summary>
     public int Count => byKey.Count;
 
@@ -65,6 +87,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         frame = frameNumber;
         madeThisFrame = 0;
+        ticksThisFrame = 0;
         if (frameLight != light)
         {
             light = frameLight;
@@ -92,9 +115,14 @@ internal sealed unsafe class PictureAtlas : IDisposable
             usedInFrame[cell] = frame;
             return cell;
         }
-        if (failed || madeThisFrame >= MaxMadePerFrame) return -1;
+        if (failed || madeThisFrame >= MaxMadePerFrame || (madeThisFrame > 0 && ticksThisFrame >= budgetTicks)) return -1;
         cell = TakeCell();
-        if (cell < 0 || !Make(key, mesh, cell, drawer)) return -1;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        var made = cell >= 0 && Make(key, mesh, cell, drawer);
+        var took = System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        MakeTicks += took;
+        ticksThisFrame += took;
+        if (!made) return -1;
         madeThisFrame++;
         byKey[key] = cell;
         keyOf[cell] = key;

@@ -137,6 +137,16 @@ public sealed class SceneRenderer : IDisposable
         set => pictures.SkipFruitlessLooks = value;
     }
 
+    /// <summary>
+    /// The time pictures may take to make in one frame, in milliseconds (<see cref="PictureAtlas.DefaultBudgetMilliseconds"/>;
+    /// the first of a frame is always made, at most <see cref="PictureAtlas.MaxMadePerFrame"/>): the rest are drawn as meshes until a later frame.
+    /// </summary>
+    public double PictureBudgetMilliseconds
+    {
+        get => pictures.BudgetMilliseconds;
+        set => pictures.BudgetMilliseconds = value;
+    }
+
     /// <summary>Pictures the atlas holds now.</summary>
     public int PicturesHeld => pictures.Count;
 
@@ -173,6 +183,23 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>What the meshes hold, in bytes (a figure for the render run; see <see cref="MeshCache.Figures"/>).</summary>
     public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) MeshFigures() => meshes.Figures();
+
+    /// <summary>Times a still image in use was dropped (something in it changed, or the view moved).</summary>
+    public int StillImagesDropped => image.TimesDropped;
+
+    /// <summary>Facing variants worked out since the renderer was made (see <see cref="MeshCache.FacingRange"/>).</summary>
+    public int FacingVariantsMade => meshes.FacingVariantsMade;
+
+    /// <summary>Meshes made since the renderer was made: full models and simpler levels.</summary>
+    public int MeshesMade => meshes.LevelsMade;
+
+    /// <summary>
+    /// Where the renderer's making of things went, in milliseconds since it was made: building
+    /// meshes and levels, working out facing variants, making pictures (figures for the render run's frame log).
+    /// </summary>
+    public (double Meshes, double Facing, double Pictures) MakingMilliseconds() =>
+        (meshes.BuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency, meshes.FacingTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
+         pictures.MakeTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
