@@ -28,7 +28,7 @@ namespace Parvola.Benchmarks;
 /// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
 /// --hold SECONDS (the panning views keep the camera where the sweep is at that time, and no still image is made: the same
 /// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
-/// --picture-budget MS (the time pictures may take to make in a frame; a large one leaves only the count of 48 a frame, as before),
+/// --pictures-one-by-one (each picture for the atlas drawn and copied on its own, as before, instead of a row of them at once),
 /// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
 /// </summary>
 public static class RenderRun
@@ -61,7 +61,7 @@ public static class RenderRun
         string? only = null;
         string? frameLog = null;
         double? hold = null;
-        double? pictureBudget = null;
+        var picturesTogether = true;
         var fontsAhead = true;
         for (var i = 0; i < args.Length; i++)
         {
@@ -81,7 +81,7 @@ public static class RenderRun
             else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
-            else if (args[i] == "--picture-budget" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var pb) && pb >= 0) pictureBudget = pb;
+            else if (args[i] == "--pictures-one-by-one") picturesTogether = false;
             else if (args[i] == "--no-fonts-ahead") fontsAhead = false;
             else if (args[i] == "--hold" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0) hold = h;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
@@ -90,7 +90,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--picture-budget MS] [--no-fonts-ahead]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead]");
                 return 2;
             }
         }
@@ -105,7 +105,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, pictureBudget, fontsAhead);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, options);
         }
         finally
@@ -116,7 +116,7 @@ public static class RenderRun
     }
 
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep).</summary>
-    private sealed record Options(string? FrameLog, double? Hold, double? PictureBudget, bool FontsAhead);
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, Options options)
     {
@@ -292,7 +292,7 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
-            if (options.PictureBudget is { } budget) window.Renderer.PictureBudgetMilliseconds = budget;
+            if (!options.PicturesTogether) window.Renderer.PicturesMadeTogether = 1;
             window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,

@@ -212,18 +212,29 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     /// <summary>Whether a size is waiting, rasterised ahead beside a size in use (for tests).</summary>
     public bool IsMadeAhead(float pixelSize) => ahead.ContainsKey(Bucket(pixelSize));
 
-    /// <summary>Starts rasterising, on a worker, the sizes one step either side of this one that are neither loaded nor on their way.</summary>
+    /// <summary>
+    /// Starts rasterising, on a worker, the sizes one step either side of this one that are neither
+    /// loaded nor on their way; a large size on its way without some of the characters asked for
+    /// since is started again with them.
+    /// </summary>
     private void MakeAhead(int size)
     {
         var path = FontPath!;
         foreach (var next in (ReadOnlySpan<int>)[StepDown(size), StepUp(size)])
         {
-            if (next == 0 || fonts.ContainsKey(next) || ahead.ContainsKey(next) || prepared.ContainsKey((path, next))) continue;
+            if (next == 0 || fonts.ContainsKey(next) || prepared.ContainsKey((path, next))) continue;
             int[]? codepoints = null;
             if (next > FullAtlasMaxSize)
             {
                 askedLarge.Add(FallbackCodepoint);
                 codepoints = askedLarge.Codepoints();
+            }
+            if (ahead.TryGetValue(next, out var waiting))
+            {
+                // The characters asked for only grow: fewer means some are missing.
+                if (waiting.Codepoints == null || waiting.Codepoints.Length >= codepoints!.Length) continue;
+                ahead.Remove(next);
+                waiting.Glyphs.ContinueWith(t => t.Result?.Free(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             }
             ahead[next] = (Task.Run(() => Rasterise(path, next, codepoints)), codepoints);
         }
@@ -564,6 +575,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         fonts[size] = made;
         subsets[size] = grown;
         AskedAtLargeSizes(grown);
+        if (MakeNeighboursAhead) MakeAhead(size);
         regrown++;
         return made;
     }

@@ -40,23 +40,19 @@ internal sealed unsafe class PictureAtlas : IDisposable
     public const int MaxMadePerFrame = 48;
 
     /// <summary>
-    /// The time pictures may take to make in one frame, in milliseconds: once it is spent, no more
-    /// are begun in that frame (the first always is), and the instances whose pictures wait are drawn
-    /// with their meshes until a later frame makes them. A camera that sweeps over a wide view needs
-    /// a few new pictures nearly every frame and now and then a score at once; spread out, they no
-    /// longer make single frames slow.
+    /// Pictures drawn together into one staging picture (a row of cells, each with its own
+    /// viewport) before they are copied into the atlas. Copying makes a software GL finish what it
+    /// was given, a wait of a few tenths of a millisecond on a quiet machine and several on a busy
+    /// one: one wait for a row instead of one for each picture.
     /// </summary>
-    public const double DefaultBudgetMilliseconds = 1.0;
+    public const int StripCells = 16;
 
-    /// <summary>The time pictures may take to make in one frame (see <see cref="DefaultBudgetMilliseconds"/>).</summary>
-    public double BudgetMilliseconds
-    {
-        get => budgetTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-        set => budgetTicks = (long)(Math.Max(0, value) * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-    }
+    /// <summary>Pictures drawn together before they are copied (<see cref="StripCells"/>; 1 draws and copies each on its own, to compare).</summary>
+    public int TogetherAtMost = StripCells;
 
-    private long budgetTicks = (long)(DefaultBudgetMilliseconds * System.Diagnostics.Stopwatch.Frequency / 1000.0);
-    private long ticksThisFrame;
+    /// <summary>The pictures given cells in this frame and not drawn yet: drawn by <see cref="MakePending"/>.</summary>
+    private readonly List<(PictureKey Key, GpuMesh Mesh, int Cell)> pending = new();
+    private readonly List<Batch> pendingBatches = new();
 
     /// <summary>Frames a picture stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
     private const int KeepUnusedFrames = 60;
@@ -65,7 +61,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private readonly PictureKey?[] keyOf = new PictureKey?[Cells];
     private readonly int[] usedInFrame = new int[Cells];
     private readonly Stack<int> free = new();
-    private readonly Batch single = new() { Key = default };
     private uint fbo, colour, cellPicture;
     private int madeThisFrame, frame, nextUnused;
     private Lighting light;
@@ -87,7 +82,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         frame = frameNumber;
         madeThisFrame = 0;
-        ticksThisFrame = 0;
         if (frameLight != light)
         {
             light = frameLight;
@@ -99,6 +93,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
     {
         byKey.Clear();
         Array.Clear(keyOf);
+        pending.Clear();
         free.Clear();
         nextUnused = 0;
         nextFreeing = 0;
@@ -115,19 +110,95 @@ internal sealed unsafe class PictureAtlas : IDisposable
             usedInFrame[cell] = frame;
             return cell;
         }
-        if (failed || madeThisFrame >= MaxMadePerFrame || (madeThisFrame > 0 && ticksThisFrame >= budgetTicks)) return -1;
+        if (failed || madeThisFrame >= MaxMadePerFrame || !EnsureTarget()) return -1;
         cell = TakeCell();
-        var began = System.Diagnostics.Stopwatch.GetTimestamp();
-        var made = cell >= 0 && Make(key, mesh, cell, drawer);
-        var took = System.Diagnostics.Stopwatch.GetTimestamp() - began;
-        MakeTicks += took;
-        ticksThisFrame += took;
-        if (!made) return -1;
+        if (cell < 0) return -1;
+        // Drawn with the others of this frame before anything is drawn from the atlas.
+        pending.Add((key, mesh, cell));
         madeThisFrame++;
         byKey[key] = cell;
         keyOf[cell] = key;
         usedInFrame[cell] = frame;
         return cell;
+    }
+
+    /// <summary>
+    /// Draws the pictures given cells since the last call into the atlas: up to
+    /// <see cref="TogetherAtMost"/> into the staging row at a time, then each copied to its cell.
+    /// To be called after the frame's instances are gathered and before the atlas is drawn from.
+    /// </summary>
+    public void MakePending(BatchDrawer drawer)
+    {
+        if (pending.Count == 0) return;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (pendingBatches.Count < pending.Count) pendingBatches.Add(new Batch { Key = default });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        var together = Math.Clamp(TogetherAtMost, 1, StripCells);
+        for (var start = 0; start < pending.Count; start += together)
+        {
+            var n = Math.Min(together, pending.Count - start);
+            Rlgl.Viewport(0, 0, StripCells * Cell, Cell);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            // Each picture's instance goes to a part of its mesh's instance buffer of its own, all
+            // written before the first is drawn (a buffer written again after a draw from it makes the GL wait or copy).
+            for (var i = 0; i < n; i++) pending[start + i].Mesh.FrameInstances = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var (key, mesh, _) = pending[start + i];
+                var b = pendingBatches[start + i];
+                b.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
+                b.Count = 0;
+                b.Append(PictureViews.Turn(key.Quarter), Platform.Color.White);
+                b.First = mesh.FrameInstances++;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var mesh = pending[start + i].Mesh;
+                if (pendingBatches[start + i].First == 0) MeshCache.EnsureInstanceCapacity(mesh, mesh.FrameInstances);
+            }
+            for (var i = 0; i < n; i++) BatchDrawer.Upload(pendingBatches[start + i]);
+            drawer.Baking = true;
+            for (var i = 0; i < n; i++)
+            {
+                Rlgl.Viewport(i * Cell + 1, 1, Cell - 2, Cell - 2);
+                drawer.BeginPasses(ViewOf(pending[start + i].Key), light, cullBackFaces: false);
+                Rlgl.DisableColorBlend();
+                drawer.DrawUploaded(pendingBatches[start + i]);
+            }
+            drawer.Baking = false;
+            BatchDrawer.EndPasses();
+            Rlgl.EnableColorBlend();
+            Rlgl.EnableTexture(colour);
+            for (var i = 0; i < n; i++)
+            {
+                var (row, col) = Math.DivRem(pending[start + i].Cell, PerRow);
+                GlInfo.CopyIntoTexture(col * Cell, row * Cell, i * Cell, 0, Cell, Cell);
+            }
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        TimesMade += pending.Count;
+        pending.Clear();
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    /// <summary>
+    /// The projection a key's picture is drawn through: orthographic along the bin's direction, the
+    /// bounding sphere filling the picture: x across, y up, depth from the sphere's front (−1) to its back (1).
+    /// </summary>
+    private static Matrix4x4 ViewOf(in PictureKey key)
+    {
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
+        var centre = Vector3.Transform(key.Model.Centre, PictureViews.Turn(key.Quarter));
+        var r = key.Model.Radius;
+        return new Matrix4x4(
+            across.X / r, up.X / r, along.X / r, 0,
+            across.Y / r, up.Y / r, along.Y / r, 0,
+            across.Z / r, up.Z / r, along.Z / r, 0,
+            -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
     }
 
     /// <summary>Where a cell's picture lies in the atlas: its corner and width in texture coordinates.</summary>
@@ -168,61 +239,20 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>The first frame in which a full atlas may have a picture to let go.</summary>
     private int nextFreeing;
 
-    private bool Make(in PictureKey key, GpuMesh mesh, int cell, BatchDrawer drawer)
+    private bool EnsureTarget()
     {
-        if (!EnsureTarget()) return false;
-        var (row, col) = Math.DivRem(cell, PerRow);
-        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
-        var turn = PictureViews.Turn(key.Quarter);
-        var centre = Vector3.Transform(key.Model.Centre, turn);
-        var r = key.Model.Radius;
-        // Orthographic along the bin's direction, the bounding sphere filling the picture: x across,
-        // y up, depth from the sphere's front (−1) to its back (1).
-        var vp = new Matrix4x4(
-            across.X / r, up.X / r, along.X / r, 0,
-            across.Y / r, up.Y / r, along.Y / r, 0,
-            across.Z / r, up.Z / r, along.Z / r, 0,
-            -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
-
-        // Drawn into a picture of one cell with its own depths, then copied into the atlas: the atlas needs no depth buffer of its size.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Cell, Cell);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.Viewport(1, 1, Cell - 2, Cell - 2);
-
-        single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
-        single.Count = 0;
-        single.Append(turn, Platform.Color.White);
-        drawer.BeginPasses(vp, light, cullBackFaces: false);
-        Rlgl.DisableColorBlend();
-        drawer.Baking = true;
-        drawer.Draw(single);
-        drawer.Baking = false;
-        BatchDrawer.EndPasses();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableTexture(colour);
-        var copied = GlInfo.CopyIntoTexture(col * Cell, row * Cell, Cell, Cell);
-        Rlgl.DisableTexture();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-        if (!copied)
+        if (fbo != 0) return true;
+        if (failed) return false;
+        // Without a way to copy into the atlas there are no pictures.
+        if (!GlInfo.CanCopyIntoTexture())
         {
             failed = true;
             return false;
         }
-        TimesMade++;
-        return true;
-    }
-
-    private bool EnsureTarget()
-    {
-        if (fbo != 0) return true;
         fbo = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-        cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
+        cellPicture = Rlgl.LoadTexture(null, StripCells * Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = Rlgl.LoadTextureDepth(StripCells * Cell, Cell, true);
         if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
         failed = true;
         Unload();

@@ -138,13 +138,19 @@ public sealed class SceneRenderer : IDisposable
     }
 
     /// <summary>
-    /// The time pictures may take to make in one frame, in milliseconds (<see cref="PictureAtlas.DefaultBudgetMilliseconds"/>;
-    /// the first of a frame is always made, at most <see cref="PictureAtlas.MaxMadePerFrame"/>): the rest are drawn as meshes until a later frame.
+    /// Pictures drawn together before they are copied into the atlas (<see cref="PictureAtlas.StripCells"/>;
+    /// <see cref="PicturesMadeTogether"/> 1: each drawn and copied on its own, to compare). The same pictures either way.
     /// </summary>
-    public double PictureBudgetMilliseconds
+    public const int MostPicturesTogether = PictureAtlas.StripCells;
+
+    /// <summary>Pictures made in one frame at most (see <see cref="PictureAtlas.MaxMadePerFrame"/>).</summary>
+    public const int MostPicturesAFrame = PictureAtlas.MaxMadePerFrame;
+
+    /// <summary>Pictures drawn together now (see <see cref="MostPicturesTogether"/>).</summary>
+    public int PicturesMadeTogether
     {
-        get => pictures.BudgetMilliseconds;
-        set => pictures.BudgetMilliseconds = value;
+        get => pictures.TogetherAtMost;
+        set => pictures.TogetherAtMost = Math.Clamp(value, 1, PictureAtlas.StripCells);
     }
 
     /// <summary>Pictures the atlas holds now.</summary>
@@ -248,6 +254,7 @@ public sealed class SceneRenderer : IDisposable
         pictures.BeginFrame(frame, light);
         var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         Collect(scene, new ViewVolume(camera, viewProjection, height));
+        pictures.MakePending(drawer);
         LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) drawables.ForgetUnseen(frame);

@@ -323,6 +323,65 @@ public class GatheringTests(SharedWindow shared)
     /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
     /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
     /// </summary>
+    /// <summary>
+    /// Pictures drawn together, a row of them into one staging picture and then copied, are the
+    /// pictures drawn and copied one by one: two renderers, one making each on its own, draw the
+    /// same scene of more small instances than the atlas has cells (standing still, then panned
+    /// past), frame by frame the same pictures made, held and drawn, pixel for pixel. Frames make
+    /// up to the most a frame may (several rows), of one mesh at different turns and directions.
+    /// </summary>
+    [SkippableFact]
+    public void Pictures_drawn_together_in_a_row_are_the_pictures_drawn_one_by_one()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            HeadlessHost Host(string folder) => new(scene => BuildRing(scene, new Model("ring block",
+                [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1f, 1.4f, 0.6f), new Color(0.3f, 0.6f, 0.8f)),
+                 new ModelPart(Shape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.5f, 0.6f, 0.5f), new Color(0.9f, 0.2f, 0.2f))])),
+                new HeadlessOptions { DataFolder = tmp[folder], ScreenSize = new Vector2(window.Width, window.Height) });
+            using var hostTogether = Host("a");
+            using var hostAlone = Host("b");
+            using var together = new SceneRenderer { UseStillImage = false };
+            using var alone = new SceneRenderer { UseStillImage = false, PicturesMadeTogether = 1 };
+            Assert.Equal(SceneRenderer.MostPicturesTogether, together.PicturesMadeTogether);
+            var mostInAFrame = 0;
+            try
+            {
+                for (var frame = 0; frame < 120; frame++)
+                {
+                    var pan = frame < 40 ? 0f : (frame - 40) * 0.08f;
+                    hostTogether.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostAlone.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostTogether.Frame();
+                    hostAlone.Frame();
+                    var before = together.PicturesMade;
+                    var a = Draw(together, hostTogether.Scene);
+                    var b = Draw(alone, hostAlone.Scene);
+                    mostInAFrame = Math.Max(mostInAFrame, together.PicturesMade - before);
+                    Assert.Equal((together.PicturesMade, together.PicturesHeld, together.LastPictureCount, together.LastInstanceCount),
+                        (alone.PicturesMade, alone.PicturesHeld, alone.LastPictureCount, alone.LastInstanceCount));
+                    Assert.True(a.AsSpan().SequenceEqual(b), $"frame {frame}: the pictures drawn differ");
+                }
+            }
+            finally
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+            Assert.Equal(SceneRenderer.MostPicturesAFrame, mostInAFrame);
+            Assert.True(together.PicturesHeld >= 900, $"{together.PicturesHeld} pictures held");
+
+            byte[] Draw(SceneRenderer renderer, Scene scene)
+            {
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
     private static void BuildRing(Scene scene, Model model)
     {
         var cam = scene.CreateObject("Main Camera");
