@@ -219,25 +219,57 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     /// </summary>
     private void MakeAhead(int size)
     {
-        var path = FontPath!;
         foreach (var next in (ReadOnlySpan<int>)[StepDown(size), StepUp(size)])
+            if (next != 0) StartAhead(next);
+    }
+
+    /// <summary>Starts rasterising a bucketed size on a worker unless it is loaded or on its way (with every character asked for at large sizes so far).</summary>
+    private void StartAhead(int size)
+    {
+        var path = FontPath!;
+        if (fonts.ContainsKey(size) || prepared.ContainsKey((path, size))) return;
+        int[]? codepoints = null;
+        if (size > FullAtlasMaxSize)
         {
-            if (next == 0 || fonts.ContainsKey(next) || prepared.ContainsKey((path, next))) continue;
-            int[]? codepoints = null;
-            if (next > FullAtlasMaxSize)
-            {
-                askedLarge.Add(FallbackCodepoint);
-                codepoints = askedLarge.Codepoints();
-            }
-            if (ahead.TryGetValue(next, out var waiting))
-            {
-                // The characters asked for only grow: fewer means some are missing.
-                if (waiting.Codepoints == null || waiting.Codepoints.Length >= codepoints!.Length) continue;
-                ahead.Remove(next);
-                waiting.Glyphs.ContinueWith(t => t.Result?.Free(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
-            }
-            ahead[next] = (Task.Run(() => Rasterise(path, next, codepoints)), codepoints);
+            askedLarge.Add(FallbackCodepoint);
+            codepoints = askedLarge.Codepoints();
         }
+        if (ahead.TryGetValue(size, out var waiting))
+        {
+            // The characters asked for only grow: fewer means some are missing.
+            if (waiting.Codepoints == null || waiting.Codepoints.Length >= codepoints!.Length) return;
+            ahead.Remove(size);
+            waiting.Glyphs.ContinueWith(t => t.Result?.Free(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        ahead[size] = (Task.Run(() => Rasterise(path, size, codepoints)), codepoints);
+    }
+
+    private readonly List<int> wanted = new();
+
+    /// <summary>
+    /// Notes a pixel size that this frame's text is about to ask for, and the text (see <see cref="StartWanted"/>).
+    /// </summary>
+    public void Want(float pixelSize, string? text = null)
+    {
+        if (FontPath == null) return;
+        var size = Bucket(pixelSize);
+        if (fonts.ContainsKey(size) || ahead.ContainsKey(size)) return;
+        // A large size made ahead holds the characters of the text that will ask for it (a few more of markup do no harm).
+        if (size > FullAtlasMaxSize && text != null)
+            foreach (var c in text) askedLarge.Add(c);
+        if (!wanted.Contains(size)) wanted.Add(size);
+    }
+
+    /// <summary>
+    /// Starts rasterising together, on workers, the sizes noted by <see cref="Want"/> that are
+    /// neither loaded nor on their way, when there are several: a frame in which labels come at
+    /// many new sizes at once then waits for the slowest of them instead of for each in turn.
+    /// </summary>
+    public void StartWanted()
+    {
+        if (wanted.Count >= 2 && MakeNeighboursAhead)
+            foreach (var size in wanted) StartAhead(size);
+        wanted.Clear();
     }
 
     /// <summary>The size rasterised next above a bucketed size (0: none above).</summary>

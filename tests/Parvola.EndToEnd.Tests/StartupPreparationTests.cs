@@ -303,6 +303,57 @@ public class StartupPreparationTests(SharedWindow shared)
         });
     }
 
+    /// <summary>
+    /// Several sizes new in one frame (labels coming into view together) are rasterised side by
+    /// side on workers, a large one with the characters of the text that wants it; one new size
+    /// alone is made on the spot, as before. What is taken is the font made on the spot.
+    /// </summary>
+    [SkippableFact]
+    public void Several_sizes_wanted_at_once_are_made_side_by_side_and_one_alone_on_the_spot()
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            var small = LoadWithRaylib(path!, 26);
+            var large = LoadWithRaylib(path!, 56);
+            try
+            {
+                using var fonts = new FontLibrary(null, path);
+                fonts.Want(14f);
+                fonts.StartWanted();
+                Assert.False(fonts.IsMadeAhead(14f));
+
+                fonts.Want(14f);
+                fonts.Want(26f);
+                fonts.Want(56f, "12 345");
+                fonts.StartWanted();
+                Assert.Equal((true, true, true), (fonts.IsMadeAhead(14f), fonts.IsMadeAhead(26f), fonts.IsMadeAhead(56f)));
+                AssertSameFont(small, fonts.Get(26f), "size 26 wanted with others");
+                var font = fonts.Get(56f);
+                Assert.Equal(" 12345?".Select(c => (int)c).Order(), Values(font).Order());
+                Assert.Equal(ReferenceWidth(large, "5 4321"), fonts.MeasureWidth("5 4321", 56f));
+                Assert.Equal(0, fonts.Figures().Regrown);
+                AssertSameGlyphs(large, font, "size 56 wanted with others");
+                Assert.Equal(2, fonts.SizesTakenAhead);
+
+                // Switched off, nothing is made ahead.
+                using var plain = new FontLibrary(null, path) { MakeNeighboursAhead = false };
+                plain.Want(14f);
+                plain.Want(26f);
+                plain.StartWanted();
+                Assert.False(plain.IsMadeAhead(14f) || plain.IsMadeAhead(26f));
+            }
+            finally
+            {
+                Rl.UnloadFont(small);
+                Rl.UnloadFont(large);
+            }
+            return 0;
+        });
+    }
+
     private static unsafe IEnumerable<int> Values(Font font)
     {
         var values = new List<int>();
