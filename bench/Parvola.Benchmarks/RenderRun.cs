@@ -28,7 +28,8 @@ namespace Parvola.Benchmarks;
 /// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
 /// --hold SECONDS (the panning views keep the camera where the sweep is at that time, and no still image is made: the same
 /// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
-/// --pictures-one-by-one (each picture for the atlas drawn and copied on its own, as before, instead of a row of them at once),
+/// --pictures-one-by-one (each picture for the atlas drawn and copied on its own and used at once, as before, instead of all of a frame's
+/// drawn together and copied at the start of the next frame),
 /// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
 /// </summary>
 public static class RenderRun
@@ -292,7 +293,11 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
-            if (!options.PicturesTogether) window.Renderer.PicturesMadeTogether = 1;
+            if (!options.PicturesTogether)
+            {
+                window.Renderer.PicturesMadeTogether = 1;
+                window.Renderer.CopyPicturesNextFrame = false;
+            }
             window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,

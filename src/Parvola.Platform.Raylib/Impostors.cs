@@ -40,15 +40,33 @@ internal sealed unsafe class PictureAtlas : IDisposable
     public const int MaxMadePerFrame = 48;
 
     /// <summary>
-    /// Pictures drawn together into one staging picture (a row of cells, each with its own
-    /// viewport) before they are copied into the atlas. Copying makes a software GL finish what it
-    /// was given, a wait of a few tenths of a millisecond on a quiet machine and several on a busy
-    /// one: one wait for a row instead of one for each picture.
+    /// Cells in a row of the staging picture the frame's new pictures are drawn into, each in its own
+    /// viewport, before they are copied into the atlas. Copying what was just drawn makes a software
+    /// GL finish it first, a wait of a few tenths of a millisecond on a quiet machine and several on
+    /// a busy one: copied at once (<see cref="CopyNextFrame"/> off), a row waits once; copied in the
+    /// next frame, nothing waits.
     /// </summary>
     public const int StripCells = 16;
 
     /// <summary>Pictures drawn together before they are copied (<see cref="StripCells"/>; 1 draws and copies each on its own, to compare).</summary>
     public int TogetherAtMost = StripCells;
+
+    /// <summary>Rows of <see cref="StripCells"/> in the staging picture: room for every picture a frame may make.</summary>
+    private const int StagingRows = (MaxMadePerFrame + StripCells - 1) / StripCells;
+
+    /// <summary>
+    /// Whether the frame's new pictures are copied into the atlas only at the start of the next
+    /// frame (on): by then the GL has long drawn them, and copying waits for nothing. Their instances
+    /// are drawn with their meshes in the frame the pictures are drawn, as any picture that waits is.
+    /// Off: drawn and copied at once, <see cref="TogetherAtMost"/> a row, and used in the same frame.
+    /// </summary>
+    public bool CopyNextFrame = true;
+
+    /// <summary>The pictures drawn into the staging picture last frame and not copied yet, by their place in it.</summary>
+    private readonly List<int> staged = new();
+
+    /// <summary>Per cell, whether its picture is in the atlas (a cell given to a picture still in the staging picture is not).</summary>
+    private readonly bool[] ready = new bool[Cells];
 
     /// <summary>The pictures given cells in this frame and not drawn yet: drawn by <see cref="MakePending"/>.</summary>
     private readonly List<(PictureKey Key, GpuMesh Mesh, int Cell)> pending = new();
@@ -87,13 +105,38 @@ internal sealed unsafe class PictureAtlas : IDisposable
             light = frameLight;
             Clear();
         }
+        CopyStaged();
+    }
+
+    /// <summary>Copies the pictures drawn into the staging picture last frame into their cells: the GL finished them long ago.</summary>
+    private void CopyStaged()
+    {
+        if (staged.Count == 0) return;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.EnableTexture(colour);
+        for (var i = 0; i < staged.Count; i++)
+        {
+            var (row, col) = Math.DivRem(staged[i], PerRow);
+            var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
+            GlInfo.CopyIntoTexture(col * Cell, row * Cell, stagingCol * Cell, stagingRow * Cell, Cell, Cell);
+            ready[staged[i]] = true;
+        }
+        Rlgl.DisableTexture();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        staged.Clear();
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
     public void Clear()
     {
         byKey.Clear();
         Array.Clear(keyOf);
+        Array.Clear(ready);
         pending.Clear();
+        staged.Clear();
         free.Clear();
         nextUnused = 0;
         nextFreeing = 0;
@@ -108,23 +151,26 @@ internal sealed unsafe class PictureAtlas : IDisposable
         if (byKey.TryGetValue(key, out var cell))
         {
             usedInFrame[cell] = frame;
-            return cell;
+            return ready[cell] ? cell : -1;
         }
         if (failed || madeThisFrame >= MaxMadePerFrame || !EnsureTarget()) return -1;
         cell = TakeCell();
         if (cell < 0) return -1;
-        // Drawn with the others of this frame before anything is drawn from the atlas.
+        // Drawn with the others of this frame after the gathering: before anything is drawn from the
+        // atlas, or (copied next frame) into the staging picture while the instance is drawn as its mesh.
         pending.Add((key, mesh, cell));
         madeThisFrame++;
         byKey[key] = cell;
         keyOf[cell] = key;
         usedInFrame[cell] = frame;
-        return cell;
+        ready[cell] = !CopyNextFrame;
+        return ready[cell] ? cell : -1;
     }
 
     /// <summary>
-    /// Draws the pictures given cells since the last call into the atlas: up to
-    /// <see cref="TogetherAtMost"/> into the staging row at a time, then each copied to its cell.
+    /// Draws the pictures given cells since the last call: all into the staging picture, to be
+    /// copied into their cells when the next frame begins (<see cref="CopyNextFrame"/>), or up to
+    /// <see cref="TogetherAtMost"/> into its first row at a time, each then copied into its cell.
     /// To be called after the frame's instances are gathered and before the atlas is drawn from.
     /// </summary>
     public void MakePending(BatchDrawer drawer)
@@ -134,11 +180,12 @@ internal sealed unsafe class PictureAtlas : IDisposable
         while (pendingBatches.Count < pending.Count) pendingBatches.Add(new Batch { Key = default });
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer(fbo);
-        var together = Math.Clamp(TogetherAtMost, 1, StripCells);
+        var deferred = CopyNextFrame;
+        var together = deferred ? pending.Count : Math.Clamp(TogetherAtMost, 1, StripCells);
         for (var start = 0; start < pending.Count; start += together)
         {
             var n = Math.Min(together, pending.Count - start);
-            Rlgl.Viewport(0, 0, StripCells * Cell, Cell);
+            Rlgl.Viewport(0, 0, StripCells * Cell, StagingRows * Cell);
             Rlgl.ClearColor(0, 0, 0, 0);
             Rlgl.ClearScreenBuffers();
             // Each picture's instance goes to a part of its mesh's instance buffer of its own, all
@@ -162,7 +209,8 @@ internal sealed unsafe class PictureAtlas : IDisposable
             drawer.Baking = true;
             for (var i = 0; i < n; i++)
             {
-                Rlgl.Viewport(i * Cell + 1, 1, Cell - 2, Cell - 2);
+                var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
+                Rlgl.Viewport(stagingCol * Cell + 1, stagingRow * Cell + 1, Cell - 2, Cell - 2);
                 drawer.BeginPasses(ViewOf(pending[start + i].Key), light, cullBackFaces: false);
                 Rlgl.DisableColorBlend();
                 drawer.DrawUploaded(pendingBatches[start + i]);
@@ -170,6 +218,11 @@ internal sealed unsafe class PictureAtlas : IDisposable
             drawer.Baking = false;
             BatchDrawer.EndPasses();
             Rlgl.EnableColorBlend();
+            if (deferred)
+            {
+                for (var i = 0; i < n; i++) staged.Add(pending[start + i].Cell);
+                continue;
+            }
             Rlgl.EnableTexture(colour);
             for (var i = 0; i < n; i++)
             {
@@ -251,8 +304,8 @@ internal sealed unsafe class PictureAtlas : IDisposable
         }
         fbo = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-        cellPicture = Rlgl.LoadTexture(null, StripCells * Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = Rlgl.LoadTextureDepth(StripCells * Cell, Cell, true);
+        cellPicture = Rlgl.LoadTexture(null, StripCells * Cell, StagingRows * Cell, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = Rlgl.LoadTextureDepth(StripCells * Cell, StagingRows * Cell, true);
         if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
         failed = true;
         Unload();

@@ -146,6 +146,17 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Pictures made in one frame at most (see <see cref="PictureAtlas.MaxMadePerFrame"/>).</summary>
     public const int MostPicturesAFrame = PictureAtlas.MaxMadePerFrame;
 
+    /// <summary>
+    /// Whether a frame's new pictures are copied into the atlas at the start of the next frame (on:
+    /// the GL has drawn them by then, so nothing waits; their instances are drawn with their meshes
+    /// meanwhile), or at once, a row of <see cref="PicturesMadeTogether"/> at a time, and used in the same frame.
+    /// </summary>
+    public bool CopyPicturesNextFrame
+    {
+        get => pictures.CopyNextFrame;
+        set => pictures.CopyNextFrame = value;
+    }
+
     /// <summary>Pictures drawn together now (see <see cref="MostPicturesTogether"/>).</summary>
     public int PicturesMadeTogether
     {
