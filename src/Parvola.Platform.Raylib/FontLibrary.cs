@@ -152,6 +152,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         if (fonts.Count >= MaxLoaded) UnloadAll();
         var glyphs = TakePrepared(FontPath, size);
+        // The sizes named at start are the interface's own, which do not change with the camera.
+        var namedAtStart = glyphs != null;
         if (glyphs == null && ahead.Remove(size, out var early))
         {
             // Rasterised ahead on a worker (waited for if still in hand): what the spot would make, with the characters asked for at large sizes so far.
@@ -182,16 +184,17 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         fonts[size] = f;
         if (subsets.TryGetValue(size, out var madeWith)) AskedAtLargeSizes(madeWith);
-        if (MakeNeighboursAhead) MakeAhead(size);
+        if (MakeNeighboursAhead && !namedAtStart) MakeAhead(size);
         MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         return f;
     }
 
     /// <summary>
-    /// Whether the sizes either side of each size loaded are rasterised ahead on a worker (on; off to
-    /// compare): labels seen from a moving camera change size a step at a time (the pickups' numbers
-    /// come at every size), so the next size they need is then ready to upload instead of being
-    /// rasterised in the frame that first draws it.
+    /// Whether the sizes either side of each size loaded (but those named at start, see
+    /// <see cref="Prepare"/>) are rasterised ahead on a worker (on; off to compare): labels seen
+    /// from a moving camera change size a step at a time (the pickups' numbers come at every size),
+    /// so the next size they need is then ready to upload instead of being rasterised in the frame
+    /// that first draws it.
     /// </summary>
     public bool MakeNeighboursAhead { get; set; } = true;
 

@@ -293,6 +293,13 @@ public class StartupPreparationTests(SharedWindow shared)
                 Assert.False(plain.IsMadeAhead(21f));
                 AssertSameFont(small, plain.Get(21f), "size 21 made on the spot");
                 Assert.Equal(0, plain.SizesTakenAhead);
+
+                // A size named at start is the interface's own: nothing is made beside it.
+                FontLibrary.Prepare(path!, [17f]).Wait();
+                using var started = new FontLibrary(null, path);
+                started.Get(17f);
+                Assert.False(FontLibrary.IsPrepared(path!, 17f));
+                Assert.False(started.IsMadeAhead(16f) || started.IsMadeAhead(18f));
             }
             finally
             {
