@@ -143,10 +143,11 @@ internal sealed unsafe class PictureAtlas : IDisposable
     }
 
     /// <summary>
-    /// The cell holding the picture of a key, made now if it is not held yet and this frame may still
-    /// make one (−1 otherwise: the instance is drawn with its mesh).
+    /// The cell holding the picture of a key, given now if it is not held yet and this frame may still
+    /// make one (−1 otherwise, and while its picture waits to be copied into the atlas: the instance is
+    /// drawn with its mesh).
     /// </summary>
-    public int CellOf(in PictureKey key, GpuMesh mesh, BatchDrawer drawer)
+    public int CellOf(in PictureKey key, GpuMesh mesh)
     {
         if (byKey.TryGetValue(key, out var cell))
         {

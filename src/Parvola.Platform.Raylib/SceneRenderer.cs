@@ -703,7 +703,7 @@ public sealed class SceneRenderer : IDisposable
             && c.QuarterTurn(out var quarter, out var scale1)
             && PictureViews.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
         {
-            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel), drawer);
+            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel));
             if (cell >= 0)
             {
                 items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
