@@ -26,6 +26,12 @@ namespace Parvola.Benchmarks;
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
 /// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning"),
 /// --moving-levels SCALE (while the camera moves, levels chosen as for SCALE times the size, see <see cref="SceneRenderer.MovingDetailScale"/>).
+/// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
+/// --hold SECONDS (the panning views keep the camera where the sweep is at that time, and no still image is made: the same
+/// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
+/// --pictures-one-by-one (each picture for the atlas drawn and copied on its own and used at once, as before, instead of all of a frame's
+/// drawn together and copied at the start of the next frame),
+/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
 /// </summary>
 public static class RenderRun
 {
@@ -56,6 +62,10 @@ public static class RenderRun
         long? flush = null;
         var unblended = true;
         string? only = null;
+        string? frameLog = null;
+        double? hold = null;
+        var picturesTogether = true;
+        var fontsAhead = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -74,13 +84,17 @@ public static class RenderRun
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
+            else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
+            else if (args[i] == "--pictures-one-by-one") picturesTogether = false;
+            else if (args[i] == "--no-fonts-ahead") fontsAhead = false;
+            else if (args[i] == "--hold" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0) hold = h;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
             else if (args[i] == "--quality" && i + 1 < args.Length && int.TryParse(args[++i], out var q) && q is 0 or 1) quality = q;
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--moving-levels SCALE]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE]");
                 return 2;
             }
         }
@@ -95,7 +109,8 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
         {
@@ -104,7 +119,10 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float movingLevels)
+    /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep).</summary>
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead);
+
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float movingLevels, Options options)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -124,7 +142,7 @@ public static class RenderRun
         }
         // Panning: the camera sweeps from side to side, six units each way every four seconds, as a drag would move it.
         void Pan(Scene scene, double t) =>
-            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)(t * Math.PI / 2)), 0, 0);
+            scene.Find("Main Camera")!.Transform.Position = start + new System.Numerics.Vector3(6f * MathF.Sin((float)((options.Hold ?? t) * Math.PI / 2)), 0, 0);
 
         View[] views =
         [
@@ -172,6 +190,7 @@ public static class RenderRun
             if (trim && MemoryReport.Trim()) memoryLines.Add(MemoryReport.Line(label + ", trimmed"));
         }
 
+        var frameLog = options.FrameLog != null ? new FrameLog() : null;
         WelcomePanel? welcome = null;
         Tutorial? tutorial = null;
 
@@ -221,10 +240,12 @@ public static class RenderRun
             if (elapsed < SettleSeconds)
             {
                 imagesBefore = window!.Renderer.StillImagesMade;
+                frameLog?.Start(window);
                 return;
             }
             if (!pictureTaken)
             {
+                frameLog?.Add(viewIndex, elapsed - SettleSeconds, t, window!);
                 samples.Add(t);
                 gathering.Add(window!.Renderer.LastCollectMilliseconds);
                 timed = elapsed - SettleSeconds;
@@ -278,6 +299,12 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
+            if (!options.PicturesTogether)
+            {
+                window.Renderer.PicturesMadeTogether = 1;
+                window.Renderer.CopyPicturesNextFrame = false;
+            }
+            window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -308,6 +335,11 @@ public static class RenderRun
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
             Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
+            if (frameLog != null)
+            {
+                frameLog.Write(options.FrameLog!, views.Select(v => v.Name).ToArray());
+                frameLog.PrintFindings(Console.Out, views.Select(v => v.Name).ToArray());
+            }
             if (slowest)
                 foreach (var (view, frames, _, _, _, _, _, _, _, _) in results)
                     Console.WriteLine(view.Name + ": " + string.Join(" | ", frames.Select((f, i) => (f, i)).OrderByDescending(x => x.f.Interval).Take(12)

@@ -126,6 +126,12 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         return (fonts.Count, bytes, regrown);
     }
 
+    /// <summary>Sizes loaded since the library was made, rasterised on the spot or taken ready from a worker (a figure for the render run's frame log; <see cref="Figures"/> counts those made again with more characters).</summary>
+    public int SizesMade { get; private set; }
+
+    /// <summary>Timestamp ticks spent loading sizes and making them again with more characters (a figure for the render run's frame log).</summary>
+    public long MakeTicks { get; private set; }
+
     /// <summary>The pixel size a requested size is rasterised at.</summary>
     public static int Bucket(float pixelSize)
     {
@@ -143,8 +149,23 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         if (FontPath == null) return Fallback();
         var size = Bucket(pixelSize);
         if (fonts.TryGetValue(size, out var f)) return f;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
         if (fonts.Count >= MaxLoaded) UnloadAll();
         var glyphs = TakePrepared(FontPath, size);
+        // The sizes named at start are the interface's own, which do not change with the camera.
+        var namedAtStart = glyphs != null;
+        if (glyphs == null && ahead.Remove(size, out var early))
+        {
+            // Rasterised ahead on a worker (waited for if still in hand): what the spot would make, with the characters asked for at large sizes so far.
+            glyphs = early.Glyphs.Result;
+            if (glyphs != null && early.Codepoints is { } held)
+            {
+                var subset = new Subset();
+                foreach (var cp in held) subset.Add(cp);
+                subsets[size] = subset;
+            }
+            if (glyphs != null) SizesTakenAhead++;
+        }
         if (glyphs == null && size > FullAtlasMaxSize)
         {
             // Made on the spot at a large size: only the fallback glyph for now, the rest as text asks for them.
@@ -154,6 +175,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             if (glyphs != null) subsets[size] = subset;
         }
         glyphs ??= Rasterise(FontPath, size);
+        SizesMade++;
         if (Uploaded(glyphs, size) is { } loaded) f = loaded;
         else
         {
@@ -161,7 +183,112 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             f = Fallback();
         }
         fonts[size] = f;
+        if (subsets.TryGetValue(size, out var madeWith)) AskedAtLargeSizes(madeWith);
+        if (MakeNeighboursAhead && !namedAtStart) MakeAhead(size);
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         return f;
+    }
+
+    /// <summary>
+    /// Whether the sizes either side of each size loaded (but those named at start, see
+    /// <see cref="Prepare"/>) are rasterised ahead on a worker (on; off to compare): labels seen
+    /// from a moving camera change size a step at a time (the pickups' numbers come at every size),
+    /// so the next size they need is then ready to upload instead of being rasterised in the frame
+    /// that first draws it.
+    /// </summary>
+    public bool MakeNeighboursAhead { get; set; } = true;
+
+    /// <summary>Sizes loaded from those rasterised ahead beside a size in use.</summary>
+    public int SizesTakenAhead { get; private set; }
+
+    /// <summary>Sizes being rasterised or rasterised ahead and not drawn yet, with the characters of those above <see cref="FullAtlasMaxSize"/> (null: every character).</summary>
+    private readonly Dictionary<int, (Task<RasterisedGlyphs?> Glyphs, int[]? Codepoints)> ahead = new();
+
+    /// <summary>Every character asked for at a size above <see cref="FullAtlasMaxSize"/>: what a large size made ahead holds.</summary>
+    private readonly Subset askedLarge = new();
+
+    private void AskedAtLargeSizes(Subset subset)
+    {
+        foreach (var cp in subset.Codepoints()) askedLarge.Add(cp);
+    }
+
+    /// <summary>Whether a size is waiting, rasterised ahead beside a size in use (for tests).</summary>
+    public bool IsMadeAhead(float pixelSize) => ahead.ContainsKey(Bucket(pixelSize));
+
+    /// <summary>
+    /// Starts rasterising, on a worker, the sizes one step either side of this one that are neither
+    /// loaded nor on their way; a large size on its way without some of the characters asked for
+    /// since is started again with them.
+    /// </summary>
+    private void MakeAhead(int size)
+    {
+        foreach (var next in (ReadOnlySpan<int>)[StepDown(size), StepUp(size)])
+            if (next != 0) StartAhead(next);
+    }
+
+    /// <summary>Starts rasterising a bucketed size on a worker unless it is loaded or on its way (with every character asked for at large sizes so far).</summary>
+    private void StartAhead(int size)
+    {
+        var path = FontPath!;
+        if (fonts.ContainsKey(size) || prepared.ContainsKey((path, size))) return;
+        int[]? codepoints = null;
+        if (size > FullAtlasMaxSize)
+        {
+            askedLarge.Add(FallbackCodepoint);
+            codepoints = askedLarge.Codepoints();
+        }
+        if (ahead.TryGetValue(size, out var waiting))
+        {
+            // The characters asked for only grow: fewer means some are missing.
+            if (waiting.Codepoints == null || waiting.Codepoints.Length >= codepoints!.Length) return;
+            ahead.Remove(size);
+            waiting.Glyphs.ContinueWith(t => t.Result?.Free(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }
+        ahead[size] = (Task.Run(() => Rasterise(path, size, codepoints)), codepoints);
+    }
+
+    private readonly List<int> wanted = new();
+
+    /// <summary>
+    /// Notes a pixel size that this frame's text is about to ask for, and the text (see <see cref="StartWanted"/>).
+    /// </summary>
+    public void Want(float pixelSize, string? text = null)
+    {
+        if (FontPath == null) return;
+        var size = Bucket(pixelSize);
+        if (fonts.ContainsKey(size) || ahead.ContainsKey(size)) return;
+        // A large size made ahead holds the characters of the text that will ask for it (a few more of markup do no harm).
+        if (size > FullAtlasMaxSize && text != null)
+            foreach (var c in text) askedLarge.Add(c);
+        if (!wanted.Contains(size)) wanted.Add(size);
+    }
+
+    /// <summary>
+    /// Starts rasterising together, on workers, the sizes noted by <see cref="Want"/> that are
+    /// neither loaded nor on their way, when there are several: a frame in which labels come at
+    /// many new sizes at once then waits for the slowest of them instead of for each in turn.
+    /// </summary>
+    public void StartWanted()
+    {
+        if (wanted.Count >= 2 && MakeNeighboursAhead)
+            foreach (var size in wanted) StartAhead(size);
+        wanted.Clear();
+    }
+
+    /// <summary>The size rasterised next above a bucketed size (0: none above).</summary>
+    public static int StepUp(int size)
+    {
+        for (var t = size + 1; t <= 160; t++)
+            if (Bucket(t) > size) return Bucket(t);
+        return 0;
+    }
+
+    /// <summary>The size rasterised next below a bucketed size (0: none below).</summary>
+    public static int StepDown(int size)
+    {
+        for (var t = size - 1; t >= 6; t--)
+            if (Bucket(t) < size) return Bucket(t);
+        return 0;
     }
 
     /// <summary>Rasterised glyphs as a font the GL draws from, filtered for its size; null where there are none or the GL did not take them.</summary>
@@ -466,14 +593,24 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         var missing = false;
         foreach (var cp in codepoints) missing |= !subset.Holds(cp);
         if (!missing) return font;
-        var size = Bucket(pixelSize);
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        var grownFont = Regrow(Bucket(pixelSize), subset, codepoints, font);
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+        return grownFont;
+    }
+
+    /// <summary>The size rasterised again with the characters it held and these; the font as it was where that fails.</summary>
+    private Font Regrow(int size, Subset subset, ReadOnlySpan<int> codepoints, Font font)
+    {
         var grown = new Subset();
         foreach (var cp in subset.Codepoints()) grown.Add(cp);
         foreach (var cp in codepoints) grown.Add(cp);
-        if (Uploaded(Rasterise(FontPath, size, grown.Codepoints()), size) is not { } made) return font;
+        if (Uploaded(Rasterise(FontPath!, size, grown.Codepoints()), size) is not { } made) return font;
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
+        AskedAtLargeSizes(grown);
+        if (MakeNeighboursAhead) MakeAhead(size);
         regrown++;
         return made;
     }
@@ -539,6 +676,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public void Dispose()
     {
         UnloadAll();
+        foreach (var (glyphs, _) in ahead.Values) glyphs.Result?.Free();
+        ahead.Clear();
         // Sizes made ahead for this font and never drawn.
         foreach (var key in prepared.Keys)
         {

@@ -92,16 +92,19 @@ public static unsafe class GlInfo
         return isEnabled != null && isEnabled(GlMultisample) != 0;
     }
 
-    /// <summary>
-    /// Copies a rectangle of the bound framebuffer, from its corner, into the bound 2D texture at
-    /// (<paramref name="x"/>, <paramref name="y"/>) (glCopyTexSubImage2D); false when the call is not found.
-    /// </summary>
-    internal static bool CopyIntoTexture(int x, int y, int width, int height)
+    /// <summary>Copies a rectangle of the framebuffer being read from, at (<paramref name="fromX"/>, <paramref name="fromY"/>), into the bound texture at (x, y); false when the call is not found.</summary>
+    internal static bool CopyIntoTexture(int x, int y, int fromX, int fromY, int width, int height)
+    {
+        if (!CanCopyIntoTexture()) return false;
+        copyTexSubImage2D(0x0DE1, 0, x, y, fromX, fromY, width, height); // GL_TEXTURE_2D, level 0
+        return true;
+    }
+
+    /// <summary>Whether the GL has the call that copies from a framebuffer into a texture.</summary>
+    internal static bool CanCopyIntoTexture()
     {
         if (copyTexSubImage2D == null) copyTexSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, int, int, void>)Entry("glCopyTexSubImage2D");
-        if (copyTexSubImage2D == null) return false;
-        copyTexSubImage2D(0x0DE1, 0, x, y, 0, 0, width, height); // GL_TEXTURE_2D, level 0
-        return true;
+        return copyTexSubImage2D != null;
     }
 
     /// <summary>

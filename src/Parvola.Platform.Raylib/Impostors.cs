@@ -39,6 +39,39 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>Pictures made in one frame at most; instances whose picture must wait are drawn with their meshes.</summary>
     public const int MaxMadePerFrame = 48;
 
+    /// <summary>
+    /// Cells in a row of the staging picture the frame's new pictures are drawn into, each in its own
+    /// viewport, before they are copied into the atlas. Copying what was just drawn makes a software
+    /// GL finish it first, a wait of a few tenths of a millisecond on a quiet machine and several on
+    /// a busy one: copied at once (<see cref="CopyNextFrame"/> off), a row waits once; copied in the
+    /// next frame, nothing waits.
+    /// </summary>
+    public const int StripCells = 16;
+
+    /// <summary>Pictures drawn together before they are copied (<see cref="StripCells"/>; 1 draws and copies each on its own, to compare).</summary>
+    public int TogetherAtMost = StripCells;
+
+    /// <summary>Rows of <see cref="StripCells"/> in the staging picture: room for every picture a frame may make.</summary>
+    private const int StagingRows = (MaxMadePerFrame + StripCells - 1) / StripCells;
+
+    /// <summary>
+    /// Whether the frame's new pictures are copied into the atlas only at the start of the next
+    /// frame (on): by then the GL has long drawn them, and copying waits for nothing. Their instances
+    /// are drawn with their meshes in the frame the pictures are drawn, as any picture that waits is.
+    /// Off: drawn and copied at once, <see cref="TogetherAtMost"/> a row, and used in the same frame.
+    /// </summary>
+    public bool CopyNextFrame = true;
+
+    /// <summary>The pictures drawn into the staging picture last frame and not copied yet, by their place in it.</summary>
+    private readonly List<int> staged = new();
+
+    /// <summary>Per cell, whether its picture is in the atlas (a cell given to a picture still in the staging picture is not).</summary>
+    private readonly bool[] ready = new bool[Cells];
+
+    /// <summary>The pictures given cells in this frame and not drawn yet: drawn by <see cref="MakePending"/>.</summary>
+    private readonly List<(PictureKey Key, GpuMesh Mesh, int Cell)> pending = new();
+    private readonly List<Batch> pendingBatches = new();
+
     /// <summary>Frames a picture stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
     private const int KeepUnusedFrames = 60;
 
@@ -46,7 +79,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private readonly PictureKey?[] keyOf = new PictureKey?[Cells];
     private readonly int[] usedInFrame = new int[Cells];
     private readonly Stack<int> free = new();
-    private readonly Batch single = new() { Key = default };
     private uint fbo, colour, cellPicture;
     private int madeThisFrame, frame, nextUnused;
     private Lighting light;
@@ -56,6 +88,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
 
     /// <summary>Pictures made since the atlas was opened (a figure for the render run).</summary>
     public int TimesMade { get; private set; }
+
+    /// <summary>Timestamp ticks spent making pictures since the atlas was opened (a figure for the render run's frame log).</summary>
+    public long MakeTicks { get; private set; }
 
     /// <summary>Pictures held now.</summary>
     public int Count => byKey.Count;
@@ -70,36 +105,154 @@ internal sealed unsafe class PictureAtlas : IDisposable
             light = frameLight;
             Clear();
         }
+        CopyStaged();
+    }
+
+    /// <summary>Copies the pictures drawn into the staging picture last frame into their cells: the GL finished them long ago.</summary>
+    private void CopyStaged()
+    {
+        if (staged.Count == 0) return;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        Rlgl.EnableTexture(colour);
+        for (var i = 0; i < staged.Count; i++)
+        {
+            var (row, col) = Math.DivRem(staged[i], PerRow);
+            var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
+            GlInfo.CopyIntoTexture(col * Cell, row * Cell, stagingCol * Cell, stagingRow * Cell, Cell, Cell);
+            ready[staged[i]] = true;
+        }
+        Rlgl.DisableTexture();
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        staged.Clear();
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
     }
 
     public void Clear()
     {
         byKey.Clear();
         Array.Clear(keyOf);
+        Array.Clear(ready);
+        pending.Clear();
+        staged.Clear();
         free.Clear();
         nextUnused = 0;
         nextFreeing = 0;
     }
 
     /// <summary>
-    /// The cell holding the picture of a key, made now if it is not held yet and this frame may still
-    /// make one (−1 otherwise: the instance is drawn with its mesh).
+    /// The cell holding the picture of a key, given now if it is not held yet and this frame may still
+    /// make one (−1 otherwise, and while its picture waits to be copied into the atlas: the instance is
+    /// drawn with its mesh).
     /// </summary>
-    public int CellOf(in PictureKey key, GpuMesh mesh, BatchDrawer drawer)
+    public int CellOf(in PictureKey key, GpuMesh mesh)
     {
         if (byKey.TryGetValue(key, out var cell))
         {
             usedInFrame[cell] = frame;
-            return cell;
+            return ready[cell] ? cell : -1;
         }
-        if (failed || madeThisFrame >= MaxMadePerFrame) return -1;
+        if (failed || madeThisFrame >= MaxMadePerFrame || !EnsureTarget()) return -1;
         cell = TakeCell();
-        if (cell < 0 || !Make(key, mesh, cell, drawer)) return -1;
+        if (cell < 0) return -1;
+        // Drawn with the others of this frame after the gathering: before anything is drawn from the
+        // atlas, or (copied next frame) into the staging picture while the instance is drawn as its mesh.
+        pending.Add((key, mesh, cell));
         madeThisFrame++;
         byKey[key] = cell;
         keyOf[cell] = key;
         usedInFrame[cell] = frame;
-        return cell;
+        ready[cell] = !CopyNextFrame;
+        return ready[cell] ? cell : -1;
+    }
+
+    /// <summary>
+    /// Draws the pictures given cells since the last call: all into the staging picture, to be
+    /// copied into their cells when the next frame begins (<see cref="CopyNextFrame"/>), or up to
+    /// <see cref="TogetherAtMost"/> into its first row at a time, each then copied into its cell.
+    /// To be called after the frame's instances are gathered and before the atlas is drawn from.
+    /// </summary>
+    public void MakePending(BatchDrawer drawer)
+    {
+        if (pending.Count == 0) return;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        while (pendingBatches.Count < pending.Count) pendingBatches.Add(new Batch { Key = default });
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableFramebuffer(fbo);
+        var deferred = CopyNextFrame;
+        var together = deferred ? pending.Count : Math.Clamp(TogetherAtMost, 1, StripCells);
+        for (var start = 0; start < pending.Count; start += together)
+        {
+            var n = Math.Min(together, pending.Count - start);
+            Rlgl.Viewport(0, 0, StripCells * Cell, StagingRows * Cell);
+            Rlgl.ClearColor(0, 0, 0, 0);
+            Rlgl.ClearScreenBuffers();
+            // Each picture's instance goes to a part of its mesh's instance buffer of its own, all
+            // written before the first is drawn (a buffer written again after a draw from it makes the GL wait or copy).
+            for (var i = 0; i < n; i++) pending[start + i].Mesh.FrameInstances = 0;
+            for (var i = 0; i < n; i++)
+            {
+                var (key, mesh, _) = pending[start + i];
+                var b = pendingBatches[start + i];
+                b.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
+                b.Count = 0;
+                b.Append(PictureViews.Turn(key.Quarter), Platform.Color.White);
+                b.First = mesh.FrameInstances++;
+            }
+            for (var i = 0; i < n; i++)
+            {
+                var mesh = pending[start + i].Mesh;
+                if (pendingBatches[start + i].First == 0) MeshCache.EnsureInstanceCapacity(mesh, mesh.FrameInstances);
+            }
+            for (var i = 0; i < n; i++) BatchDrawer.Upload(pendingBatches[start + i]);
+            drawer.Baking = true;
+            for (var i = 0; i < n; i++)
+            {
+                var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
+                Rlgl.Viewport(stagingCol * Cell + 1, stagingRow * Cell + 1, Cell - 2, Cell - 2);
+                drawer.BeginPasses(ViewOf(pending[start + i].Key), light, cullBackFaces: false);
+                Rlgl.DisableColorBlend();
+                drawer.DrawUploaded(pendingBatches[start + i]);
+            }
+            drawer.Baking = false;
+            BatchDrawer.EndPasses();
+            Rlgl.EnableColorBlend();
+            if (deferred)
+            {
+                for (var i = 0; i < n; i++) staged.Add(pending[start + i].Cell);
+                continue;
+            }
+            Rlgl.EnableTexture(colour);
+            for (var i = 0; i < n; i++)
+            {
+                var (row, col) = Math.DivRem(pending[start + i].Cell, PerRow);
+                GlInfo.CopyIntoTexture(col * Cell, row * Cell, i * Cell, 0, Cell, Cell);
+            }
+            Rlgl.DisableTexture();
+        }
+        Rlgl.DisableFramebuffer();
+        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
+        TimesMade += pending.Count;
+        pending.Clear();
+        MakeTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
+    }
+
+    /// <summary>
+    /// The projection a key's picture is drawn through: orthographic along the bin's direction, the
+    /// bounding sphere filling the picture: x across, y up, depth from the sphere's front (−1) to its back (1).
+    /// </summary>
+    private static Matrix4x4 ViewOf(in PictureKey key)
+    {
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
+        var centre = Vector3.Transform(key.Model.Centre, PictureViews.Turn(key.Quarter));
+        var r = key.Model.Radius;
+        return new Matrix4x4(
+            across.X / r, up.X / r, along.X / r, 0,
+            across.Y / r, up.Y / r, along.Y / r, 0,
+            across.Z / r, up.Z / r, along.Z / r, 0,
+            -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
     }
 
     /// <summary>Where a cell's picture lies in the atlas: its corner and width in texture coordinates.</summary>
@@ -140,61 +293,20 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>The first frame in which a full atlas may have a picture to let go.</summary>
     private int nextFreeing;
 
-    private bool Make(in PictureKey key, GpuMesh mesh, int cell, BatchDrawer drawer)
+    private bool EnsureTarget()
     {
-        if (!EnsureTarget()) return false;
-        var (row, col) = Math.DivRem(cell, PerRow);
-        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
-        var turn = PictureViews.Turn(key.Quarter);
-        var centre = Vector3.Transform(key.Model.Centre, turn);
-        var r = key.Model.Radius;
-        // Orthographic along the bin's direction, the bounding sphere filling the picture: x across,
-        // y up, depth from the sphere's front (−1) to its back (1).
-        var vp = new Matrix4x4(
-            across.X / r, up.X / r, along.X / r, 0,
-            across.Y / r, up.Y / r, along.Y / r, 0,
-            across.Z / r, up.Z / r, along.Z / r, 0,
-            -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
-
-        // Drawn into a picture of one cell with its own depths, then copied into the atlas: the atlas needs no depth buffer of its size.
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.EnableFramebuffer(fbo);
-        Rlgl.Viewport(0, 0, Cell, Cell);
-        Rlgl.ClearColor(0, 0, 0, 0);
-        Rlgl.ClearScreenBuffers();
-        Rlgl.Viewport(1, 1, Cell - 2, Cell - 2);
-
-        single.Key = new BatchKey(mesh, 0, mesh.IndexCount, null, Vector2.One, false);
-        single.Count = 0;
-        single.Append(turn, Platform.Color.White);
-        drawer.BeginPasses(vp, light, cullBackFaces: false);
-        Rlgl.DisableColorBlend();
-        drawer.Baking = true;
-        drawer.Draw(single);
-        drawer.Baking = false;
-        BatchDrawer.EndPasses();
-        Rlgl.EnableColorBlend();
-        Rlgl.EnableTexture(colour);
-        var copied = GlInfo.CopyIntoTexture(col * Cell, row * Cell, Cell, Cell);
-        Rlgl.DisableTexture();
-        Rlgl.DisableFramebuffer();
-        Rlgl.Viewport(0, 0, Raylib_cs.Raylib.GetRenderWidth(), Raylib_cs.Raylib.GetRenderHeight());
-        if (!copied)
+        if (fbo != 0) return true;
+        if (failed) return false;
+        // Without a way to copy into the atlas there are no pictures.
+        if (!GlInfo.CanCopyIntoTexture())
         {
             failed = true;
             return false;
         }
-        TimesMade++;
-        return true;
-    }
-
-    private bool EnsureTarget()
-    {
-        if (fbo != 0) return true;
         fbo = Rlgl.LoadFramebuffer();
         colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
-        cellPicture = Rlgl.LoadTexture(null, Cell, Cell, PixelFormat.UncompressedR8G8B8A8, 1);
-        var depth = Rlgl.LoadTextureDepth(Cell, Cell, true);
+        cellPicture = Rlgl.LoadTexture(null, StripCells * Cell, StagingRows * Cell, PixelFormat.UncompressedR8G8B8A8, 1);
+        var depth = Rlgl.LoadTextureDepth(StripCells * Cell, StagingRows * Cell, true);
         if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
         failed = true;
         Unload();

@@ -205,14 +205,15 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         DrawUploaded(b);
     }
 
-    private static void Upload(Batch b)
+    /// <summary>Writes a batch's instances into its mesh's instance buffer from <see cref="Batch.First"/> on.</summary>
+    internal static void Upload(Batch b)
     {
         if (b.Count == 0) return;
         fixed (float* p = b.Data) Rlgl.UpdateVertexBuffer(b.Key.Mesh.InstanceVbo, p, b.Count * Batch.InstanceBytes, b.First * Batch.InstanceBytes);
     }
 
     /// <summary>Draws a batch whose instances are in its mesh's instance buffer from <see cref="Batch.First"/> on.</summary>
-    private void DrawUploaded(Batch b)
+    internal void DrawUploaded(Batch b)
     {
         var mesh = b.Key.Mesh;
         if (b.Key.Count == 0 || b.Count == 0) return;

@@ -102,6 +102,10 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var labels = sys.WorldLabels;
         var view = new ScreenProjection(cam);
         labelRuns.Clear();
+        // Sizes none of the labels had before, several at once (labels coming into view together), are rasterised side by side.
+        for (var i = 0; i < labels.Count; i++)
+            if (labels[i].TryProject(view, out _, out var wantedSize)) Fonts.Want(Fonts.SnapSize(wantedSize), labels[i].Text);
+        Fonts.StartWanted();
         for (var i = 0; i < labels.Count; i++)
         {
             var label = labels[i];

@@ -75,6 +75,16 @@ internal sealed unsafe class MeshCache : IDisposable
 
     private readonly List<GpuMesh> meshes = new();
 
+    /// <summary>Facing variants worked out so far (first uses of a facing cell of a mesh; a figure for the render run's frame log).</summary>
+    public int FacingVariantsMade { get; private set; }
+
+    /// <summary>Meshes made so far, full models and simpler levels, a level that shares the mesh above it included (a figure for the render run's frame log).</summary>
+    public int LevelsMade { get; private set; }
+
+    /// <summary>Timestamp ticks spent building meshes and levels and working out facing variants (figures for the render run's frame log).</summary>
+    public long BuildTicks { get; private set; }
+    public long FacingTicks { get; private set; }
+
     /// <summary>
     /// The part of the mesh's index buffer to draw for a camera in a facing cell (−1: the whole
     /// mesh): the triangles without those whose back is turned to every camera in the cell. Made
@@ -86,6 +96,8 @@ internal sealed unsafe class MeshCache : IDisposable
         mesh.Facing ??= new (int, int)[FacingCells.Count];
         if (mesh.Facing[cell] is { Count: > 0 } made) return made;
 
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        model.Owner.FacingVariantsMade++;
         var kept = new List<ushort>(mesh.IndexCount);
         var planes = mesh.Planes;
         var centre = model.Centre;
@@ -100,6 +112,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var range = kept.Count == mesh.IndexCount || kept.Count == 0 ? (0, mesh.IndexCount) : Store(mesh, kept);
         // Nothing left (every face turned away) still draws the whole mesh: a range of no indices would read as not made.
         mesh.Facing[cell] = range;
+        model.Owner.FacingTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         return range;
     }
 
@@ -144,11 +157,14 @@ internal sealed unsafe class MeshCache : IDisposable
     public RenderModel ModelOf(Model model)
     {
         if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        LevelsMade++;
         var full = MeshPrebuild.Take(model) ?? MeshPrebuild.Build(model);
         var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
         render.Levels[0] = Upload(full.Vertices, full.Indices);
         render.Levels[0]!.ModelName = model.Name;
         model.RendererData = render;
+        BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         return render;
     }
 
@@ -158,11 +174,16 @@ internal sealed unsafe class MeshCache : IDisposable
     public GpuMesh MeshOf(RenderModel render, Model model, int level)
     {
         if (render.Levels[level] is { } made) return made;
+        var began = System.Diagnostics.Stopwatch.GetTimestamp();
+        LevelsMade++;
         var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         // A level that leaves the model as it was shares the mesh of the level above, and so does
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
+        began = System.Diagnostics.Stopwatch.GetTimestamp();
         var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(MeshBuilder.Index(triangles));
+        BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         mesh.ModelName = model.Name;
         render.Levels[level] = mesh;
         return mesh;

@@ -148,6 +148,33 @@ public sealed class SceneRenderer : IDisposable
         set => pictures.SkipFruitlessLooks = value;
     }
 
+    /// <summary>
+    /// Pictures drawn together before they are copied into the atlas (<see cref="PictureAtlas.StripCells"/>;
+    /// <see cref="PicturesMadeTogether"/> 1: each drawn and copied on its own, to compare). The same pictures either way.
+    /// </summary>
+    public const int MostPicturesTogether = PictureAtlas.StripCells;
+
+    /// <summary>Pictures made in one frame at most (see <see cref="PictureAtlas.MaxMadePerFrame"/>).</summary>
+    public const int MostPicturesAFrame = PictureAtlas.MaxMadePerFrame;
+
+    /// <summary>
+    /// Whether a frame's new pictures are copied into the atlas at the start of the next frame (on:
+    /// the GL has drawn them by then, so nothing waits; their instances are drawn with their meshes
+    /// meanwhile), or at once, a row of <see cref="PicturesMadeTogether"/> at a time, and used in the same frame.
+    /// </summary>
+    public bool CopyPicturesNextFrame
+    {
+        get => pictures.CopyNextFrame;
+        set => pictures.CopyNextFrame = value;
+    }
+
+    /// <summary>Pictures drawn together now (see <see cref="MostPicturesTogether"/>).</summary>
+    public int PicturesMadeTogether
+    {
+        get => pictures.TogetherAtMost;
+        set => pictures.TogetherAtMost = Math.Clamp(value, 1, PictureAtlas.StripCells);
+    }
+
     /// <summary>Pictures the atlas holds now.</summary>
     public int PicturesHeld => pictures.Count;
 
@@ -184,6 +211,23 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>What the meshes hold, in bytes (a figure for the render run; see <see cref="MeshCache.Figures"/>).</summary>
     public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) MeshFigures() => meshes.Figures();
+
+    /// <summary>Times a still image in use was dropped (something in it changed, or the view moved).</summary>
+    public int StillImagesDropped => image.TimesDropped;
+
+    /// <summary>Facing variants worked out since the renderer was made (see <see cref="MeshCache.FacingRange"/>).</summary>
+    public int FacingVariantsMade => meshes.FacingVariantsMade;
+
+    /// <summary>Meshes made since the renderer was made: full models and simpler levels.</summary>
+    public int MeshesMade => meshes.LevelsMade;
+
+    /// <summary>
+    /// Where the renderer's making of things went, in milliseconds since it was made: building
+    /// meshes and levels, working out facing variants, making pictures (figures for the render run's frame log).
+    /// </summary>
+    public (double Meshes, double Facing, double Pictures) MakingMilliseconds() =>
+        (meshes.BuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency, meshes.FacingTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
+         pictures.MakeTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
@@ -234,6 +278,7 @@ public sealed class SceneRenderer : IDisposable
         // While the view moves, levels may be chosen as for a smaller size; the view at rest is drawn at its own.
         levelScale = viewKey == lastViewKey ? 1f : MovingDetailScale;
         Collect(scene, new ViewVolume(camera, viewProjection, height));
+        pictures.MakePending(drawer);
         LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) drawables.ForgetUnseen(frame);
@@ -671,7 +716,7 @@ public sealed class SceneRenderer : IDisposable
             && c.QuarterTurn(out var quarter, out var scale1)
             && PictureViews.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
         {
-            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel), drawer);
+            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel));
             if (cell >= 0)
             {
                 items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),

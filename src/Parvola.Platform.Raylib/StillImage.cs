@@ -138,8 +138,12 @@ internal sealed unsafe class StillImage : IDisposable
         return seen == inImage.Count;
     }
 
+    /// <summary>Times a valid image was dropped (a figure for the render run's frame log).</summary>
+    public int TimesDropped { get; private set; }
+
     public void Drop()
     {
+        if (Valid) TimesDropped++;
         foreach (var st in inImage) st.InImage = false;
         inImage.Clear();
         Valid = false;

@@ -323,6 +323,151 @@ public class GatheringTests(SharedWindow shared)
     /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
     /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
     /// </summary>
+    /// <summary>
+    /// Pictures drawn together, a row of them into one staging picture and then copied, are the
+    /// pictures drawn and copied one by one: two renderers, one making each on its own, draw the
+    /// same scene of more small instances than the atlas has cells (standing still, then panned
+    /// past), frame by frame the same pictures made, held and drawn, pixel for pixel. Frames make
+    /// up to the most a frame may (several rows), of one mesh at different turns and directions.
+    /// </summary>
+    [SkippableFact]
+    public void Pictures_drawn_together_in_a_row_are_the_pictures_drawn_one_by_one()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            HeadlessHost Host(string folder) => new(scene => BuildRing(scene, new Model("ring block",
+                [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1f, 1.4f, 0.6f), new Color(0.3f, 0.6f, 0.8f)),
+                 new ModelPart(Shape.Cylinder, new Vector3(0, 1f, 0), new Vector3(0.5f, 0.6f, 0.5f), new Color(0.9f, 0.2f, 0.2f))])),
+                new HeadlessOptions { DataFolder = tmp[folder], ScreenSize = new Vector2(window.Width, window.Height) });
+            using var hostTogether = Host("a");
+            using var hostAlone = Host("b");
+            using var together = new SceneRenderer { UseStillImage = false, CopyPicturesNextFrame = false };
+            using var alone = new SceneRenderer { UseStillImage = false, CopyPicturesNextFrame = false, PicturesMadeTogether = 1 };
+            Assert.Equal(SceneRenderer.MostPicturesTogether, together.PicturesMadeTogether);
+            var mostInAFrame = 0;
+            try
+            {
+                for (var frame = 0; frame < 120; frame++)
+                {
+                    var pan = frame < 40 ? 0f : (frame - 40) * 0.08f;
+                    hostTogether.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostAlone.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostTogether.Frame();
+                    hostAlone.Frame();
+                    var before = together.PicturesMade;
+                    var a = Draw(together, hostTogether.Scene);
+                    var b = Draw(alone, hostAlone.Scene);
+                    mostInAFrame = Math.Max(mostInAFrame, together.PicturesMade - before);
+                    Assert.Equal((together.PicturesMade, together.PicturesHeld, together.LastPictureCount, together.LastInstanceCount),
+                        (alone.PicturesMade, alone.PicturesHeld, alone.LastPictureCount, alone.LastInstanceCount));
+                    Assert.True(a.AsSpan().SequenceEqual(b), $"frame {frame}: the pictures drawn differ");
+                }
+            }
+            finally
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+            Assert.Equal(SceneRenderer.MostPicturesAFrame, mostInAFrame);
+            Assert.True(together.PicturesHeld >= 900, $"{together.PicturesHeld} pictures held");
+
+            byte[] Draw(SceneRenderer renderer, Scene scene)
+            {
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Pictures copied into the atlas a frame after they are drawn: two renderers, one copying at
+    /// once, draw the same scene of more small instances than the atlas has cells (still, panned
+    /// past, still again) and make and hold the same pictures frame by frame. A frame that makes
+    /// none draws what copying at once does (but for an edge pixel here and there, in one of ten
+    /// thousand at most); one that makes some draws their instances as meshes, none missing or out
+    /// of place, and shows the pictures in the next.
+    /// </summary>
+    [SkippableFact]
+    public void Pictures_copied_a_frame_later_are_drawn_as_their_meshes_meanwhile_and_then_as_copying_at_once_does()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            HeadlessHost Host(string folder) => new(scene => BuildRing(scene, new Model("ring slab",
+                [new ModelPart(Shape.Box, Vector3.Zero, new Vector3(1.2f, 1f, 0.7f), new Color(0.7f, 0.7f, 0.3f)),
+                 new ModelPart(Shape.Sphere, new Vector3(0, 0.9f, 0), new Vector3(0.6f, 0.6f, 0.6f), new Color(0.2f, 0.5f, 0.9f))])),
+                new HeadlessOptions { DataFolder = tmp[folder], ScreenSize = new Vector2(window.Width, window.Height) });
+            using var hostLater = Host("a");
+            using var hostAtOnce = Host("b");
+            using var later = new SceneRenderer { UseStillImage = false };
+            using var atOnce = new SceneRenderer { UseStillImage = false, CopyPicturesNextFrame = false };
+            Assert.True(later.CopyPicturesNextFrame);
+            int framesSame = 0, framesMaking = 0;
+            try
+            {
+                for (var frame = 0; frame < 150; frame++)
+                {
+                    var pan = frame < 40 ? 0f : Math.Min(frame - 40, 60) * 0.08f;
+                    hostLater.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostAtOnce.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
+                    hostLater.Frame();
+                    hostAtOnce.Frame();
+                    var made = later.PicturesMade;
+                    var a = Draw(later, hostLater.Scene);
+                    var b = Draw(atOnce, hostAtOnce.Scene);
+                    var what = $"frame {frame}";
+                    Assert.Equal((later.PicturesMade, later.PicturesHeld, later.LastInstanceCount), (atOnce.PicturesMade, atOnce.PicturesHeld, atOnce.LastInstanceCount));
+                    if (later.PicturesMade == made)
+                    {
+                        framesSame++;
+                        Assert.Equal(atOnce.LastPictureCount, later.LastPictureCount);
+                        // The same pictures, drawn at another place of the staging picture: a vertex's position on
+                        // screen may round the other way at the GL's sub-pixel grid, which moves an edge pixel or two.
+                        var differing = 0;
+                        for (var k = 0; k < a.Length; k += 4)
+                            if (a[k] != b[k] || a[k + 1] != b[k + 1] || a[k + 2] != b[k + 2]) differing++;
+                        Assert.True(differing <= a.Length / 4 / 10_000, $"{what}: no picture made, yet {differing} pixels differ");
+                        continue;
+                    }
+                    framesMaking++;
+                    Assert.True(later.LastPictureCount < atOnce.LastPictureCount, $"{what}: {later.LastPictureCount} pictures drawn in the frame they were made, {atOnce.LastPictureCount} copying at once");
+                    // A mesh drawn for a picture strays by a pixel here and there; a missing or misplaced instance leaves a patch that differs throughout.
+                    const int block = 12;
+                    for (var by = 0; by + block <= window.Height; by += block)
+                    for (var bx = 0; bx + block <= window.Width; bx += block)
+                    {
+                        var n = 0;
+                        for (var y = by; y < by + block; y++)
+                        for (var x = bx; x < bx + block; x++)
+                        {
+                            var i = 4 * (y * window.Width + x);
+                            if (Math.Abs(a[i] - b[i]) + Math.Abs(a[i + 1] - b[i + 1]) + Math.Abs(a[i + 2] - b[i + 2]) > 6) n++;
+                        }
+                        Assert.True(n <= block * block / 2, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
+                    }
+                }
+            }
+            finally
+            {
+                Rl.BeginDrawing();
+                Rl.EndDrawing();
+            }
+            Assert.True(framesMaking >= 10 && framesSame >= 40, $"{framesMaking} frames made pictures, {framesSame} did not");
+            Assert.True(later.PicturesHeld >= 900, $"{later.PicturesHeld} pictures held");
+
+            byte[] Draw(SceneRenderer renderer, Scene scene)
+            {
+                Rl.BeginDrawing();
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
     private static void BuildRing(Scene scene, Model model)
     {
         var cam = scene.CreateObject("Main Camera");

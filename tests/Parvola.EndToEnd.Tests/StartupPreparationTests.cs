@@ -232,6 +232,135 @@ public class StartupPreparationTests(SharedWindow shared)
         });
     }
 
+    [Theory]
+    [InlineData(6, 0, 7)]
+    [InlineData(20, 19, 21)]
+    [InlineData(32, 31, 36)]
+    [InlineData(36, 32, 40)]
+    [InlineData(64, 60, 72)]
+    [InlineData(72, 64, 80)]
+    [InlineData(160, 152, 0)]
+    public void The_sizes_a_step_either_side_are_the_next_sizes_rasterised(int size, int down, int up)
+    {
+        Assert.Equal((down, up), (FontLibrary.StepDown(size), FontLibrary.StepUp(size)));
+        // Nothing in between is rasterised at a size of its own.
+        for (var s = (down == 0 ? size : down) + 1; s < (up == 0 ? size : up); s++)
+            Assert.Contains(FontLibrary.Bucket(s), new[] { down, size, up });
+    }
+
+    /// <summary>
+    /// The sizes a step either side of a size in use are rasterised ahead on a worker; the one taken
+    /// when text first asks for it is the font made on the spot (raylib's own at 32 px and below; above,
+    /// raylib's glyphs of the characters asked for at large sizes so far, so that a pickup's number
+    /// growing past it needs no size made again), and it sends its own neighbours on their way.
+    /// </summary>
+    [SkippableFact]
+    public void The_sizes_beside_one_in_use_are_made_ahead_and_are_the_fonts_made_on_the_spot()
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            var small = LoadWithRaylib(path!, 21);
+            var large = LoadWithRaylib(path!, 48);
+            try
+            {
+                using var fonts = new FontLibrary(null, path);
+                fonts.Get(20f);
+                Assert.Equal((true, true, false), (fonts.IsMadeAhead(19f), fonts.IsMadeAhead(21f), fonts.IsMadeAhead(22f)));
+                AssertSameFont(small, fonts.Get(21f), "size 21 made ahead");
+                Assert.Equal(1, fonts.SizesTakenAhead);
+                Assert.Equal((false, true), (fonts.IsMadeAhead(21f), fonts.IsMadeAhead(22f)));
+
+                fonts.Get(44f);
+                Assert.True(fonts.IsMadeAhead(48f));
+                // The number asks for its digits at 44 px; the size above is made again with them.
+                fonts.MeasureWidth("1 234", 44f);
+                var regrown = fonts.Figures().Regrown;
+                var font = fonts.Get(48f);
+                Assert.Equal(2, fonts.SizesTakenAhead);
+                Assert.Equal(" 1234?".Select(c => (int)c).Order(), Values(font).Order());
+                Assert.Equal(ReferenceWidth(large, "4 321"), fonts.MeasureWidth("4 321", 48f));
+                Assert.Equal(regrown, fonts.Figures().Regrown);
+                AssertSameGlyphs(large, font, "size 48 made ahead");
+                var codepoints = Values(font).ToArray();
+                Assert.True(DrawnText(large, codepoints, atOwnSize: true).AsSpan().SequenceEqual(DrawnText(font, codepoints, atOwnSize: true)),
+                    "size 48 made ahead draws other pixels than raylib's font");
+
+                using var plain = new FontLibrary(null, path) { MakeNeighboursAhead = false };
+                plain.Get(20f);
+                Assert.False(plain.IsMadeAhead(21f));
+                AssertSameFont(small, plain.Get(21f), "size 21 made on the spot");
+                Assert.Equal(0, plain.SizesTakenAhead);
+
+                // A size named at start is the interface's own: nothing is made beside it.
+                FontLibrary.Prepare(path!, [17f]).Wait();
+                using var started = new FontLibrary(null, path);
+                started.Get(17f);
+                Assert.False(FontLibrary.IsPrepared(path!, 17f));
+                Assert.False(started.IsMadeAhead(16f) || started.IsMadeAhead(18f));
+            }
+            finally
+            {
+                Rl.UnloadFont(small);
+                Rl.UnloadFont(large);
+            }
+            return 0;
+        });
+    }
+
+    /// <summary>
+    /// Several sizes new in one frame (labels coming into view together) are rasterised side by
+    /// side on workers, a large one with the characters of the text that wants it; one new size
+    /// alone is made on the spot, as before. What is taken is the font made on the spot.
+    /// </summary>
+    [SkippableFact]
+    public void Several_sizes_wanted_at_once_are_made_side_by_side_and_one_alone_on_the_spot()
+    {
+        Display.Require();
+        var path = FontLibrary.SystemFont;
+        Skip.If(path == null, "No TrueType font on this machine.");
+        shared.Run(_ =>
+        {
+            var small = LoadWithRaylib(path!, 26);
+            var large = LoadWithRaylib(path!, 56);
+            try
+            {
+                using var fonts = new FontLibrary(null, path);
+                fonts.Want(14f);
+                fonts.StartWanted();
+                Assert.False(fonts.IsMadeAhead(14f));
+
+                fonts.Want(14f);
+                fonts.Want(26f);
+                fonts.Want(56f, "12 345");
+                fonts.StartWanted();
+                Assert.Equal((true, true, true), (fonts.IsMadeAhead(14f), fonts.IsMadeAhead(26f), fonts.IsMadeAhead(56f)));
+                AssertSameFont(small, fonts.Get(26f), "size 26 wanted with others");
+                var font = fonts.Get(56f);
+                Assert.Equal(" 12345?".Select(c => (int)c).Order(), Values(font).Order());
+                Assert.Equal(ReferenceWidth(large, "5 4321"), fonts.MeasureWidth("5 4321", 56f));
+                Assert.Equal(0, fonts.Figures().Regrown);
+                AssertSameGlyphs(large, font, "size 56 wanted with others");
+                Assert.Equal(2, fonts.SizesTakenAhead);
+
+                // Switched off, nothing is made ahead.
+                using var plain = new FontLibrary(null, path) { MakeNeighboursAhead = false };
+                plain.Want(14f);
+                plain.Want(26f);
+                plain.StartWanted();
+                Assert.False(plain.IsMadeAhead(14f) || plain.IsMadeAhead(26f));
+            }
+            finally
+            {
+                Rl.UnloadFont(small);
+                Rl.UnloadFont(large);
+            }
+            return 0;
+        });
+    }
+
     private static unsafe IEnumerable<int> Values(Font font)
     {
         var values = new List<int>();
