@@ -275,6 +275,9 @@ public static class Program
                 if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
                 // The components start while the window is still opening: the first frame begins with that.
                 session.StartAhead();
+                // The start made models of its own (the central base as the save or the new game
+                // has it): those are built ahead too, while the window is still opening.
+                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
                 prepared.SetResult(session);
             }
             catch (Exception ex)
