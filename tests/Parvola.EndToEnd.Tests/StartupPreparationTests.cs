@@ -47,6 +47,57 @@ public class StartupPreparationTests(SharedWindow shared)
         }
     }
 
+    /// <summary>
+    /// The start pass makes models of its own (the central base of a new or a saved game): built
+    /// ahead once before it and once after, as the start-up thread does, every model the first
+    /// frame draws is ready, and is the mesh built on the spot.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_model_of_the_first_frame_is_built_ahead_when_the_start_pass_made_it(bool saved)
+    {
+        using var tmp = new TempFolder();
+        if (saved)
+        {
+            using var earlier = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+            earlier.Frames(300);
+            earlier.Session.Quit();
+        }
+        using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+        try
+        {
+            var before = MeshPrebuild.ModelsOf(host.Scene);
+            var first = MeshPrebuild.Start(before);
+            host.Session.StartAhead();
+            var after = MeshPrebuild.ModelsOf(host.Scene);
+            var second = MeshPrebuild.Start(after);
+            await Task.WhenAll(first, second);
+
+            var drawn = host.Scene.Objects
+                .Where(o => !o.IsDestroyed && o.ActiveInHierarchy)
+                .SelectMany(o => o.Components.OfType<MeshRenderer>())
+                .Where(r => r.Enabled && r.Model != null)
+                .Select(r => r.Model!)
+                .Distinct(ReferenceEqualityComparer.Instance).Cast<Model>().ToList();
+            // What the first call alone would have missed: the reason for the second.
+            Assert.Contains(drawn, m => !before.Contains(m));
+            foreach (var model in drawn)
+            {
+                var ahead = MeshPrebuild.Take(model);
+                Assert.True(ahead != null, $"{model.Name} was not built ahead");
+                var spot = MeshPrebuild.Build(model);
+                Assert.True(spot.Vertices.AsSpan().SequenceEqual(ahead.Vertices), $"{model.Name}: vertices differ");
+                Assert.True(spot.Indices.AsSpan().SequenceEqual(ahead.Indices), $"{model.Name}: indices differ");
+                Assert.Equal((spot.Centre, spot.Radius), (ahead.Centre, ahead.Radius));
+            }
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
     private static Model Spheres(string name, int count) => new(name, Enumerable.Range(0, count).Select(i =>
         new ModelPart(Shape.Sphere, new Vector3(i * 2f, 0, 0), Vector3.One, Color.White)).ToList());
 
