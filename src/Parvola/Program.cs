@@ -237,6 +237,7 @@ public static class Program
         // pool: setting up the pool, and the console (the log's standard error), is left to that
         // thread too. The desktop opens links and folders with the system's opener; the window
         // brings its own rendering quality, screen capture and clipboard when it runs.
+        var windowOpened = false;
         var ready = new TaskCompletionSource<RunSetUp>();
         var prepared = new TaskCompletionSource<GameSession?>();
         new Thread(() =>
@@ -278,6 +279,10 @@ public static class Program
                 // The start made models of its own (the central base as the save or the new game
                 // has it): those are built ahead too, while the window is still opening.
                 _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                // The start's garbage is collected here while the window is still opening (the
+                // main thread is in the graphics driver then, which a collection does not stop),
+                // and no other collection comes until the first frame is up.
+                if (!Volatile.Read(ref windowOpened)) QuietStart.Begin();
                 prepared.SetResult(session);
             }
             catch (Exception ex)
@@ -296,12 +301,14 @@ public static class Program
                 {
                     SavedGeometryWhenOpen = () =>
                     {
+                        Volatile.Write(ref windowOpened, true);
                         held = ready.Task.GetAwaiter().GetResult();
                         return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
                     },
                     QuitAfterSeconds = options.QuitAfter,
                     ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
                     StopRequested = () => stopRequested,
+                    FirstFrameDrawn = () => QuietStart.End(),
                 }, log);
             }
             catch (SetUpFailed failed)
@@ -337,6 +344,8 @@ public static class Program
         }
         finally
         {
+            // A run that ends before its first frame gives the collector back its way here.
+            QuietStart.End();
             (held ?? (ready.Task.IsCompletedSuccessfully ? ready.Task.Result : null))?.Release(log);
         }
     }
