@@ -272,17 +272,16 @@ public static class Program
                     configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
                 var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
                     screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
-                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
-                if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+                var meshes = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                var fonts = FontLibrary.SystemFont is { } font ? FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene)) : Task.CompletedTask;
                 // The components start while the window is still opening: the first frame begins with that.
                 session.StartAhead();
                 // The start made models of its own (the central base as the save or the new game
                 // has it): those are built ahead too, while the window is still opening.
-                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
-                // The start's garbage is collected here while the window is still opening (the
-                // main thread is in the graphics driver then, which a collection does not stop),
-                // and no other collection comes until the first frame is up.
-                if (!Volatile.Read(ref windowOpened)) QuietStart.Begin();
+                var meshes2 = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                // The start's garbage is collected once the work ahead is done, if the window is
+                // still opening then: the collections it would otherwise set off would come after.
+                _ = StartCollection.After(Task.WhenAll(meshes, fonts, meshes2), () => !Volatile.Read(ref windowOpened));
                 prepared.SetResult(session);
             }
             catch (Exception ex)
@@ -308,7 +307,6 @@ public static class Program
                     QuitAfterSeconds = options.QuitAfter,
                     ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
                     StopRequested = () => stopRequested,
-                    FirstFrameDrawn = () => QuietStart.End(),
                 }, log);
             }
             catch (SetUpFailed failed)
@@ -344,8 +342,6 @@ public static class Program
         }
         finally
         {
-            // A run that ends before its first frame gives the collector back its way here.
-            QuietStart.End();
             (held ?? (ready.Task.IsCompletedSuccessfully ? ready.Task.Result : null))?.Release(log);
         }
     }
