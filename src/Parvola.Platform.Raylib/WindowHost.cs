@@ -177,14 +177,16 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         RouteRaylibMessages(log);
         NativeHeap.KeepLargeBlocks(); // before the GL allocates anything
 
-        var host = new WindowHost(options, log);
         // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib
         // cannot take it back in a later window: the automatic choice guesses from the machine
         // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
         // choice there is level 0.
         RaylibFunctions.FindAhead(); // while the window opens
         var expectSoftware = GlInfo.ExpectSoftware();
-        host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        OpenWindow(options, antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        // The host is made once the window is up: the code it first runs is then among what the
+        // start-up profile has had compiled meanwhile (it begins with the opening, on another thread).
+        var host = new WindowHost(options, log);
         WindowGeometry? saved;
         try
         {
@@ -223,7 +225,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// Opens the raylib window. raylib keeps the flags of every earlier call (they are only ever
     /// added to), so antialiasing once asked for in a process stays on for later windows.
     /// </summary>
-    private void OpenWindow(bool antialiased)
+    private static void OpenWindow(WindowOptions options, bool antialiased)
     {
         // Without "always run", raylib's event poll (in EndDrawing, and PollInputEvents itself)
         // waits for events for as long as the window is minimised: the loop would stop there,
