@@ -385,7 +385,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         game.Context.Services.Set<IScreenCapture>(this);
         game.Context.Services.Set<IFrameRate>(this);
         game.Context.Services.Set<IClipboard>(new RaylibClipboard());
-        var started = Process.GetCurrentProcess().StartTime;
+        var started = ProcessStart.Time;
         var first = true;
         var resumed = false;
         var lastShown = Stopwatch.GetTimestamp();

@@ -260,6 +260,7 @@ public static class Program
                 log.WriteToConsole(Console.Error, withEarlier: true);
             }
             ready.SetResult(setUp);
+            _ = ProcessStart.Time; // read ahead for the window's loop, which times its first frame from it
             if (setUp.Exit != null)
             {
                 prepared.SetResult(null);
