@@ -158,7 +158,7 @@ internal sealed unsafe class MeshCache : IDisposable
     public GpuMesh MeshOf(RenderModel render, Model model, int level)
     {
         if (render.Levels[level] is { } made) return made;
-        var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        var triangles = MeshPrebuild.TakeLevel(model, level, render.Radius) ?? MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
         // A level that leaves the model as it was shares the mesh of the level above, and so does
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);

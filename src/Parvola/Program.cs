@@ -279,10 +279,12 @@ public static class Program
                 session.StartAhead();
                 // The start made models of its own (the central base as the save or the new game
                 // has it): those are built ahead too, while the window is still opening.
-                var meshes2 = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                var startMeshes = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
+                // And the simpler levels the first frame draws some of them with.
+                var levels = MeshPrebuild.StartLevels(session.Scene, (int)session.ScreenSize.X, (int)session.ScreenSize.Y);
                 // The start's garbage is collected once the work ahead is done, if the window is
                 // still opening then: the collections it would otherwise set off would come after.
-                _ = StartCollection.After(Task.WhenAll(meshes, fonts, meshes2), () => !Volatile.Read(ref windowOpened));
+                _ = StartCollection.After(Task.WhenAll(meshes, fonts, startMeshes, levels), () => !Volatile.Read(ref windowOpened));
                 prepared.SetResult(session);
             }
             catch (Exception ex)

@@ -98,6 +98,49 @@ public class StartupPreparationTests(SharedWindow shared)
         }
     }
 
+    /// <summary>
+    /// The simpler levels the first frame draws, built ahead from the main camera's view of a new
+    /// game, are the levels built on the spot for the same radius, and are handed out only for it.
+    /// </summary>
+    [Fact]
+    public async Task Levels_built_ahead_for_the_first_view_are_the_levels_built_on_the_spot()
+    {
+        using var tmp = new TempFolder();
+        using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+        try
+        {
+            host.Session.StartAhead();
+            var models = MeshPrebuild.ModelsOf(host.Scene);
+            await MeshPrebuild.Start(models);
+            var radii = new Dictionary<Model, float>(ReferenceEqualityComparer.Instance);
+            foreach (var m in models) radii[m] = MeshPrebuild.Build(m).Radius;
+            await MeshPrebuild.StartLevels(host.Scene, 1280, 720);
+
+            var found = 0;
+            foreach (var model in models)
+            {
+                var radius = radii[model];
+                for (var level = 1; level < SceneRenderer.DetailPixels.Length; level++)
+                {
+                    // Another radius (another mesh) is never handed the level.
+                    Assert.Null(MeshPrebuild.TakeLevel(model, level, radius * 1.5f));
+                    var ahead = MeshPrebuild.TakeLevel(model, level, radius);
+                    if (ahead == null) continue;
+                    found++;
+                    var spot = MeshBuilder.Build(model, SceneRenderer.DetailPixels[level] / radius);
+                    Assert.True(spot.AsSpan().SequenceEqual(ahead), $"{model.Name} at level {level}: triangles differ");
+                    Assert.Null(MeshPrebuild.TakeLevel(model, level, radius)); // taken once
+                }
+            }
+            // The central base stands in the starting view smaller than its full mesh's size.
+            Assert.True(found > 0, "no level was built ahead for the starting view");
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
     private static Model Spheres(string name, int count) => new(name, Enumerable.Range(0, count).Select(i =>
         new ModelPart(Shape.Sphere, new Vector3(i * 2f, 0, 0), Vector3.One, Color.White)).ToList());
 
