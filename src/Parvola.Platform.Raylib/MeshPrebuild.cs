@@ -135,6 +135,23 @@ public static class MeshPrebuild
     public static MeshVertex[]? TakeLevel(Model model, int level, float radius) =>
         pendingLevels.TryRemove((model, level, radius), out var lazy) ? lazy.Value : null;
 
+    /// <summary>
+    /// The models a frame of the scene as it stands draws: those of the enabled mesh renderers of
+    /// its active objects, each once (a subset of <see cref="ModelsOf"/>).
+    /// </summary>
+    public static List<Model> ModelsDrawn(Scene scene)
+    {
+        var seen = new HashSet<Model>(ReferenceEqualityComparer.Instance);
+        var models = new List<Model>();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is MeshRenderer { Enabled: true, Model: { } model } && seen.Add(model)) models.Add(model);
+        }
+        return models;
+    }
+
     /// <summary>Drops every mesh built ahead and not taken (the tests start from nothing with it).</summary>
     public static void Clear()
     {

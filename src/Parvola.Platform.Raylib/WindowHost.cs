@@ -52,6 +52,9 @@ public sealed class WindowOptions
     /// </summary>
     public Func<WindowGeometry?>? SavedGeometryWhenOpen { get; init; }
 
+    /// <summary>Called once, on the loop's thread, as soon as the first frame is shown (work that must not delay it starts here).</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
 
@@ -478,6 +481,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                 first = false;
                 FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
                 log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
+                options.FirstFrameDrawn?.Invoke();
                 // The sound card opens once the first frame is up, so that it never delays it.
                 OpenAudio(game);
             }

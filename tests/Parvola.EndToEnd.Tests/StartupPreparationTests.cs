@@ -48,9 +48,9 @@ public class StartupPreparationTests(SharedWindow shared)
     }
 
     /// <summary>
-    /// The start pass makes models of its own (the central base of a new or a saved game): built
-    /// ahead once before it and once after, as the start-up thread does, every model the first
-    /// frame draws is ready, and is the mesh built on the spot.
+    /// The start pass makes models of its own (the central base of a new or a saved game): the
+    /// models drawn built ahead once before it and once after, as the start-up thread does, every
+    /// model the first frame draws is ready, and is the mesh built on the spot.
     /// </summary>
     [Theory]
     [InlineData(false)]
@@ -67,10 +67,10 @@ public class StartupPreparationTests(SharedWindow shared)
         using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
         try
         {
-            var before = MeshPrebuild.ModelsOf(host.Scene);
+            var before = MeshPrebuild.ModelsDrawn(host.Scene);
             var first = MeshPrebuild.Start(before);
             host.Session.StartAhead();
-            var after = MeshPrebuild.ModelsOf(host.Scene);
+            var after = MeshPrebuild.ModelsDrawn(host.Scene);
             var second = MeshPrebuild.Start(after);
             await Task.WhenAll(first, second);
 
@@ -224,6 +224,8 @@ public class StartupPreparationTests(SharedWindow shared)
         }, new HeadlessOptions { DataFolder = tmp["data"] });
 
         Assert.Equal([shown, hidden, switchedOff, underHidden, picture, pictureOff], MeshPrebuild.ModelsOf(host.Scene));
+        // What a frame draws now: the world's shown renderers alone, no picture, no template.
+        Assert.Equal([shown], MeshPrebuild.ModelsDrawn(host.Scene));
     }
 
     public static TheoryData<float> FontSizes => [6f, 11f, 20f, 27f, 44f, 100f];
