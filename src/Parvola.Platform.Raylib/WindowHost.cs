@@ -202,7 +202,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         }
         host.GlRenderer = GlInfo.Renderer();
         var software = GlInfo.IsSoftware(host.GlRenderer);
-        host.softwareGl = software;
         host.qualityLevel = options.QualityLevel ?? (software ? 0 : 1);
         host.machineLevel = host.qualityLevel;
         var samples = GlInfo.Samples();
@@ -665,7 +664,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
 
     private bool interfaceSameThisFrame;
     private bool firstPicture;
-    private bool softwareGl;
     private RenderTexture2D kept;
     private bool keptValid;
     private int samples;
@@ -745,9 +743,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         if (area != null) Rl.EndScissorMode();
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
-        // The first picture's world is handed to a software GL's rasterising threads before the
-        // interface is drawn, so that they fill it in meanwhile rather than when it is shown.
-        else if (firstPicture && softwareGl) GlInfo.Flush();
         var finished = Stopwatch.GetTimestamp();
         Interface.Draw(area);
         Rl.EndTextureMode();
