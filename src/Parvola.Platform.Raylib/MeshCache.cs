@@ -176,7 +176,7 @@ internal sealed unsafe class MeshCache : IDisposable
         if (render.Levels[level] is { } made) return made;
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         LevelsMade++;
-        var triangles = MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        var triangles = MeshPrebuild.TakeLevel(model, level, render.Radius) ?? MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
         BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         // A level that leaves the model as it was shares the mesh of the level above, and so does
         // one that would leave nothing of it: a model is never drawn as nothing at all.

@@ -74,6 +74,88 @@ public static class MeshPrebuild
         return models;
     }
 
+    // Keyed by the full mesh's radius too, which the level's scale comes from.
+    private static readonly ConcurrentDictionary<(Model Model, int Level, float Radius), Lazy<MeshVertex[]>> pendingLevels = new();
+
+    /// <summary>
+    /// Starts building, on a worker, the levels of detail the scene's first frame draws on a
+    /// screen of that size: the level each enabled mesh renderer of an active object in the main
+    /// camera's view is drawn at, and those above it (a level is made after the one above). Call
+    /// it after <see cref="Start"/> for the scene's models, before the scene changes; a level the
+    /// first frame does not take (the window came up another size) only costs the worker's time.
+    /// </summary>
+    public static Task StartLevels(Scene scene, int width, int height)
+    {
+        var camera = scene.MainCamera;
+        if (camera == null || width <= 0 || height <= 0) return Task.CompletedTask;
+        var viewProjection = camera.ViewMatrix * SceneRenderer.Projection(camera.FieldOfView, width / (float)height, camera.NearClip, camera.FarClip);
+        var view = new ViewVolume(camera, viewProjection, height);
+        // Read here, on the thread that holds the scene; the worker reads only what is copied.
+        var placed = new List<(Model Model, Matrix4x4 World)>();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is MeshRenderer { Enabled: true, Model: { } model }) placed.Add((model, o.Transform.LocalToWorldMatrix));
+        }
+        return Task.Run(() =>
+        {
+            foreach (var (model, world) in placed)
+            {
+                if (!pending.TryGetValue(model, out var full)) continue;
+                FullMesh mesh;
+                try
+                {
+                    mesh = full.Value;
+                }
+                catch (InvalidOperationException)
+                {
+                    continue; // a model that cannot be built fails where it is drawn, as it would on the spot
+                }
+                var centre = Vector3.Transform(mesh.Centre, world);
+                var radius = mesh.Radius * Drawable.AxisScale(world);
+                if (view.Outside(centre, radius)) continue;
+                var pixels = view.PixelRadius(centre, radius);
+                var level = 0;
+                while (level + 1 < MeshCache.DetailPixels.Length && pixels < MeshCache.DetailPixels[level + 1]) level++;
+                for (var l = 1; l <= level; l++)
+                {
+                    var at = l;
+                    _ = pendingLevels.GetOrAdd((model, at, mesh.Radius), _ => new Lazy<MeshVertex[]>(
+                        () => MeshBuilder.Build(model, MeshCache.DetailPixels[at] / mesh.Radius), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+                }
+            }
+        });
+    }
+
+    /// <summary>
+    /// The triangles of a model's level of detail for that radius if they were built ahead
+    /// (waiting for them if a worker is still on it), and forgets them; null if not.
+    /// </summary>
+    public static MeshVertex[]? TakeLevel(Model model, int level, float radius) =>
+        pendingLevels.TryRemove((model, level, radius), out var lazy) ? lazy.Value : null;
+
+    /// <summary>
+    /// The models a frame of the scene as it stands draws: those of the enabled mesh renderers of
+    /// its active objects, each once (a subset of <see cref="ModelsOf"/>).
+    /// </summary>
+    public static List<Model> ModelsDrawn(Scene scene)
+    {
+        var seen = new HashSet<Model>(ReferenceEqualityComparer.Instance);
+        var models = new List<Model>();
+        foreach (var o in scene.Objects)
+        {
+            if (o.IsDestroyed || !o.ActiveInHierarchy) continue;
+            foreach (var c in o.Components)
+                if (c is MeshRenderer { Enabled: true, Model: { } model } && seen.Add(model)) models.Add(model);
+        }
+        return models;
+    }
+
     /// <summary>Drops every mesh built ahead and not taken (the tests start from nothing with it).</summary>
-    public static void Clear() => pending.Clear();
+    public static void Clear()
+    {
+        pending.Clear();
+        pendingLevels.Clear();
+    }
 }

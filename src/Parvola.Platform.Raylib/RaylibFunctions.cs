@@ -13,8 +13,13 @@ internal static class RaylibFunctions
     /// <summary>The functions looked up; each hook asks for its own.</summary>
     private static readonly string[] Names = ["glfwSetMouseButtonCallback", "MouseButtonCallback", "glfwSetWindowRefreshCallback"];
 
-    private static readonly Lazy<(string? Problem, string? Path, Dictionary<string, nint> Addresses)> found =
-        new(FindAll, LazyThreadSafetyMode.ExecutionAndPublication);
+    // Apart from the flag, so that starting the lookup ahead (on the thread opening the window)
+    // neither makes the lazy value nor compiles anything of it there.
+    private static class Found
+    {
+        public static readonly Lazy<(string? Problem, string? Path, Dictionary<string, nint> Addresses)> Value =
+            new(FindAll, LazyThreadSafetyMode.ExecutionAndPublication);
+    }
 
     private static int startedAhead;
 
@@ -25,8 +30,8 @@ internal static class RaylibFunctions
     /// </summary>
     public static void FindAhead()
     {
-        if (found.IsValueCreated || Interlocked.Exchange(ref startedAhead, 1) == 1) return;
-        new Thread(() => _ = found.Value) { IsBackground = true, Name = "raylib lookup" }.Start();
+        if (Interlocked.Exchange(ref startedAhead, 1) == 1) return;
+        new Thread(() => _ = Found.Value.Value) { IsBackground = true, Name = "raylib lookup" }.Start();
     }
 
     /// <summary>
@@ -35,7 +40,7 @@ internal static class RaylibFunctions
     /// </summary>
     public static (string? Problem, nint[] Addresses) Find(string what, params string[] names)
     {
-        var (problem, path, addresses) = found.Value;
+        var (problem, path, addresses) = Found.Value.Value;
         if (problem != null) return (problem, []);
         var result = new nint[names.Length];
         for (var i = 0; i < names.Length; i++)

@@ -159,13 +159,16 @@ internal sealed class SceneShaders : IDisposable
 
     private Variant? current;
 
+    /// <summary>
+    /// The variants the world is drawn with are compiled at once; the two of the pictures of small
+    /// instances (<see cref="Baking"/>, <see cref="Picture"/>) only when first used, which is never
+    /// in the window's first frame (an instance is pictured once it has stood still for a while).
+    /// </summary>
     public SceneShaders()
     {
         Plain = new Variant(picture: false);
         Solid = new Variant(picture: false, solid: true);
         Pictured = new Variant(picture: true);
-        Baking = new Variant(picture: false, depthInAlpha: true);
-        Picture = new Variant(PictureVertexShader, PictureFragmentShader);
     }
 
     public Variant Plain { get; }
@@ -179,26 +182,51 @@ internal sealed class SceneShaders : IDisposable
     public Variant Pictured { get; }
 
     /// <summary>The plain variant drawing into the picture atlas: the depth in the alpha.</summary>
-    public Variant Baking { get; }
+    public Variant Baking => baking ??= Made(new Variant(picture: false, depthInAlpha: true));
 
     /// <summary>Pictures from the atlas drawn on their quads.</summary>
-    public Variant Picture { get; }
+    public Variant Picture => picture ??= Made(new Variant(PictureVertexShader, PictureFragmentShader));
 
-    /// <summary>Gives both variants the frame's view-projection (row-vector form) and light; leaves the plain one bound.</summary>
+    private Variant? baking, picture;
+
+    // The uniforms last given, for a variant compiled after them.
+    private Matrix4x4 frameViewProjection;
+    private Lighting frameLight;
+    private bool frameSet;
+
+    /// <summary>A variant compiled between frames' uniforms gets the current ones, and stays bound.</summary>
+    private Variant Made(Variant variant)
+    {
+        if (frameSet)
+        {
+            Apply(variant, frameViewProjection, frameLight);
+            current = variant;
+        }
+        return variant;
+    }
+
+    /// <summary>Gives every variant compiled the frame's view-projection (row-vector form) and light; leaves the plain one bound.</summary>
     public void SetFrameUniforms(in Matrix4x4 viewProjection, in Lighting light)
     {
         // rlgl hands matrices to GL as written; the shader multiplies column vectors, so transpose the row-vector form.
         var vp = Matrix4x4.Transpose(viewProjection);
-        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Baking, Picture, Solid, Plain])
-        {
-            Rlgl.EnableShader(variant.Shader.Id);
-            Rlgl.SetUniformMatrix(variant.ViewProjection, vp);
-            if (variant.SunDirection >= 0) Uniform.SetVec3(variant.SunDirection, Vector3.Normalize(light.SunDirection));
-            if (variant.SunColor >= 0) Uniform.SetVec3(variant.SunColor, light.SunColor);
-            if (variant.Ambient >= 0) Uniform.SetVec3(variant.Ambient, light.Ambient);
-            if (variant.Picture >= 0) Uniform.SetInt(variant.Picture, 0);
-        }
+        frameViewProjection = vp;
+        frameLight = light;
+        frameSet = true;
+        if (baking != null) Apply(baking, vp, light);
+        if (picture != null) Apply(picture, vp, light);
+        foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Solid, Plain]) Apply(variant, vp, light);
         current = Plain;
+    }
+
+    private static void Apply(Variant variant, in Matrix4x4 vp, in Lighting light)
+    {
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.SetUniformMatrix(variant.ViewProjection, vp);
+        if (variant.SunDirection >= 0) Uniform.SetVec3(variant.SunDirection, Vector3.Normalize(light.SunDirection));
+        if (variant.SunColor >= 0) Uniform.SetVec3(variant.SunColor, light.SunColor);
+        if (variant.Ambient >= 0) Uniform.SetVec3(variant.Ambient, light.Ambient);
+        if (variant.Picture >= 0) Uniform.SetInt(variant.Picture, 0);
     }
 
     /// <summary>Binds a variant unless it is bound already.</summary>
@@ -217,8 +245,8 @@ internal sealed class SceneShaders : IDisposable
         Rl.UnloadShader(Plain.Shader);
         Rl.UnloadShader(Solid.Shader);
         Rl.UnloadShader(Pictured.Shader);
-        Rl.UnloadShader(Baking.Shader);
-        Rl.UnloadShader(Picture.Shader);
+        if (baking != null) Rl.UnloadShader(baking.Shader);
+        if (picture != null) Rl.UnloadShader(picture.Shader);
     }
 }
 

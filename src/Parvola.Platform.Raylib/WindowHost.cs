@@ -52,6 +52,9 @@ public sealed class WindowOptions
     /// </summary>
     public Func<WindowGeometry?>? SavedGeometryWhenOpen { get; init; }
 
+    /// <summary>Called once, on the loop's thread, as soon as the first frame is shown (work that must not delay it starts here).</summary>
+    public Action? FirstFrameDrawn { get; init; }
+
     /// <summary>Polled once a frame: true asks the loop to quit (a signal arrived).</summary>
     public Func<bool>? StopRequested { get; init; }
 
@@ -177,14 +180,16 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         RouteRaylibMessages(log);
         NativeHeap.KeepLargeBlocks(); // before the GL allocates anything
 
-        var host = new WindowHost(options, log);
         // Antialiasing is fixed when the window opens, before its GL can name itself, and raylib
         // cannot take it back in a later window: the automatic choice guesses from the machine
         // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
         // choice there is level 0.
         RaylibFunctions.FindAhead(); // while the window opens
         var expectSoftware = GlInfo.ExpectSoftware();
-        host.OpenWindow(antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        OpenWindow(options, antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
+        // The host is made once the window is up: the code it first runs is then among what the
+        // start-up profile has had compiled meanwhile (it begins with the opening, on another thread).
+        var host = new WindowHost(options, log);
         WindowGeometry? saved;
         try
         {
@@ -223,7 +228,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// Opens the raylib window. raylib keeps the flags of every earlier call (they are only ever
     /// added to), so antialiasing once asked for in a process stays on for later windows.
     /// </summary>
-    private void OpenWindow(bool antialiased)
+    private static void OpenWindow(WindowOptions options, bool antialiased)
     {
         // Without "always run", raylib's event poll (in EndDrawing, and PollInputEvents itself)
         // waits for events for as long as the window is minimised: the loop would stop there,
@@ -383,7 +388,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         game.Context.Services.Set<IScreenCapture>(this);
         game.Context.Services.Set<IFrameRate>(this);
         game.Context.Services.Set<IClipboard>(new RaylibClipboard());
-        var started = Process.GetCurrentProcess().StartTime;
+        var started = ProcessStart.Time;
         var first = true;
         var resumed = false;
         var lastShown = Stopwatch.GetTimestamp();
@@ -475,6 +480,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                 first = false;
                 FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
                 log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
+                options.FirstFrameDrawn?.Invoke();
                 // The sound card opens once the first frame is up, so that it never delays it.
                 OpenAudio(game);
             }

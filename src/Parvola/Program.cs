@@ -237,6 +237,8 @@ public static class Program
         // pool: setting up the pool, and the console (the log's standard error), is left to that
         // thread too. The desktop opens links and folders with the system's opener; the window
         // brings its own rendering quality, screen capture and clipboard when it runs.
+        var windowOpened = false;
+        Action? afterFirstFrame = null;
         var ready = new TaskCompletionSource<RunSetUp>();
         var prepared = new TaskCompletionSource<GameSession?>();
         new Thread(() =>
@@ -259,6 +261,7 @@ public static class Program
                 log.WriteToConsole(Console.Error, withEarlier: true);
             }
             ready.SetResult(setUp);
+            _ = ProcessStart.Time; // read ahead for the window's loop, which times its first frame from it
             if (setUp.Exit != null)
             {
                 prepared.SetResult(null);
@@ -271,10 +274,24 @@ public static class Program
                     configure: services => services.Set<ISystemOpener>(new DesktopOpener()));
                 var session = new GameSession(context, GameScene.Build, rethrowExceptions: false,
                     screenSize: new System.Numerics.Vector2(geometry?.Width ?? 1280, geometry?.Height ?? 720));
-                _ = MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene));
-                if (FontLibrary.SystemFont is { } font) _ = FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene));
+                // The meshes of the models the first frame draws are built ahead while the window
+                // opens; those of the rest (the building buttons' pictures, the templates) once the
+                // first frame is up, so that their building neither competes with the window's
+                // opening nor leaves its garbage to be collected in the first frame.
+                var meshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
+                var fonts = FontLibrary.SystemFont is { } font ? FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene)) : Task.CompletedTask;
                 // The components start while the window is still opening: the first frame begins with that.
                 session.StartAhead();
+                // The start made models of its own (the central base as the save or the new game
+                // has it): those are built ahead too, while the window is still opening.
+                var startMeshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
+                // (On the main thread, which holds the scene by then; a model a renderer has made is left alone.)
+                afterFirstFrame = () => MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene).Where(m => m.RendererData == null));
+                // And the simpler levels the first frame draws some of them with.
+                var levels = MeshPrebuild.StartLevels(session.Scene, (int)session.ScreenSize.X, (int)session.ScreenSize.Y);
+                // The start's garbage is collected once the work ahead is done, if the window is
+                // still opening then: the collections it would otherwise set off would come after.
+                _ = StartCollection.After(Task.WhenAll(meshes, fonts, startMeshes, levels), () => !Volatile.Read(ref windowOpened));
                 prepared.SetResult(session);
             }
             catch (Exception ex)
@@ -293,12 +310,14 @@ public static class Program
                 {
                     SavedGeometryWhenOpen = () =>
                     {
+                        Volatile.Write(ref windowOpened, true);
                         held = ready.Task.GetAwaiter().GetResult();
                         return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
                     },
                     QuitAfterSeconds = options.QuitAfter,
                     ScreenshotPath = options.Screenshot == null ? null : Path.GetFullPath(options.Screenshot),
                     StopRequested = () => stopRequested,
+                    FirstFrameDrawn = () => afterFirstFrame?.Invoke(),
                 }, log);
             }
             catch (SetUpFailed failed)

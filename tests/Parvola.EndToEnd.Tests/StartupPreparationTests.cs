@@ -47,6 +47,100 @@ public class StartupPreparationTests(SharedWindow shared)
         }
     }
 
+    /// <summary>
+    /// The start pass makes models of its own (the central base of a new or a saved game): the
+    /// models drawn built ahead once before it and once after, as the start-up thread does, every
+    /// model the first frame draws is ready, and is the mesh built on the spot.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task Every_model_of_the_first_frame_is_built_ahead_when_the_start_pass_made_it(bool saved)
+    {
+        using var tmp = new TempFolder();
+        if (saved)
+        {
+            using var earlier = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+            earlier.Frames(300);
+            earlier.Session.Quit();
+        }
+        using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+        try
+        {
+            var before = MeshPrebuild.ModelsDrawn(host.Scene);
+            var first = MeshPrebuild.Start(before);
+            host.Session.StartAhead();
+            var after = MeshPrebuild.ModelsDrawn(host.Scene);
+            var second = MeshPrebuild.Start(after);
+            await Task.WhenAll(first, second);
+
+            var drawn = host.Scene.Objects
+                .Where(o => !o.IsDestroyed && o.ActiveInHierarchy)
+                .SelectMany(o => o.Components.OfType<MeshRenderer>())
+                .Where(r => r.Enabled && r.Model != null)
+                .Select(r => r.Model!)
+                .Distinct(ReferenceEqualityComparer.Instance).Cast<Model>().ToList();
+            // What the first call alone would have missed: the reason for the second.
+            Assert.Contains(drawn, m => !before.Contains(m));
+            foreach (var model in drawn)
+            {
+                var ahead = MeshPrebuild.Take(model);
+                Assert.True(ahead != null, $"{model.Name} was not built ahead");
+                var spot = MeshPrebuild.Build(model);
+                Assert.True(spot.Vertices.AsSpan().SequenceEqual(ahead.Vertices), $"{model.Name}: vertices differ");
+                Assert.True(spot.Indices.AsSpan().SequenceEqual(ahead.Indices), $"{model.Name}: indices differ");
+                Assert.Equal((spot.Centre, spot.Radius), (ahead.Centre, ahead.Radius));
+            }
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
+    /// <summary>
+    /// The simpler levels the first frame draws, built ahead from the main camera's view of a new
+    /// game, are the levels built on the spot for the same radius, and are handed out only for it.
+    /// </summary>
+    [Fact]
+    public async Task Levels_built_ahead_for_the_first_view_are_the_levels_built_on_the_spot()
+    {
+        using var tmp = new TempFolder();
+        using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5 });
+        try
+        {
+            host.Session.StartAhead();
+            var models = MeshPrebuild.ModelsOf(host.Scene);
+            await MeshPrebuild.Start(models);
+            var radii = new Dictionary<Model, float>(ReferenceEqualityComparer.Instance);
+            foreach (var m in models) radii[m] = MeshPrebuild.Build(m).Radius;
+            await MeshPrebuild.StartLevels(host.Scene, 1280, 720);
+
+            var found = 0;
+            foreach (var model in models)
+            {
+                var radius = radii[model];
+                for (var level = 1; level < SceneRenderer.DetailPixels.Length; level++)
+                {
+                    // Another radius (another mesh) is never handed the level.
+                    Assert.Null(MeshPrebuild.TakeLevel(model, level, radius * 1.5f));
+                    var ahead = MeshPrebuild.TakeLevel(model, level, radius);
+                    if (ahead == null) continue;
+                    found++;
+                    var spot = MeshBuilder.Build(model, SceneRenderer.DetailPixels[level] / radius);
+                    Assert.True(spot.AsSpan().SequenceEqual(ahead), $"{model.Name} at level {level}: triangles differ");
+                    Assert.Null(MeshPrebuild.TakeLevel(model, level, radius)); // taken once
+                }
+            }
+            // The central base stands in the starting view smaller than its full mesh's size.
+            Assert.True(found > 0, "no level was built ahead for the starting view");
+        }
+        finally
+        {
+            MeshPrebuild.Clear();
+        }
+    }
+
     private static Model Spheres(string name, int count) => new(name, Enumerable.Range(0, count).Select(i =>
         new ModelPart(Shape.Sphere, new Vector3(i * 2f, 0, 0), Vector3.One, Color.White)).ToList());
 
@@ -130,6 +224,8 @@ public class StartupPreparationTests(SharedWindow shared)
         }, new HeadlessOptions { DataFolder = tmp["data"] });
 
         Assert.Equal([shown, hidden, switchedOff, underHidden, picture, pictureOff], MeshPrebuild.ModelsOf(host.Scene));
+        // What a frame draws now: the world's shown renderers alone, no picture, no template.
+        Assert.Equal([shown], MeshPrebuild.ModelsDrawn(host.Scene));
     }
 
     public static TheoryData<float> FontSizes => [6f, 11f, 20f, 27f, 44f, 100f];
