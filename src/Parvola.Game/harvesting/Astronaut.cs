@@ -37,10 +37,37 @@ public sealed class Astronaut : Component
     public GameManager gameManager = null!;
     public MeshRenderer? bodyRenderer;
     public Animator anim = null!;
-    public float animCount;
     public bool choosingDir;
 
+    /// <summary>The walk's normalised time as this frame's Update read it.</summary>
+    public float animCount
+    {
+        get
+        {
+            WakeFromNap();
+            return readTime;
+        }
+        set => readTime = value;
+    }
+
+    private float readTime;
+
     private readonly int[] open = new int[4];
+
+    private WalkCycle? walk;
+    private SettlerNaps? naps;
+    private Action? wake;
+
+    // Asleep: the frame whose LateUpdate was the last one made, the frame length of the frames slept
+    // through, and the frame it wakes in for its turn (−1 while awake).
+    private long napFrom;
+    private float napDelta;
+
+    /// <summary>The frame this settler wakes in for its next turn, or −1 while it is awake.</summary>
+    public long NapsUntil { get; private set; } = -1;
+
+    /// <summary>Frames in which nothing happens but the walk's sums: no more are foreseen at once.</summary>
+    public const int LongestNap = 1200;
 
     protected override void Start()
     {
@@ -49,7 +76,83 @@ public sealed class Astronaut : Component
         bodyRenderer = Transform.Find("Body")?.GameObject.GetComponent<MeshRenderer>();
         anim = GetComponent<Animator>()!;
         anim.SetFloat(SpeedMod, 1f);
+        walk = GetComponent<WalkCycle>();
+        naps = SettlerNaps.Of(Scene, gameManager);
+        wake = WakeFromNap;
     }
+
+    protected override void OnDestroy() => WakeFromNap();
+
+    /// <summary>
+    /// Called by the walk at the end of its LateUpdate, the settler's last call of the frame: while
+    /// it walks straight on at a steady frame length, every frame until its next turn does the same
+    /// sums (the clock moves on, a step is owed, this Update reads the time and finds it is not yet
+    /// time to turn); while it turns, waiting at a corner, every frame until its routine goes on is
+    /// alike too. Those frames are foreseen now, with the clock's own sums; the settler and its
+    /// animator and walk sleep through them and make them up on waking (<see cref="WakeFromNap"/>):
+    /// at the turn, or before it when anything of the settler is looked at or changed, the frame
+    /// length changes or the performance mode does.
+    /// </summary>
+    internal void NapIfSteady()
+    {
+        if (Scene.EverythingEveryFrame || naps == null || walk == null || NapsUntil >= 0) return;
+        if (gameManager.performanceModeOn || !naps.SteadyFrames) return;
+        if (!IsStarted || !walk.IsStarted || !anim.IsStarted || !IsActiveAndEnabled || !walk.Enabled || !anim.Enabled) return;
+        if (bodyRenderer is { Enabled: false } || !walk.CanSleep || !anim.OnlyKeepsTime) return;
+
+        // The frames to come, each as Update and the animator would make it: Update reads the time
+        // the clock stands at, then LateUpdate moves it on by one frame's step.
+        // While it turns (its routine under way) there is no turn to foresee: the routine wakes it
+        // as it sets the pace or moves or turns the settler.
+        var delta = Time.DeltaTime;
+        var step = anim.StepOf(delta);
+        var clock = anim.Elapsed;
+        var frames = choosingDir ? LongestNap : 1;
+        while (frames < LongestNap && !TurnsAt(anim.NormalizedTimeAt(clock)))
+        {
+            clock += step;
+            frames++;
+        }
+        // Frame number `frames` from now is the one whose Update turns (or the last foreseen): only
+        // those before it are slept through. A nap of a frame or two is not worth its making up.
+        if (frames < 4) return;
+
+        napFrom = Time.FrameCount;
+        napDelta = delta;
+        NapsUntil = napFrom + frames;
+        Dormant = true;
+        walk.Sleep();
+        anim.HoldClock(wake!);
+        GameObject.TreeChanged = wake;
+        naps.Add(this, NapsUntil);
+    }
+
+    /// <summary>
+    /// Wakes the settler if it sleeps: makes up the frames it slept through, and of the current
+    /// frame the calls the scene has already come past, exactly as they would have run; then the
+    /// settler, its animator and its walk run every frame again.
+    /// </summary>
+    public void WakeFromNap()
+    {
+        if (NapsUntil < 0) return;
+        NapsUntil = -1;
+        GameObject.TreeChanged = null;
+        naps?.Remove(this);
+        anim.ReleaseClock();
+        Dormant = false;
+        walk!.Wake();
+
+        var now = Time.FrameCount;
+        for (var frame = napFrom + 1; frame <= now; frame++)
+        {
+            var whole = frame < now;
+            if (whole || Scene.UpdatePassed(this)) readTime = anim.NormalizedTime;
+            if (whole || Scene.LateUpdatePassed(anim)) anim.Advance(napDelta);
+            if (whole || Scene.LateUpdatePassed(walk)) walk.Walk(napDelta);
+        }
+    }
+
+    private static bool TurnsAt(float t) => MathEx.Remainder5(t) < 0.05f;
 
     protected override void Update()
     {
@@ -62,8 +165,8 @@ public sealed class Astronaut : Component
         anim.Enabled = true;
         if (bodyRenderer != null) bodyRenderer.Enabled = true;
         var t = anim.NormalizedTime;
-        animCount = t;
-        if (!choosingDir && MathEx.Remainder5(t) < 0.05f) StartRoutine(RotateToRandomPath());
+        readTime = t;
+        if (!choosingDir && TurnsAt(t)) StartRoutine(RotateToRandomPath());
     }
 
     /// <summary>Stand, step onto the nearest grid corner, face an open direction, walk on.</summary>
