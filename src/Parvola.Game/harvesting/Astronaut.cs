@@ -143,13 +143,22 @@ public sealed class Astronaut : Component
         walk!.Wake();
 
         var now = Time.FrameCount;
-        for (var frame = napFrom + 1; frame <= now; frame++)
+        if (now <= napFrom) return;
+        // The frames slept through whole: Update read the clock of the frame before, the animator
+        // moved it on, the walk owed a step and recorded the clock; only the last frame's reading
+        // and record stay.
+        var whole = (int)(now - 1 - napFrom);
+        if (whole > 0)
         {
-            var whole = frame < now;
-            if (whole || Scene.UpdatePassed(this)) readTime = anim.NormalizedTime;
-            if (whole || Scene.LateUpdatePassed(anim)) anim.Advance(napDelta);
-            if (whole || Scene.LateUpdatePassed(walk)) walk.Walk(napDelta);
+            anim.Advance(napDelta, whole - 1);
+            readTime = anim.NormalizedTime;
+            anim.Advance(napDelta);
+            walk.Walk(napDelta, whole);
         }
+        // The frame under way, as far as the scene has come in it.
+        if (Scene.UpdatePassed(this)) readTime = anim.NormalizedTime;
+        if (Scene.LateUpdatePassed(anim)) anim.Advance(napDelta);
+        if (Scene.LateUpdatePassed(walk)) walk.Walk(napDelta);
     }
 
     private static bool TurnsAt(float t) => MathEx.Remainder5(t) < 0.05f;

@@ -89,6 +89,25 @@ public sealed class WalkCycle : Component
 
     internal void Wake() => Dormant = false;
 
+    /// <summary>
+    /// <see cref="Walk(float)"/> for <paramref name="frames"/> frames one after the other, while
+    /// the animator's clock does not change its pace and the settler stands at the top of the
+    /// scene (as while it sleeps): after the first, each frame only owes one more step of the same
+    /// length; what the last records is what the clock reads when they have all been made.
+    /// </summary>
+    internal void Walk(float deltaTime, int frames)
+    {
+        if (frames <= 0) return;
+        if (Transform.Parent != null)
+        {
+            for (var i = 0; i < frames; i++) Walk(deltaTime);
+            return;
+        }
+        Walk(deltaTime);
+        if (frames > 1 && steps.Pace > 0f) steps.Owed += frames - 1;
+        steps.Time = anim.NormalizedTime;
+    }
+
     /// <summary>What a frame <paramref name="deltaTime"/> long does to the walk once the legs show as the body does and the animator runs.</summary>
     internal void Walk(float deltaTime)
     {

@@ -200,6 +200,22 @@ public sealed class Animator : Component
 
     protected internal override void LateUpdate() => Advance(Time.DeltaTime);
 
+    /// <summary>What LateUpdate does in <paramref name="frames"/> frames, each <paramref name="deltaTime"/> long, one after the other.</summary>
+    public void Advance(float deltaTime, int frames)
+    {
+        if (frames <= 0) return;
+        if (!OnlyKeepsTime)
+        {
+            for (var i = 0; i < frames; i++) Advance(deltaTime);
+            return;
+        }
+        // Only the clock moves, by the same step each frame: the sums of those frames.
+        var step = StepOf(deltaTime);
+        var e = elapsed;
+        for (var i = 0; i < frames; i++) e += step;
+        elapsed = e;
+    }
+
     /// <summary>What LateUpdate does in a frame <paramref name="deltaTime"/> long (an owner making up the frames it held the clock through calls it for each).</summary>
     public void Advance(float deltaTime)
     {
