@@ -28,7 +28,8 @@ namespace Parvola.Game.Tests;
 /// settlers sleep between their turns and make up the frames on waking: a last stretch of frames
 /// all of one length lets them sleep until their turns, looked at seldom, one of them switched off
 /// and on and its body hidden; watchers read them during Update and LateUpdate, before and after
-/// them in the frame.
+/// them in the frame. The drones' turns are worked out only when looked at: they are looked at
+/// now and then, through their rotation, matrix, forward direction or angles.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -178,6 +179,17 @@ public sealed class FrameInFullTests
             {
                 var p = d.Transform.Position;
                 drones.Append(Bits(p.X)).Append(':').Append(Bits(p.Y)).Append(':').Append(Bits(p.Z)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
+                // A drone's turn, worked out when looked at, looked at now and then in one way or another.
+                if (frame % 11 == 0)
+                {
+                    drones.Append((frame / 11 % 4) switch
+                    {
+                        0 => Bits(d.Transform.Rotation),
+                        1 => Bits(d.Transform.LocalToWorldMatrix.M13) + Bits(d.Transform.LocalToWorldMatrix.M31),
+                        2 => Bits(d.Transform.Forward),
+                        _ => Bits(d.Transform.LocalEulerAngles),
+                    }).Append(Bits(d.Transform.LocalRotation)).Append(',');
+                }
             }
             var controls = new StringBuilder();
             foreach (var c in scene.FindComponents<Selectable>())
@@ -319,7 +331,7 @@ public sealed class FrameInFullTests
             s.Append('|');
         }
         foreach (var rotor in scene.FindComponents<RotateObject>()) s.Append(Bits(rotor.Transform.LocalRotation)).Append(',');
-        foreach (var d in gm.droneScripts) s.Append(d.Transform.Position).Append(Bits(d.currentZints)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
+        foreach (var d in gm.droneScripts) s.Append(d.Transform.Position).Append(Bits(d.Transform.Rotation)).Append(Bits(d.currentZints)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
         if (settlers)
         {
             foreach (var a in scene.FindComponents<Astronaut>()) s.Append(a.Transform.Position).Append(a.Transform.LocalRotation).Append(Bits(a.animCount)).Append(Bits(a.anim.NormalizedTime)).Append(',');
