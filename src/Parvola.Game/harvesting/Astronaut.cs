@@ -63,6 +63,11 @@ public sealed class Astronaut : Component
     private long napFrom;
     private float napDelta;
 
+    // A settler looked at every frame (drawn in a window that keeps the frame length) would wake
+    // in every frame it slept in: after a nap cut that short it stays awake a while.
+    private long awakeUntil = -1;
+    private const int AwakeAfterShortNap = 120;
+
     /// <summary>The frame this settler wakes in for its next turn, or −1 while it is awake.</summary>
     public long NapsUntil { get; private set; } = -1;
 
@@ -97,6 +102,7 @@ public sealed class Astronaut : Component
     {
         if (Scene.EverythingEveryFrame || naps == null || walk == null || NapsUntil >= 0) return;
         if (gameManager.performanceModeOn || !naps.SteadyFrames) return;
+        if (Time.FrameCount < awakeUntil) return;
         if (!IsStarted || !walk.IsStarted || !anim.IsStarted || !IsActiveAndEnabled || !walk.Enabled || !anim.Enabled) return;
         if (bodyRenderer is { Enabled: false } || !walk.CanSleep || !anim.OnlyKeepsTime) return;
 
@@ -132,10 +138,14 @@ public sealed class Astronaut : Component
     /// frame the calls the scene has already come past, exactly as they would have run; then the
     /// settler, its animator and its walk run every frame again.
     /// </summary>
-    public void WakeFromNap()
+    public void WakeFromNap() => WakeFromNap(lookedAt: true);
+
+    /// <param name="lookedAt">Woken because something of the settler was looked at or changed, not for its turn, a change of frame length or of the performance mode.</param>
+    internal void WakeFromNap(bool lookedAt)
     {
         if (NapsUntil < 0) return;
         NapsUntil = -1;
+        if (lookedAt && Time.FrameCount - napFrom <= 1) awakeUntil = Time.FrameCount + AwakeAfterShortNap;
         GameObject.TreeChanged = null;
         naps?.Remove(this);
         anim.ReleaseClock();
@@ -181,21 +191,26 @@ public sealed class Astronaut : Component
     /// <summary>Stand, step onto the nearest grid corner, face an open direction, walk on.</summary>
     public IEnumerator RotateToRandomPath()
     {
+        // Each step of the turn wakes the settler first if it slept meanwhile: its own turn, not a look from outside.
         choosingDir = true;
         yield return null;
 
+        WakeFromNap(lookedAt: false);
         anim.SetFloat(SpeedMod, 0f);
         yield return new WaitForSeconds(Random.Range(0.1f, 1f));
 
+        WakeFromNap(lookedAt: false);
         var corner = grid.GetNearestGridPoint(Transform.Position);
         Transform.Position = new Vector3(corner.X, 0.075f, corner.Z);
         yield return null;
 
+        WakeFromNap(lookedAt: false);
         var coords = grid.FindGridCoords(corner);
         var direction = ChooseDirection(grid.gridOccupancy, coords[0], coords[1]);
         Transform.Rotation = MathEx.LookRotation(Facings[direction], Vector3.UnitY);
         yield return null;
 
+        WakeFromNap(lookedAt: false);
         anim.SetFloat(SpeedMod, 1f);
         choosingDir = false;
         yield return null;

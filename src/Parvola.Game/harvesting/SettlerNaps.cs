@@ -64,7 +64,7 @@ public sealed class SettlerNaps : ISceneSystem
             due.Dequeue();
             // A settler woken earlier (and maybe asleep again since, until another frame) is passed by.
             if (settler.NapsUntil != at) continue;
-            settler.WakeFromNap();
+            settler.WakeFromNap(lookedAt: false);
             NapsToTheTurn++;
         }
         if (due.Count > 4 * asleep.Count + 64) Prune();
@@ -83,7 +83,7 @@ public sealed class SettlerNaps : ISceneSystem
     {
         if (asleep.Count == 0) return;
         waking.AddRange(asleep);
-        foreach (var s in waking) s.WakeFromNap();
+        foreach (var s in waking) s.WakeFromNap(lookedAt: false);
         waking.Clear();
         due.Clear();
     }

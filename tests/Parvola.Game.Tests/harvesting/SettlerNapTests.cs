@@ -1,0 +1,57 @@
+using Parvola.Game.Harvesting;
+using Parvola.Game.Research;
+
+namespace Parvola.Game.Tests.Harvesting;
+
+/// <summary>
+/// When settlers sleep between their turns. That they come out the same as when they run every
+/// frame is what <c>FrameInFullTests</c> compares; here, that they do sleep when nothing looks at
+/// them, and that one looked at every frame (drawn in a window) stays awake instead of foreseeing
+/// its walk anew in every frame, trying again only now and then.
+/// </summary>
+public sealed class SettlerNapTests : IDisposable
+{
+    private readonly TestGame game = new();
+
+    public void Dispose() => game.Dispose();
+
+    private List<Astronaut> Settlers(int n)
+    {
+        var row = game.Scene.Find("More Settlers")!.Transform.Find("PurchaseButton")!.GameObject.GetComponent<ResearchPurchaseButton>()!;
+        for (var i = 0; i < n; i++) row.CreateAstronaut();
+        game.Host.Frame();
+        return game.Scene.FindComponents<Astronaut>();
+    }
+
+    [Fact]
+    public void Settlers_left_alone_sleep_until_their_turns()
+    {
+        var settlers = Settlers(8);
+        var naps = game.Scene.GetSystem<SettlerNaps>()!;
+        var asleep = 0;
+        for (var f = 0; f < 1200; f++)
+        {
+            game.Host.Frame();
+            asleep += naps.Asleep;
+        }
+        // A turn takes about half a second of the five between two.
+        Assert.True(asleep > 1200 * settlers.Count / 2, $"{asleep} settler-frames asleep of {1200 * settlers.Count}");
+        Assert.True(naps.NapsToTheTurn >= settlers.Count * 2, $"{naps.NapsToTheTurn} naps lasted until their turn");
+    }
+
+    [Fact]
+    public void A_settler_looked_at_every_frame_stays_awake()
+    {
+        var settlers = Settlers(4);
+        var naps = game.Scene.GetSystem<SettlerNaps>()!;
+        var asleepLater = 0;
+        for (var f = 0; f < 600; f++)
+        {
+            game.Host.Frame();
+            if (f > 5) asleepLater += naps.Asleep;
+            foreach (var s in settlers) _ = s.Transform.Position;
+        }
+        // Each tries again now and then, and is woken at once by the next look.
+        Assert.True(asleepLater <= settlers.Count * (600 / 120 + 1), $"{asleepLater} settler-frames asleep while looked at every frame");
+    }
+}
