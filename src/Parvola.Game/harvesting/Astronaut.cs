@@ -113,12 +113,7 @@ public sealed class Astronaut : Component
         var delta = Time.DeltaTime;
         var step = anim.StepOf(delta);
         var clock = anim.Elapsed;
-        var frames = choosingDir ? LongestNap : 1;
-        while (frames < LongestNap && !TurnsAt(anim.NormalizedTimeAt(clock)))
-        {
-            clock += step;
-            frames++;
-        }
+        var frames = choosingDir ? LongestNap : FramesToTurn(clock, step, anim.CurrentState!.Length, LongestNap);
         // Frame number `frames` from now is the one whose Update turns (or the last foreseen): only
         // those before it are slept through. A nap of a frame or two is not worth its making up.
         if (frames < 4) return;
@@ -171,7 +166,43 @@ public sealed class Astronaut : Component
         if (Scene.LateUpdatePassed(walk)) walk.Walk(napDelta);
     }
 
-    private static bool TurnsAt(float t) => MathEx.Remainder5(t) < 0.05f;
+    /// <summary>
+    /// The number of the first frame from now whose Update turns (1: the next), or <paramref name="cap"/>
+    /// when none does before: each frame's Update reads the clock (<paramref name="clock"/> seconds
+    /// into a state <paramref name="length"/> long), then LateUpdate moves it on by <paramref name="step"/>.
+    /// </summary>
+    internal static int FramesToTurn(float clock, float step, float length, int cap)
+    {
+        var frames = 1;
+        while (frames < cap)
+        {
+            var t = length > 0f ? clock / length : 1f;
+            // Well inside a stretch of five cycles (the time not within 0.06 after a multiple of
+            // five, nor 0.03 before the next), the clock can climb to that next multiple without a
+            // turn: only its sums are made. The margins are far beyond the rounding below 4096.
+            if (step > 0f && t > 0f && t < 4096f)
+            {
+                var block = MathF.Floor(t / 5f);
+                var rest = t - 5f * block;
+                var limit = (5f * (block + 1f) - 0.03f) * length;
+                if (rest >= 0.06f && rest <= 4.97f && clock < limit)
+                {
+                    while (clock < limit && frames < cap)
+                    {
+                        clock += step;
+                        frames++;
+                    }
+                    continue;
+                }
+            }
+            if (TurnsAt(t)) break;
+            clock += step;
+            frames++;
+        }
+        return frames;
+    }
+
+    internal static bool TurnsAt(float t) => MathEx.Remainder5(t) < 0.05f;
 
     protected override void Update()
     {

@@ -54,4 +54,39 @@ public sealed class SettlerNapTests : IDisposable
         // Each tries again now and then, and is woken at once by the next look.
         Assert.True(asleepLater <= settlers.Count * (600 / 120 + 1), $"{asleepLater} settler-frames asleep while looked at every frame");
     }
+
+    /// <summary>The frames a settler foresees, frame by frame as its Update and animator would make them.</summary>
+    private static int FramesToTurnOneByOne(float clock, float step, float length, int cap)
+    {
+        var frames = 1;
+        while (frames < cap && !Astronaut.TurnsAt(length > 0f ? clock / length : 1f))
+        {
+            clock += step;
+            frames++;
+        }
+        return frames;
+    }
+
+    [Fact]
+    public void A_settler_foresees_its_turn_in_the_frame_one_by_one_frames_find()
+    {
+        var random = new Random(5);
+        float[] steps = [1f / 60f, 1f / 30f, 0.021f, 1f / 144f, 1f / 3f, 0f, 0.5f / 60f];
+        float[] lengths = [1f, 0.7f, 2.5f];
+        for (var trial = 0; trial < 20000; trial++)
+        {
+            var length = lengths[random.Next(lengths.Length)];
+            var step = steps[random.Next(steps.Length)];
+            // Anywhere, just before or after a turn, and late in a long game.
+            var clock = random.Next(4) switch
+            {
+                0 => random.NextSingle() * 60f,
+                1 => (5f * random.Next(0, 40) + (random.NextSingle() - 0.5f) * 0.2f) * length,
+                2 => 4090f * length + random.NextSingle() * 20f,
+                _ => random.NextSingle() * 50000f,
+            };
+            var cap = random.Next(2) == 0 ? 1200 : random.Next(1, 50);
+            Assert.Equal(FramesToTurnOneByOne(clock, step, length, cap), Astronaut.FramesToTurn(clock, step, length, cap));
+        }
+    }
 }
