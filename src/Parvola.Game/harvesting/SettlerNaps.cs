@@ -52,7 +52,8 @@ public sealed class SettlerNaps : ISceneSystem
         if (frame == lastFrame) return;
         lastFrame = frame;
         var delta = BitConverter.SingleToInt32Bits(scene.Time.DeltaTime);
-        SteadyFrames = delta == lastDelta;
+        // The frame done the long way calls every component, asleep or not: none may sleep then.
+        SteadyFrames = delta == lastDelta && !scene.EverythingEveryFrame;
         lastDelta = delta;
         if (!SteadyFrames)
         {
