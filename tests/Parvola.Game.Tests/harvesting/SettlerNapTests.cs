@@ -89,4 +89,35 @@ public sealed class SettlerNapTests : IDisposable
             Assert.Equal(FramesToTurnOneByOne(clock, step, length, cap), Astronaut.FramesToTurn(clock, step, length, cap));
         }
     }
+
+    [Fact]
+    public void Settlers_asleep_when_every_frame_comes_to_be_done_in_full_wake_and_come_out_the_same()
+    {
+        using var twin = new TestGame();
+        var settlers = Settlers(6);
+        var row = twin.Scene.Find("More Settlers")!.Transform.Find("PurchaseButton")!.GameObject.GetComponent<ResearchPurchaseButton>()!;
+        for (var i = 0; i < 6; i++) row.CreateAstronaut();
+        twin.Scene.EverythingEveryFrame = true;
+        twin.Host.Frame();
+        var twins = twin.Scene.FindComponents<Astronaut>();
+        for (var f = 0; f < 400; f++)
+        {
+            game.Host.Frame();
+            twin.Host.Frame();
+        }
+        var naps = game.Scene.GetSystem<SettlerNaps>()!;
+        Assert.True(naps.Asleep > 0);
+        game.Scene.EverythingEveryFrame = true;
+        for (var f = 0; f < 400; f++)
+        {
+            game.Host.Frame();
+            twin.Host.Frame();
+            Assert.Equal(0, naps.Asleep);
+        }
+        for (var i = 0; i < settlers.Count; i++)
+        {
+            Assert.Equal(twins[i].Transform.Position, settlers[i].Transform.Position);
+            Assert.Equal(twins[i].anim.NormalizedTime, settlers[i].anim.NormalizedTime);
+        }
+    }
 }
