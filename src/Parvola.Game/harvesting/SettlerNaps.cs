@@ -92,12 +92,14 @@ public sealed class SettlerNaps : ISceneSystem
     // Entries left by settlers woken before their time.
     private void Prune()
     {
-        var keep = new List<(Astronaut, long)>();
         foreach (var (s, at) in due.UnorderedItems)
         {
-            if (s.NapsUntil == at) keep.Add((s, at));
+            if (s.NapsUntil == at) kept.Add((s, at));
         }
         due.Clear();
-        foreach (var (s, at) in keep) due.Enqueue(s, at);
+        foreach (var (s, at) in kept) due.Enqueue(s, at);
+        kept.Clear();
     }
+
+    private readonly List<(Astronaut, long)> kept = new();
 }
