@@ -196,6 +196,11 @@ public sealed class FrameInFullTests
             {
                 if (c.IsActiveAndEnabled) controls.Append(c.TargetGraphic?.Tint).Append(c.Interactable ? 'I' : 'i').Append(',');
             }
+            // The scroll views, which pass by a clamp that could change nothing.
+            foreach (var v in scene.FindComponents<ScrollView>())
+            {
+                if (v.Content != null) controls.Append(Bits(v.Content.AnchoredPosition.X)).Append(':').Append(Bits(v.Content.AnchoredPosition.Y)).Append(v.Velocity).Append(',');
+            }
             // What the controls that compare a price with the balance show.
             var priced = new StringBuilder();
             foreach (var b in scene.FindComponents<Parvola.Game.Placement.PlacementButton>())
