@@ -133,6 +133,62 @@ public class InvocationTests
     }
 
     [Fact]
+    public void A_destroy_stops_exactly_the_destroyed_objects_invocations_however_the_others_ended()
+    {
+        var t = new TestScene();
+        var fired = new Dictionary<string, int>();
+        Host Make(string name)
+        {
+            var h = t.Create(name).AddComponent<Host>();
+            fired[name] = 0;
+            return h;
+        }
+        void Count(string name) => fired[name]++;
+        var ticking = Make("Ticking");
+        ticking.InvokeRepeating(() => Count("Ticking"), 0.1f, 0.1f);
+        var once = Make("Once");
+        once.Invoke(() => Count("Once"), 0.05f);
+        var cancelled = Make("Cancelled");
+        cancelled.InvokeRepeating(() => Count("Cancelled"), 0.1f, 0.1f);
+        var selfStopping = Make("SelfStopping");
+        void Stop() { Count("SelfStopping"); selfStopping.CancelInvoke(Stop); }
+        selfStopping.InvokeRepeating(Stop, 0.1f, 0.1f);
+        var bystander = Make("Bystander");
+        bystander.InvokeRepeating(() => Count("Bystander"), 0.1f, 0.1f);
+        // Objects with nothing scheduled, and a child of a ticking object.
+        var idle = Enumerable.Range(0, 5).Select(i => t.Create("Idle" + i)).ToList();
+        var child = t.Create("Child", ticking.Transform).AddComponent<Host>();
+        child.InvokeRepeating(() => fired["Child"]++, 0.1f, 0.1f);
+        fired["Child"] = 0;
+
+        t.Frames(3, 0.1f);
+        cancelled.CancelInvoke();
+        // Ticking, its child and the bystander: the one-shot ran, the others were cancelled.
+        Assert.Equal(3, t.Scene.Scheduler.Count);
+        foreach (var o in idle) t.Scene.Destroy(o);
+        foreach (var h in new Component[] { once, cancelled, selfStopping }) t.Scene.Destroy(h.GameObject);
+        t.Frame(0.1f);
+        Assert.Equal(3, t.Scene.Scheduler.Count);
+        var before = new Dictionary<string, int>(fired);
+        t.Frames(5, 0.1f);
+        Assert.Equal(before["Ticking"] + 5, fired["Ticking"]);
+        Assert.Equal(before["Bystander"] + 5, fired["Bystander"]);
+        Assert.Equal(before["Child"] + 5, fired["Child"]);
+        Assert.Equal((1, 1), (fired["Once"], fired["SelfStopping"]));
+
+        // The ticking object goes with its child; the bystander ticks on.
+        t.Scene.Destroy(ticking.GameObject);
+        t.Frame(0.1f);
+        before = new Dictionary<string, int>(fired);
+        t.Frames(5, 0.1f);
+        Assert.Equal(before["Ticking"], fired["Ticking"]);
+        Assert.Equal(before["Child"], fired["Child"]);
+        Assert.Equal(before["Bystander"] + 5, fired["Bystander"]);
+        Assert.Equal(1, t.Scene.Scheduler.Count);
+        Assert.True(bystander.IsInvoking());
+    }
+
+    [Fact]
     public void A_repeating_invocation_needs_a_positive_period()
     {
         var t = new TestScene();

@@ -89,8 +89,22 @@ public sealed partial class GameManager : Component
     public List<int> gridLims = [10, 20, 30, 40, 50];
     public int centralBaseLevel = 0;
     public PlacementGrid grid = null!;
-    /// <summary>The graphics-quality setting asks for the lighter picture (no confetti, fewer effects).</summary>
-    public bool performanceModeOn { get; private set; }
+    /// <summary>The graphics-quality setting asks for the lighter picture (no confetti, fewer effects); <see cref="PerformanceModeChanged"/> tells of each change.</summary>
+    public bool performanceModeOn
+    {
+        get => performanceMode;
+        private set
+        {
+            if (performanceMode == value) return;
+            performanceMode = value;
+            PerformanceModeChanged?.Invoke();
+        }
+    }
+
+    private bool performanceMode;
+
+    /// <summary>Raised after <see cref="performanceModeOn"/> changed (the settings set it every frame; only changes tell).</summary>
+    public event Action? PerformanceModeChanged;
     public bool isSaving = false;
     public bool saveOnPause = true;
     public int dayStreak = 0;

@@ -204,7 +204,8 @@ public sealed class Drone : Component, IZintCarrier
     {
         var d = target - Transform.Position;
         var flat = Flat(d);
-        if (flat.LengthSquared() > 0f) Transform.Rotation = MathEx.LookRotation(flat, Vector3.UnitY);
+        // Worked out when next looked at: a drone's turn is overwritten every frame it flies.
+        if (flat.LengthSquared() > 0f) Transform.SetLookRotation(flat, Vector3.UnitY);
         if (d.LengthSquared() > 0f) Transform.Position += Vector3.Normalize(d) * zeroScale * speed * Time.DeltaTime;
     }
 

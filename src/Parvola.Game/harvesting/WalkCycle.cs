@@ -42,7 +42,11 @@ public sealed class WalkCycle : Component
         AddLeg("Body/LegL", 0f);
         AddLeg("Body/LegR", MathF.PI);
         Transform.SetPendingPose(steps);
+        settler = GetComponent<Astronaut>();
     }
+
+    // The settler whose naps this walk sleeps through (see Astronaut.NapIfSteady).
+    private Astronaut? settler;
 
     private void AddLeg(string path, float phase)
     {
@@ -59,10 +63,58 @@ public sealed class WalkCycle : Component
         }
         if (!anim.Enabled) return;
 
+        Walk(Time.DeltaTime);
+        settler?.NapIfSteady();
+    }
+
+    /// <summary>
+    /// Whether a frame's LateUpdate would do nothing but <see cref="Walk"/>: the legs show as the
+    /// body does, the animator runs, and the settler stands at the top of the scene.
+    /// </summary>
+    internal bool CanSleep
+    {
+        get
+        {
+            if (anim == null || !anim.Enabled || Transform.Parent != null) return false;
+            var visible = body == null || body.Enabled;
+            foreach (var (_, renderer, _) in legs)
+            {
+                if (renderer != null && renderer.Enabled != visible) return false;
+            }
+            return true;
+        }
+    }
+
+    internal void Sleep() => Dormant = true;
+
+    internal void Wake() => Dormant = false;
+
+    /// <summary>
+    /// <see cref="Walk(float)"/> for <paramref name="frames"/> frames one after the other, while
+    /// the animator's clock does not change its pace and the settler stands at the top of the
+    /// scene (as while it sleeps): after the first, each frame only owes one more step of the same
+    /// length; what the last records is what the clock reads when they have all been made.
+    /// </summary>
+    internal void Walk(float deltaTime, int frames)
+    {
+        if (frames <= 0) return;
+        if (Transform.Parent != null)
+        {
+            for (var i = 0; i < frames; i++) Walk(deltaTime);
+            return;
+        }
+        Walk(deltaTime);
+        if (frames > 1 && steps.Pace > 0f) steps.Owed += frames - 1;
+        steps.Time = anim.NormalizedTime;
+    }
+
+    /// <summary>What a frame <paramref name="deltaTime"/> long does to the walk once the legs show as the body does and the animator runs.</summary>
+    internal void Walk(float deltaTime)
+    {
         var pace = anim.GetFloat(Astronaut.SpeedMod);
         if (pace > 0f)
         {
-            var step = walkSpeed * pace * Time.DeltaTime;
+            var step = walkSpeed * pace * deltaTime;
             // Steps of another length (or under a parent, where a step goes through its
             // transform) cannot join those owed: those are taken first.
             var under = Transform.Parent != null;
@@ -98,6 +150,17 @@ public sealed class WalkCycle : Component
 
         protected override void Apply()
         {
+            // An asleep settler first makes up the frames it slept through; when they recorded
+            // anew, the pose is set from their record.
+            if (walk.settler is { NapsUntil: >= 0 } asleep)
+            {
+                asleep.WakeFromNap();
+                if (Pending)
+                {
+                    Settle();
+                    return;
+                }
+            }
             if (Owed > 0)
             {
                 // Each step forward as the frame that made it would have taken it.

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Parvola.Platform;
 
 namespace Parvola.Game.Harvesting;
@@ -98,9 +99,12 @@ public sealed class ZintSearch : ISceneSystem
         // Every gathered pickup's transform reports its moves, so one count tells that none moved.
         if (scene.ReportedMoves != gatheredMoves) return false;
         if (buildings.Count != lastBuildings.Count || buildings.Count > gatheredTrees.Length) return false;
-        for (var b = 0; b < buildings.Count; b++)
+        // Spans of the two lists, compared by reference: no bounds checked per entry.
+        var now = CollectionsMarshal.AsSpan(buildings);
+        var then = CollectionsMarshal.AsSpan(lastBuildings);
+        for (var b = 0; b < now.Length; b++)
         {
-            if (buildings[b] != lastBuildings[b]) return false;
+            if (!ReferenceEquals(now[b], then[b])) return false;
         }
         if (scene.StructureVersion == gatheredStructure) return true;
         // The structure changed somewhere (a UFO came or went): what is gathered is the buildings'

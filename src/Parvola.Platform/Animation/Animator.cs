@@ -50,7 +50,69 @@ public sealed class Animator : Component
     public AnimatorState? CurrentState { get; private set; }
 
     /// <summary>Passes made through the current state: 0 at entry, 1 at the end of the first pass.</summary>
-    public float NormalizedTime => CurrentState == null || CurrentState.Length <= 0 ? 1f : elapsed / CurrentState.Length;
+    public float NormalizedTime
+    {
+        get
+        {
+            WakeHolder();
+            return NormalizedTimeAt(elapsed);
+        }
+    }
+
+    /// <summary>What <see cref="NormalizedTime"/> reads when the current state's clock stands at <paramref name="seconds"/>.</summary>
+    public float NormalizedTimeAt(float seconds) => CurrentState == null || CurrentState.Length <= 0 ? 1f : seconds / CurrentState.Length;
+
+    /// <summary>Seconds the current state's clock stands at (its speed parameter taken in).</summary>
+    public float Elapsed
+    {
+        get
+        {
+            WakeHolder();
+            return elapsed;
+        }
+    }
+
+    /// <summary>
+    /// Whether LateUpdate does nothing but move the clock on: a looping state that sets no pose,
+    /// with no trigger waiting. Its frames can then be made up later by <see cref="Advance"/>.
+    /// </summary>
+    public bool OnlyKeepsTime =>
+        CurrentState is { Loop: true, Length: > 0f, Scale: null, Slide: null, Fade: null } && triggers.Count == 0;
+
+    /// <summary>How far one LateUpdate of a frame <paramref name="deltaTime"/> long moves the current state's clock.</summary>
+    public float StepOf(float deltaTime)
+    {
+        var state = CurrentState;
+        return state?.SpeedParameter == null ? deltaTime : deltaTime * GetFloat(state.SpeedParameter);
+    }
+
+    // Whoever holds the clock (see HoldClock), told before anything reads or changes it.
+    private Action? holder;
+
+    /// <summary>
+    /// Lets an owner keep this animator's clock while it sleeps (it must <see cref="OnlyKeepsTime"/>):
+    /// the animator goes dormant, and whatever next reads or changes its clock, its parameters or
+    /// its state first calls <paramref name="wake"/>, which is to make up the frames slept through
+    /// with <see cref="Advance"/> and let go with <see cref="ReleaseClock"/>.
+    /// </summary>
+    public void HoldClock(Action wake)
+    {
+        if (!OnlyKeepsTime) throw new InvalidOperationException($"{Name}'s animator does more than keep time; its clock cannot be held.");
+        holder = wake;
+        Dormant = true;
+    }
+
+    /// <summary>The owner gives the clock back: the animator runs every frame again.</summary>
+    public void ReleaseClock()
+    {
+        holder = null;
+        UpdateDormant();
+    }
+
+    private void WakeHolder()
+    {
+        if (holder is { } wake) wake();
+    }
 
     /// <summary>Opacity of the current state (1 when the state does not fade).</summary>
     public float Fade { get; private set; } = 1f;
@@ -63,6 +125,7 @@ public sealed class Animator : Component
 
     public Animator AddState(AnimatorState state)
     {
+        WakeHolder();
         states.Add(state.Name, state);
         if (CurrentState == null) CurrentState = state;
         UpdateDormant();
@@ -85,23 +148,27 @@ public sealed class Animator : Component
     /// <summary>Sets a trigger; it stays set until a transition uses it or it is reset.</summary>
     public void SetTrigger(string name)
     {
+        WakeHolder();
         triggers.Add(name);
         UpdateDormant();
     }
 
     public void ResetTrigger(string name)
     {
+        WakeHolder();
         triggers.Remove(name);
         UpdateDormant();
     }
 
-    // A state that only holds its pose, with no trigger waiting, leaves LateUpdate nothing to do.
-    private void UpdateDormant() => Dormant = CurrentState == null || (CurrentState.Length <= 0 && triggers.Count == 0);
+    // A state that only holds its pose, with no trigger waiting, leaves LateUpdate nothing to do;
+    // nor does one whose clock an owner holds.
+    private void UpdateDormant() => Dormant = holder != null || CurrentState == null || (CurrentState.Length <= 0 && triggers.Count == 0);
 
     public bool IsTriggerSet(string name) => triggers.Contains(name);
 
     public void SetFloat(string name, float value)
     {
+        WakeHolder();
         floats[name] = value;
         if (lastName != null && string.Equals(lastName, name, StringComparison.Ordinal)) lastValue = value;
     }
@@ -120,14 +187,37 @@ public sealed class Animator : Component
     private float lastValue;
 
     /// <summary>Enters a state at once, as a transition would.</summary>
-    public void Play(string name) => Enter(states[name]);
+    public void Play(string name)
+    {
+        WakeHolder();
+        Enter(states[name]);
+    }
 
     protected internal override void Start()
     {
         if (CurrentState != null) Enter(CurrentState);
     }
 
-    protected internal override void LateUpdate()
+    protected internal override void LateUpdate() => Advance(Time.DeltaTime);
+
+    /// <summary>What LateUpdate does in <paramref name="frames"/> frames, each <paramref name="deltaTime"/> long, one after the other.</summary>
+    public void Advance(float deltaTime, int frames)
+    {
+        if (frames <= 0) return;
+        if (!OnlyKeepsTime)
+        {
+            for (var i = 0; i < frames; i++) Advance(deltaTime);
+            return;
+        }
+        // Only the clock moves, by the same step each frame: the sums of those frames.
+        var step = StepOf(deltaTime);
+        var e = elapsed;
+        for (var i = 0; i < frames; i++) e += step;
+        elapsed = e;
+    }
+
+    /// <summary>What LateUpdate does in a frame <paramref name="deltaTime"/> long (an owner making up the frames it held the clock through calls it for each).</summary>
+    public void Advance(float deltaTime)
     {
         var state = CurrentState;
         if (state == null) return;
@@ -146,7 +236,7 @@ public sealed class Animator : Component
         }
 
         if (state.Length <= 0) return;
-        elapsed += state.SpeedParameter == null ? Time.DeltaTime : Time.DeltaTime * GetFloat(state.SpeedParameter);
+        elapsed += StepOf(deltaTime);
         if (!state.Loop && elapsed >= state.Length)
         {
             elapsed = state.Length;

@@ -118,10 +118,33 @@ public sealed class ScrollView : Component,
             if (MathF.Abs(v.Y) < 1f) v.Y = 0;
             Velocity = v;
         }
-        Clamp(true);
+        // At rest, with nothing the two rectangles follow from changed since a clamp found them in
+        // range, they still are: the clamp would change nothing.
+        var scene = Scene;
+        var view = ViewRect;
+        var atRest = !dragging && Velocity == Vector2.Zero && !scene.EverythingEveryFrame;
+        if (!atRest || clampedStructure != scene.StructureVersion || clampedInterface != scene.InterfaceVersion ||
+            clampedScreen != scene.ScreenSize || clampedContent != Content || clampedView != view || clampedAxes != (Horizontal, Vertical))
+        {
+            var inRange = Clamp(true);
+            clampedStructure = inRange && atRest ? scene.StructureVersion : -1;
+            clampedInterface = scene.InterfaceVersion;
+            clampedScreen = scene.ScreenSize;
+            clampedContent = Content;
+            clampedView = view;
+            clampedAxes = (Horizontal, Vertical);
+        }
         lastPosition = Content.AnchoredPosition;
         hasLast = true;
     }
+
+    // What the last clamp that found the content in range at rest saw (structure −1: none did).
+    private long clampedStructure = -1;
+    private long clampedInterface = -1;
+    private Vector2 clampedScreen;
+    private RectTransform? clampedContent;
+    private RectTransform? clampedView;
+    private (bool, bool) clampedAxes;
 
     /// <summary>0 at the left (or bottom) end of the scroll range, 1 at the right (or top).</summary>
     public Vector2 NormalizedPosition
@@ -157,9 +180,10 @@ public sealed class ScrollView : Component,
     }
 
     /// <summary>Keeps the content covering the viewport; stops the velocity along an axis that hit an edge.</summary>
-    private void Clamp(bool stopVelocity)
+    /// <summary>Moves the content back into range; true when it was in range already.</summary>
+    private bool Clamp(bool stopVelocity)
     {
-        if (Content == null || ViewRect == null) return;
+        if (Content == null || ViewRect == null) return true;
         var c = Content.ComputeRect();
         var v = ViewRect.ComputeRect();
         var offset = Vector2.Zero;
@@ -177,12 +201,13 @@ public sealed class ScrollView : Component,
         }
         if (MathF.Abs(offset.X) < 1e-3f) offset.X = 0;
         if (MathF.Abs(offset.Y) < 1e-3f) offset.Y = 0;
-        if (offset == Vector2.Zero) return;
+        if (offset == Vector2.Zero) return true;
         Content.AnchoredPosition += offset;
-        if (!stopVelocity) return;
+        if (!stopVelocity) return false;
         var vel = Velocity;
         if (offset.X != 0) vel.X = 0;
         if (offset.Y != 0) vel.Y = 0;
         Velocity = vel;
+        return false;
     }
 }

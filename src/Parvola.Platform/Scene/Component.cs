@@ -33,6 +33,9 @@ public abstract class Component
     protected Component() => Callbacks = FramePhases.Of(GetType());
     internal bool Started { get; set; }
 
+    /// <summary>Whether the component's Start has run (the scene calls its per-frame callbacks only then).</summary>
+    public bool IsStarted => Started;
+
     /// <summary>Where the component stands in the scene's list of all components.</summary>
     internal int SceneIndex { get; set; } = -1;
 

@@ -39,6 +39,13 @@ public sealed class GameObject
     /// </summary>
     public long TreeStructureVersion { get; internal set; }
 
+    /// <summary>
+    /// On an object without a parent: called whenever <see cref="TreeStructureVersion"/> counts a
+    /// change (after it is counted), for an owner that lets the tree's components sleep and must
+    /// wake them when anything of it is switched, enabled, added, moved out or destroyed.
+    /// </summary>
+    public Action? TreeChanged { get; set; }
+
     /// <summary>Where the object stands in the scene's list of objects.</summary>
     internal int SceneIndex { get; set; }
 

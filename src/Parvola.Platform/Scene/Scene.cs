@@ -101,7 +101,9 @@ public sealed class Scene
         if (controlSleepers.Count > 0) WakeControlSleepers();
         var root = o.Transform;
         while (root.Parent != null) root = root.Parent;
-        root.GameObject.TreeStructureVersion++;
+        var top = root.GameObject;
+        top.TreeStructureVersion++;
+        top.TreeChanged?.Invoke();
     }
 
     /// <summary>
@@ -452,19 +454,59 @@ public sealed class Scene
         RunStarts();
         foreach (var s in systems) s.BeforeUpdate(this);
 
-        RunPhase(FramePhase.Update);
+        RunPhaseOfFrame(FramePhase.Update);
 
         Scheduler.Run(this);
         Routines.RunFrame();
 
-        RunPhase(FramePhase.LateUpdate);
+        RunPhaseOfFrame(FramePhase.LateUpdate);
         foreach (var s in systems) s.AfterLateUpdate(this);
 
-        RunPhase(FramePhase.OnDrawInterface);
+        RunPhaseOfFrame(FramePhase.OnDrawInterface);
 
         draw?.Invoke();
         Routines.RunEndOfFrame();
         FlushDestroys();
+    }
+
+    // The pass under way (None between passes), the entry of its list being called, and the frame
+    // in which the Update and LateUpdate passes last came to their end.
+    private FramePhase passing;
+    private int passingIndex;
+    private long updatesPassed = -1;
+    private long lateUpdatesPassed = -1;
+
+    private void RunPhaseOfFrame(FramePhase phase)
+    {
+        passing = phase;
+        passingIndex = 0;
+        try
+        {
+            RunPhase(phase);
+        }
+        finally
+        {
+            passing = FramePhase.None;
+            if (phase == FramePhase.Update) updatesPassed = Time.FrameCount;
+            else if (phase == FramePhase.LateUpdate) lateUpdatesPassed = Time.FrameCount;
+        }
+    }
+
+    /// <summary>
+    /// Whether this frame's Update pass has come past <paramref name="c"/>: its Update has run
+    /// this frame, or would have, were it awake (between frames: the last frame's pass). Whoever
+    /// lets a component sleep and then makes up for the frames it slept through can tell from this
+    /// whether the current frame is one of them.
+    /// </summary>
+    public bool UpdatePassed(Component c) => Passed(c, FramePhase.Update, updatesPassed);
+
+    /// <summary>As <see cref="UpdatePassed"/>, for the LateUpdate pass.</summary>
+    public bool LateUpdatePassed(Component c) => Passed(c, FramePhase.LateUpdate, lateUpdatesPassed);
+
+    private bool Passed(Component c, FramePhase phase, long passedFrame)
+    {
+        if (passedFrame == Time.FrameCount) return true;
+        return passing == phase && c.SlotIn(phase) is var slot && slot >= 0 && slot < passingIndex;
     }
 
     /// <summary>
@@ -508,6 +550,7 @@ public sealed class Scene
                     var i = word * 64 + b;
                     if (i >= n) return;
                     later = ~((2UL << b) - 1);
+                    passingIndex = i;
                     current = list[i];
                     // Active in the hierarchy takes in that the object is not destroyed.
                     if (current.Started && current.IsActiveAndEnabled) Call(current, phase);

@@ -39,8 +39,42 @@ public sealed class Transform
         {
             if (underSpin) CatchUpSpins();
             if (underPose) SettlePoses();
+            if (lookPending) WorkOutLook();
             return version;
         }
+    }
+
+    // A look rotation set and not worked out yet (see SetLookRotation).
+    private bool lookPending;
+    private Vector3 lookForward;
+    private Vector3 lookUp;
+
+    /// <summary>
+    /// Sets the rotation to <see cref="MathEx.LookRotation"/> of <paramref name="forward"/> and
+    /// <paramref name="up"/>, as setting <see cref="Rotation"/> to it does. On an object at the top of
+    /// the scene with no children, colliders, spin or pending pose (a drone turning towards its
+    /// target every frame), the rotation is worked out only when something next needs it (its
+    /// rotation, matrices, directions or version), so a turn that the next one overwrites before
+    /// anything looks costs nothing; what is read is bit for bit what setting it at once gives.
+    /// </summary>
+    public void SetLookRotation(Vector3 forward, Vector3 up)
+    {
+        if (Parent != null || children.Count > 0 || Colliders is { Count: > 0 } || Spin != null || underPose || GameObject.Scene.EverythingEveryFrame)
+        {
+            Rotation = MathEx.LookRotation(forward, up);
+            return;
+        }
+        lookForward = forward;
+        lookUp = up;
+        lookPending = true;
+        // Counted as a turn now, exactly as the setter counts it.
+        Touch(originMoved: false);
+    }
+
+    private void WorkOutLook()
+    {
+        lookPending = false;
+        localRotation = Quaternion.Normalize(MathEx.LookRotation(lookForward, lookUp));
     }
 
     private int version;
@@ -68,6 +102,7 @@ public sealed class Transform
 
     internal void JoinSpin(SharedSpin spin, long steps, int slot)
     {
+        if (lookPending) WorkOutLook();
         Spin = spin;
         spinTaken = steps;
         SpinSlot = slot;
@@ -229,11 +264,14 @@ public sealed class Transform
         {
             if (underPose) SettlePoses();
             if (Spin != null) CatchUpSpin();
+            if (lookPending) WorkOutLook();
             return localRotation;
         }
         set
         {
             if (underPose) SettlePoses();
+            // Set outright: a look rotation not worked out yet would have been overwritten.
+            lookPending = false;
             // Set outright: the steps not taken yet would have been overwritten.
             if (Spin is { } spin) spinTaken = spin.Steps;
             localRotation = Quaternion.Normalize(value);
@@ -351,6 +389,8 @@ public sealed class Transform
         var wasActive = GameObject.ActiveInHierarchy;
         Vector3 worldPos = Position;
         Quaternion worldRot = Rotation;
+        // Under another parent, or with a child under it, the rotation is worked out at once from now on.
+        if (parent is { lookPending: true }) parent.WorkOutLook();
         // Both trees change: the one it leaves and the one it joins.
         GameObject.Scene.StructureChanged(GameObject);
         Parent?.children.Remove(this);

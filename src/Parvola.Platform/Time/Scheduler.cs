@@ -14,6 +14,10 @@ public sealed class Scheduler
 
     private readonly PriorityQueue<Entry, (double Due, long Order)> queue = new();
     private readonly List<Entry> live = new();
+
+    // How many live invocations each object's components have: a destroyed object without any
+    // (most of them) costs no walk over the thousands of buildings' ticks.
+    private readonly Dictionary<GameObject, int> liveByObject = new();
     private readonly GameTime time;
     private long order;
 
@@ -26,14 +30,27 @@ public sealed class Scheduler
     {
         var e = new Entry { Owner = owner, Action = action, Due = time.Time + Math.Max(0, delay), Period = period };
         live.Add(e);
+        var o = owner.GameObject;
+        liveByObject[o] = liveByObject.GetValueOrDefault(o) + 1;
         queue.Enqueue(e, (e.Due, order++));
+    }
+
+    // An entry no longer live: cancelled, run for the last time, or its object destroyed.
+    private void Retire(Entry e)
+    {
+        if (e.Cancelled) return;
+        e.Cancelled = true;
+        var o = e.Owner.GameObject;
+        var n = liveByObject.GetValueOrDefault(o) - 1;
+        if (n > 0) liveByObject[o] = n;
+        else liveByObject.Remove(o);
     }
 
     internal void Cancel(Component owner, Action? action)
     {
         foreach (var e in live)
         {
-            if (e.Owner == owner && (action == null || e.Action.Equals(action))) e.Cancelled = true;
+            if (e.Owner == owner && (action == null || e.Action.Equals(action))) Retire(e);
         }
         live.RemoveAll(e => e.Cancelled);
     }
@@ -49,10 +66,11 @@ public sealed class Scheduler
 
     internal void CancelAllOf(GameObject gameObject)
     {
+        if (!liveByObject.ContainsKey(gameObject)) return;
         var any = false;
         foreach (var e in live)
         {
-            if (e.Owner.GameObject == gameObject) { e.Cancelled = true; any = true; }
+            if (e.Owner.GameObject == gameObject) { Retire(e); any = true; }
         }
         if (any) live.RemoveAll(e => e.Cancelled);
     }
@@ -72,7 +90,7 @@ public sealed class Scheduler
             if (e.Cancelled) continue;
             if (e.Owner.GameObject.IsDestroyed)
             {
-                e.Cancelled = true;
+                Retire(e);
                 removed = true;
                 continue;
             }
@@ -83,7 +101,7 @@ public sealed class Scheduler
             }
             else
             {
-                e.Cancelled = true;
+                Retire(e);
                 removed = true;
             }
             scene.Guard(e.Owner, "invocation", e.Action);

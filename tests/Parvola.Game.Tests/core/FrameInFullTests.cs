@@ -24,7 +24,12 @@ namespace Parvola.Game.Tests;
 /// prices and the research rows sleep until the balance crosses their price: the balance climbs
 /// through the prices and falls back, and what each of them shows is compared every frame. The
 /// effects' volume controls rest until the stored settings change: the effects volume is moved,
-/// deleted and stored out of range, and every effect's volume is compared every frame.
+/// deleted and stored out of range, and every effect's volume is compared every frame. The
+/// settlers sleep between their turns and make up the frames on waking: a last stretch of frames
+/// all of one length lets them sleep until their turns, looked at seldom, one of them switched off
+/// and on and its body hidden; watchers read them during Update and LateUpdate, before and after
+/// them in the frame. The drones' turns are worked out only when looked at: they are looked at
+/// now and then, through their rotation, matrix, forward direction or angles.
 /// </summary>
 public sealed class FrameInFullTests
 {
@@ -35,8 +40,10 @@ public sealed class FrameInFullTests
     [InlineData(7)]
     public void A_seeded_game_comes_out_the_same_as_when_everything_runs_every_frame(int seed)
     {
-        var usual = Play(seed, inFull: false);
-        var full = Play(seed, inFull: true);
+        var usual = Play(seed, inFull: false, out var napsToTheTurn);
+        var full = Play(seed, inFull: true, out var noNaps);
+        Assert.True(napsToTheTurn > 10, $"the settlers slept to their turns {napsToTheTurn} times");
+        Assert.Equal(0, noNaps);
         Assert.True(usual.Count > 100, "the run recorded too little");
         Assert.Equal(full.Count, usual.Count);
         for (var i = 0; i < usual.Count; i++)
@@ -50,7 +57,7 @@ public sealed class FrameInFullTests
     /// (some while others tick), one taken back, drones and settlers bought, pickups tapped, the
     /// performance mode switched on and off, frames of changing length. Returns what was seen.
     /// </summary>
-    private static List<string> Play(int seed, bool inFull)
+    private static List<string> Play(int seed, bool inFull, out long napsToTheTurn)
     {
         using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { RethrowExceptions = true, Seed = seed });
         host.Scene.EverythingEveryFrame = inFull;
@@ -71,9 +78,29 @@ public sealed class FrameInFullTests
         var groups = scene.FindComponents<CanvasGroup>();
         var input = host.Input;
         var barred = 0;
+        // Reads the settlers during the frame: one watcher comes before them in the frame's lists, one after.
+        var early = scene.CreateObject("Early watch").AddComponent<SettlerWatch>();
+        early.Records = records;
+        SettlerWatch? late = null;
 
-        for (var frame = 0; frame < 5400; frame++)
+        for (var frame = 0; frame < Steady; frame++)
         {
+            if (frame == 400)
+            {
+                late = scene.CreateObject("Late watch").AddComponent<SettlerWatch>();
+                late.Records = records;
+            }
+            // The last stretch: frames of one length, the settlers looked at seldom, so that they
+            // sleep until their turns; one of them is switched off and on, one's body hidden.
+            var quiet = frame >= Varied;
+            early.Every = quiet ? 0 : 97;
+            if (late != null) late.Every = quiet ? 331 : 89;
+            if (frame is 5900 or 6100 or 6300 or 6400)
+            {
+                var settler = scene.FindComponents<Astronaut>()[frame < 6300 ? 1 : 2];
+                if (frame < 6300) settler.GameObject.SetActive(frame == 6100);
+                else settler.bodyRenderer!.Enabled = frame == 6400;
+            }
             if (frame < 900 && frame % 12 == 0) PlaceSomewhere(scene, gm, grid, random);
             if (frame == 300) Buy(scene, "Automatic Harvesting", 6);
             if (frame == 320) Buy(scene, "More Settlers", 6);
@@ -145,18 +172,34 @@ public sealed class FrameInFullTests
             }
             if (frame == 3500) gm.zints = 1e12;
 
-            host.Frame(frame % 7 == 0 ? steps[frame / 7 % steps.Length] : null);
+            host.Frame(frame % 7 == 0 && !quiet ? steps[frame / 7 % steps.Length] : null);
 
             var drones = new StringBuilder();
             foreach (var d in gm.droneScripts)
             {
                 var p = d.Transform.Position;
                 drones.Append(Bits(p.X)).Append(':').Append(Bits(p.Y)).Append(':').Append(Bits(p.Z)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
+                // A drone's turn, worked out when looked at, looked at now and then in one way or another.
+                if (frame % 11 == 0)
+                {
+                    drones.Append((frame / 11 % 4) switch
+                    {
+                        0 => Bits(d.Transform.Rotation),
+                        1 => Bits(d.Transform.LocalToWorldMatrix.M13) + Bits(d.Transform.LocalToWorldMatrix.M31),
+                        2 => Bits(d.Transform.Forward),
+                        _ => Bits(d.Transform.LocalEulerAngles),
+                    }).Append(Bits(d.Transform.LocalRotation)).Append(',');
+                }
             }
             var controls = new StringBuilder();
             foreach (var c in scene.FindComponents<Selectable>())
             {
                 if (c.IsActiveAndEnabled) controls.Append(c.TargetGraphic?.Tint).Append(c.Interactable ? 'I' : 'i').Append(',');
+            }
+            // The scroll views, which pass by a clamp that could change nothing.
+            foreach (var v in scene.FindComponents<ScrollView>())
+            {
+                if (v.Content != null) controls.Append(Bits(v.Content.AnchoredPosition.X)).Append(':').Append(Bits(v.Content.AnchoredPosition.Y)).Append(v.Velocity).Append(',');
             }
             // What the controls that compare a price with the balance show.
             var priced = new StringBuilder();
@@ -179,7 +222,7 @@ public sealed class FrameInFullTests
             foreach (var a in scene.FindComponents<Astronaut>())
             {
                 drones.Append(a.anim.Enabled ? 'A' : 'a').Append(a.choosingDir ? 'T' : 't');
-                if (frame % 13 == 0)
+                if (quiet ? frame % 331 == 0 : frame % 13 == 0)
                 {
                     var body = a.Transform.Find("Body")!;
                     var leg = body.Find("LegR")!;
@@ -208,12 +251,42 @@ public sealed class FrameInFullTests
                     if (row.IsActiveAndEnabled) Assert.Equal(gm.ResearchCost(row.researchName), row.cost);
                 }
             }
-            if (frame % 60 == 0 || frame is > 214 and < 234 || frame > 5300) records.Add(Everything(scene, gm));
+            if (frame % 60 == 0 || frame is > 214 and < 234 || frame is > 5300 and < Varied || frame > Steady - 40)
+                records.Add(Everything(scene, gm, settlers: !quiet || frame % 331 == 0 || frame > Steady - 40));
         }
+        napsToTheTurn = scene.GetSystem<SettlerNaps>()?.NapsToTheTurn ?? 0;
         Assert.Equal(0, host.Log.ErrorCount);
         Assert.Equal(1, barred);
         Assert.True(gm.droneScripts.Count == 6 && gm.placedBuildings.Count > 40, $"{gm.droneScripts.Count} drones, {gm.placedBuildings.Count} buildings");
         return records;
+    }
+
+    // Frames of changing length come before this one; the rest are all of one length.
+    private const int Varied = 5400;
+    private const int Steady = 6900;
+
+    /// <summary>Every so many frames, records where each settler stands, its clock and its walk's time as read in the middle of a frame.</summary>
+    private sealed class SettlerWatch : Component
+    {
+        public List<string> Records = null!;
+        public int Every;
+
+        protected override void Update() => Look("U", 0);
+
+        protected override void LateUpdate() => Look("L", 5);
+
+        private void Look(string when, int offset)
+        {
+            if (Every == 0 || (Time.FrameCount + offset) % Every != 0) return;
+            var s = new StringBuilder(Name).Append(when).Append(Time.FrameCount).Append(' ');
+            foreach (var a in Scene.FindComponents<Astronaut>())
+            {
+                // The clock first, the place (which makes the walk's steps) after.
+                s.Append(Bits(a.anim.NormalizedTime)).Append(':').Append(Bits(a.animCount)).Append(':');
+                s.Append(Bits(a.Transform.Position)).Append(a.choosingDir ? 'T' : 't').Append(',');
+            }
+            Records.Add(s.ToString());
+        }
     }
 
     private static void PlaceSomewhere(Scene scene, GameManager gm, PlacementGrid grid, Random random)
@@ -243,7 +316,7 @@ public sealed class FrameInFullTests
     }
 
     /// <summary>Every building's store, rate and pickup, every drone, settler and turning part, in scene order.</summary>
-    private static string Everything(Scene scene, GameManager gm)
+    private static string Everything(Scene scene, GameManager gm, bool settlers)
     {
         var s = new StringBuilder();
         foreach (var o in gm.placedBuildings)
@@ -263,8 +336,11 @@ public sealed class FrameInFullTests
             s.Append('|');
         }
         foreach (var rotor in scene.FindComponents<RotateObject>()) s.Append(Bits(rotor.Transform.LocalRotation)).Append(',');
-        foreach (var d in gm.droneScripts) s.Append(d.Transform.Position).Append(Bits(d.currentZints)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
-        foreach (var a in scene.FindComponents<Astronaut>()) s.Append(a.Transform.Position).Append(a.Transform.LocalRotation).Append(',');
+        foreach (var d in gm.droneScripts) s.Append(d.Transform.Position).Append(Bits(d.Transform.Rotation)).Append(Bits(d.currentZints)).Append(d.nearestZint?.Transform.Parent?.GameObject.Name).Append(',');
+        if (settlers)
+        {
+            foreach (var a in scene.FindComponents<Astronaut>()) s.Append(a.Transform.Position).Append(a.Transform.LocalRotation).Append(Bits(a.animCount)).Append(Bits(a.anim.NormalizedTime)).Append(',');
+        }
         foreach (var g in scene.FindComponents<Graphic>())
         {
             s.Append(g.Name).Append(g.IsActiveAndEnabled ? '+' : '-').Append(g.Tint).Append(g.Color);

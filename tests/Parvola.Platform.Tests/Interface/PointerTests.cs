@@ -382,6 +382,52 @@ public class ScrollViewTests
         return host;
     }
 
+    public static TheoryData<string> ChangesAtRest => new() { "content narrowed", "content moved", "view resized", "screen resized", "axis switched", "content swapped", "reparented" };
+
+    /// <summary>
+    /// A scroll view at rest passes by its clamp while nothing the rectangles follow from changes;
+    /// whatever changes, it comes out where one clamping every frame (the frame done in full) does.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ChangesAtRest))]
+    public void At_rest_it_clamps_again_whenever_what_it_clamps_by_changes(string change)
+    {
+        using var usual = Build(2000, out var kept);
+        using var full = Build(2000, out var every);
+        full.Scene.EverythingEveryFrame = true;
+        foreach (var (host, view) in new[] { (usual, kept), (full, every) })
+        {
+            view.Content!.AnchoredPosition = new Vector2(-700, 0);
+            host.Frames(3);
+            var content = view.Content;
+            switch (change)
+            {
+                case "content narrowed": content.SizeDelta = new Vector2(1500, 120); break;
+                case "content moved": content.AnchoredPosition = new Vector2(50, 0); break;
+                case "view resized": view.GetComponent<RectTransform>()!.SizeDelta = new Vector2(1800, 120); break;
+                case "screen resized": host.Scene.ScreenSize = new Vector2(640, 720); break;
+                case "axis switched":
+                    content.AnchoredPosition = new Vector2(-700, 30);
+                    host.Frame();
+                    view.Vertical = true;
+                    break;
+                case "content swapped":
+                    var other = Element(host.Scene, "Other", view.Transform, Vector2.Zero, Vector2.Zero, Vector2.Zero, new Vector2(900, 120));
+                    other.AnchoredPosition = new Vector2(-600, 0);
+                    host.Frame();
+                    view.Content = other;
+                    break;
+                default:
+                    var holder = Box(host.Scene, "Holder", view.Transform.Parent!, 100, 0, 1000, 120);
+                    content.Transform.SetParent(holder.Transform);
+                    break;
+            }
+            host.Frames(2);
+        }
+        Assert.Equal(every.Content!.AnchoredPosition, kept.Content!.AnchoredPosition);
+        Assert.Equal(every.Velocity, kept.Velocity);
+    }
+
     [Fact]
     public void Dragging_moves_the_content_and_clamps_at_both_ends()
     {
