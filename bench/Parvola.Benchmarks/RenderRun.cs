@@ -24,6 +24,7 @@ namespace Parvola.Benchmarks;
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
+/// --no-heap-trim (the window's loop leaves the managed heap's spare memory committed, as before),
 /// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
 /// </summary>
 public static class RenderRun
@@ -54,6 +55,7 @@ public static class RenderRun
         long? flush = null;
         var unblended = true;
         string? only = null;
+        var heapTrim = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -68,6 +70,7 @@ public static class RenderRun
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--memory") memory = true;
             else if (args[i] == "--trim") trim = true;
+            else if (args[i] == "--no-heap-trim") heapTrim = false;
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
@@ -77,7 +80,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD]");
                 return 2;
             }
         }
@@ -92,7 +95,7 @@ public static class RenderRun
 
         try
         {
-            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only);
+            return Measure(folder, seconds, quality, split, pictures, cull, detail, still, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, heapTrim);
         }
         finally
         {
@@ -101,7 +104,7 @@ public static class RenderRun
         }
     }
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, bool heapTrim)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -272,6 +275,7 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
+            window.TrimManagedHeap = heapTrim;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -293,10 +297,9 @@ public static class RenderRun
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
-            if (memory) Console.WriteLine(MemoryReport.GcSettings());
+            if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; full collections to hand the heap's spare memory back: {window.ManagedHeapTrims}");
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
-            PrintHeaviestModels(session.Scene);
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
@@ -312,6 +315,9 @@ public static class RenderRun
                               "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
                               "(--split only); present: showing the frame, where a software GL rasterises what is left)");
         }
+        // Worked out after the window has closed: building every model's levels again is the
+        // benchmark's own work, and is not to weigh in the run's peak memory.
+        if (session != null) PrintHeaviestModels(session.Scene);
         var problems = log.WarningCount + log.ErrorCount;
         if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
         return failed || problems != 0 || results.Count != views.Length || (window?.Renderer.GatherMismatches ?? 0) != 0 ? 1 : 0;

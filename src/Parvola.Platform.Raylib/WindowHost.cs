@@ -388,6 +388,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         var resumed = false;
         var lastShown = Stopwatch.GetTimestamp();
         var lastFrame = lastShown;
+        var loopStart = lastShown;
         while (true)
         {
             if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
@@ -469,6 +470,8 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                     present, Ms(shown - lastShown), drawnThisFrame));
             }
             lastShown = shown;
+            // Memory a burst of allocation (a settlement loaded or built) left committed goes back, just after a frame is shown.
+            if (TrimManagedHeap) heapTrim.AfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds);
 
             if (first)
             {
@@ -655,6 +658,14 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         interfaceSameThisFrame = interfaceSame;
         DrawGatheredIfNot(scene);
     }
+
+    private readonly ManagedHeapTrim heapTrim = new();
+
+    /// <summary>Whether the loop hands the managed heap's spare memory back after a burst of allocation (<see cref="ManagedHeapTrim"/>; on).</summary>
+    public bool TrimManagedHeap { get; set; } = true;
+
+    /// <summary>Full collections made so far to hand the managed heap's spare memory back.</summary>
+    public int ManagedHeapTrims => heapTrim.Trims;
 
     private bool interfaceSameThisFrame;
     private bool firstPicture;
