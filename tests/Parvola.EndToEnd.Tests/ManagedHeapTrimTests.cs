@@ -6,7 +6,12 @@ namespace Parvola.EndToEnd.Tests;
 /// The window's loop hands the managed heap's spare memory back once a burst of allocation has
 /// left much more committed than the heap holds: not in steady play, not more often than its
 /// interval, and with the runtime's collection it does give the memory back.
+/// The runtime's heap is the process's, so these run alone: other tests' allocations would move its figures.
 /// </summary>
+[CollectionDefinition("Managed heap", DisableParallelization = true)]
+public sealed class ManagedHeapCollection;
+
+[Collection("Managed heap")]
 public sealed class ManagedHeapTrimTests
 {
     private const long Mb = 1 << 20;
