@@ -726,6 +726,22 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         }
     }
 
+    /// <summary>Frames drawn without the kept picture after which it lets its picture and depth buffer go (made again when next of use).</summary>
+    public const int KeptPictureKeepFrames = 120;
+
+    private int framesWithoutKept;
+
+    /// <summary>Whether the kept picture (a colour texture and a depth buffer of the window's size) is held.</summary>
+    public bool KeptPictureHeld => kept.Id != 0;
+
+    private void ReleaseKeptPicture()
+    {
+        Rl.UnloadRenderTexture(kept);
+        kept = default;
+        keptValid = false;
+        framesWithoutKept = 0;
+    }
+
     /// <summary>The GL could not make the kept picture: frames are drawn straight into the window.</summary>
     private bool keptPictureFailed;
 
@@ -795,7 +811,10 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         {
             keptValid = false;
             DrawWorldAndInterface(scene, Stopwatch.GetTimestamp());
+            // A world grown past the kept picture's use (a settlement loaded or built up) lets it go: a window's size twice.
+            if (kept.Id != 0 && ++framesWithoutKept >= KeptPictureKeepFrames) ReleaseKeptPicture();
         }
+        else framesWithoutKept = 0;
         redrawWanted = false;
         interfaceSameThisFrame = false;
         NoteShown();
