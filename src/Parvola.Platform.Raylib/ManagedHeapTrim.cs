@@ -35,6 +35,13 @@ public sealed class ManagedHeapTrim
     /// <summary>Collections made so far.</summary>
     public int Trims { get; private set; }
 
+    /// <summary>The last collection's committed bytes before and after, and how long it took.</summary>
+    public long LastCommittedBefore { get; private set; }
+
+    public long LastCommittedAfter { get; private set; }
+
+    public double LastMilliseconds { get; private set; }
+
     /// <summary>Whether a heap with these figures holds enough spare memory to be worth a full collection.</summary>
     public static bool Worth(long committed, long heapSize) => committed - heapSize >= SpareBytes;
 
@@ -46,7 +53,11 @@ public sealed class ManagedHeapTrim
         if (seconds - lastTrim < MinSecondsBetween) return false;
         var (committed, heapSize) = read();
         if (!Worth(committed, heapSize)) return false;
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         collect();
+        LastMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        LastCommittedBefore = committed;
+        LastCommittedAfter = read().Committed;
         lastTrim = seconds;
         Trims++;
         return true;

@@ -471,7 +471,8 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             }
             lastShown = shown;
             // Memory a burst of allocation (a settlement loaded or built) left committed goes back, just after a frame is shown.
-            if (TrimManagedHeap) heapTrim.AfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds);
+            if (TrimManagedHeap && heapTrim.AfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds))
+                log.Information($"Managed heap: {heapTrim.LastCommittedBefore / 1048576.0:F1} MB committed, {heapTrim.LastCommittedAfter / 1048576.0:F1} MB after a full collection ({heapTrim.LastMilliseconds:F1} ms)");
 
             if (first)
             {

@@ -74,6 +74,8 @@ public sealed class ManagedHeapTrimTests
         // A plain collection keeps the regions the burst grew into; the trim's takes them back.
         Assert.True(collected, $"committed {before} against a heap of {GC.GetGCMemoryInfo().HeapSizeBytes} was not worth a collection");
         Assert.True(before - after >= ManagedHeapTrim.SpareBytes / 2, $"committed {before} before the collection, {after} after");
+        Assert.Equal(after, trim.LastCommittedAfter);
+        Assert.True(trim.LastCommittedBefore > trim.LastCommittedAfter && trim.LastMilliseconds > 0);
         var info = GC.GetGCMemoryInfo();
         Assert.False(ManagedHeapTrim.Worth(info.TotalCommittedBytes, info.HeapSizeBytes));
     }
