@@ -39,7 +39,7 @@ public sealed class ManagedHeapTrimTests
         Assert.Equal(0, reads);
         Assert.True(trim.AfterFrame(ManagedHeapTrim.CheckSeconds));
         Assert.False(trim.AfterFrame(ManagedHeapTrim.CheckSeconds + 0.5));
-        Assert.Equal((1, 1), (reads, collections));
+        Assert.Equal((2, 1), (reads, collections)); // the figures looked at, and read again after the collection
 
         // Still worth it (the collection freed nothing): not again within the minute, but after it.
         for (var t = 4.0; t < ManagedHeapTrim.CheckSeconds + ManagedHeapTrim.MinSecondsBetween; t += 1) Assert.False(trim.AfterFrame(t));
