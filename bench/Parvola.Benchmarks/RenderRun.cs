@@ -24,7 +24,7 @@ namespace Parvola.Benchmarks;
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
-/// --no-heap-trim (the window's loop leaves the managed heap's spare memory committed, as before),
+/// --no-heap-trim (the window's loop leaves spare memory with the managed and the C heap, as before),
 /// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning").
 /// </summary>
 public static class RenderRun
@@ -275,7 +275,7 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
-            window.TrimManagedHeap = heapTrim;
+            window.TrimSpareMemory = heapTrim;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -297,7 +297,7 @@ public static class RenderRun
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
-            if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; full collections to hand the heap's spare memory back: {window.ManagedHeapTrims}");
+            if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; spare memory handed back: {window.MemoryTrims.Managed} full collections, the C heap's free pages {window.MemoryTrims.Native} times");
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
             if (checkGathering)

@@ -471,8 +471,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             }
             lastShown = shown;
             // Memory a burst of allocation (a settlement loaded or built) left committed goes back, just after a frame is shown.
-            if (TrimManagedHeap && heapTrim.AfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds))
-                log.Information($"Managed heap: {heapTrim.LastCommittedBefore / 1048576.0:F1} MB committed, {heapTrim.LastCommittedAfter / 1048576.0:F1} MB after a full collection ({heapTrim.LastMilliseconds:F1} ms)");
+            if (TrimSpareMemory) TrimAfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds);
 
             if (first)
             {
@@ -660,13 +659,26 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         DrawGatheredIfNot(scene);
     }
 
-    private readonly ManagedHeapTrim heapTrim = new();
+    private readonly MemoryTrim memoryTrim = new();
 
-    /// <summary>Whether the loop hands the managed heap's spare memory back after a burst of allocation (<see cref="ManagedHeapTrim"/>; on).</summary>
-    public bool TrimManagedHeap { get; set; } = true;
+    /// <summary>Whether the loop hands spare memory back after a burst of allocation (<see cref="MemoryTrim"/>; on).</summary>
+    public bool TrimSpareMemory { get; set; } = true;
 
-    /// <summary>Full collections made so far to hand the managed heap's spare memory back.</summary>
-    public int ManagedHeapTrims => heapTrim.Trims;
+    /// <summary>Full collections made so far to hand the managed heap's spare memory back, and times the C heap's free pages went back.</summary>
+    public (int Managed, int Native) MemoryTrims => (memoryTrim.Trims, memoryTrim.NativeTrims);
+
+    private void TrimAfterFrame(double seconds)
+    {
+        var (managed, resident) = (memoryTrim.Trims, Environment.WorkingSet);
+        var start = Stopwatch.GetTimestamp();
+        if (!memoryTrim.AfterFrame(seconds)) return;
+        var took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        static string Mb(long bytes) => (bytes / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        var collection = memoryTrim.Trims > managed
+            ? $"managed heap {Mb(memoryTrim.LastCommittedBefore)} → {Mb(memoryTrim.LastCommittedAfter)} MB committed, "
+            : "";
+        log.Information($"Spare memory handed back: {collection}resident {Mb(resident)} → {Mb(Environment.WorkingSet)} MB ({took:F1} ms)");
+    }
 
     private bool interfaceSameThisFrame;
     private bool firstPicture;
