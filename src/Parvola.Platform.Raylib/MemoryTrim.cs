@@ -4,14 +4,17 @@ namespace Parvola.Platform.Raylib;
 /// Hands spare memory back to the system after a burst of allocation. Loading a large settlement
 /// (or building one) allocates several times what stays alive; the managed collector keeps the
 /// regions it grew into committed and, with the little a frame allocates afterwards, collects too
-/// seldom to let them go. Every <see cref="CheckSeconds"/> the window's loop asks; when the heap's
-/// committed memory exceeds what its last collection left in it by <see cref="SpareBytes"/> or
-/// more, one blocking, compacting collection that decommits what it frees is made, at most once in
+/// seldom to let them go. Every <see cref="CheckSeconds"/> the window's loop asks. A burst is
+/// <see cref="BurstBytes"/> or more allocated between two checks (everything before the first
+/// check counts: the start, a save loaded); at the first check after it that finds allocation
+/// quiet again (under <see cref="QuietBytes"/>), or at any check that finds the heap's committed
+/// memory above what its last collection left in it by <see cref="SpareBytes"/> or more, one
+/// blocking, compacting collection that decommits what it frees is made, at most once in
 /// <see cref="MinSecondsBetween"/>. The C heap's free pages (what the start-up's workers and the
 /// first frames freed: the heap keeps large free blocks for the software GL's draws) go back once,
 /// at the first check from <see cref="SettledSeconds"/> on, and again after each collection. In
-/// steady play the committed memory stays within the first generation's budget of the heap and
-/// nothing happens.
+/// steady play a frame allocates a few kilobytes, the committed memory stays within the first
+/// generation's budget of the heap, and nothing happens.
 /// </summary>
 public sealed class MemoryTrim
 {
@@ -19,8 +22,13 @@ public sealed class MemoryTrim
     public const double MinSecondsBetween = 60;
     public const long SpareBytes = 12L << 20;
     public const double SettledSeconds = 4;
+    public const long BurstBytes = 16L << 20;
+    public const long QuietBytes = 4L << 20;
 
     private readonly Func<(long Committed, long HeapSize)> read;
+    private readonly Func<long> allocated;
+    private long allocatedAtCheck;
+    private bool burst;
     private readonly Action collect;
     private readonly Action trimNative;
     private double nextCheck = CheckSeconds;
@@ -28,12 +36,13 @@ public sealed class MemoryTrim
     private bool nativeTrimmed;
 
     /// <summary>The runtime's own heap figures and collection, and the C library's trim.</summary>
-    public MemoryTrim() : this(ReadHeap, CollectAndDecommit, () => NativeHeap.Trim()) { }
+    public MemoryTrim() : this(ReadHeap, () => GC.GetTotalAllocatedBytes(), CollectAndDecommit, () => NativeHeap.Trim()) { }
 
-    /// <summary>With the heap's figures, the collection and the C heap's trim given (for tests).</summary>
-    public MemoryTrim(Func<(long Committed, long HeapSize)> read, Action collect, Action trimNative)
+    /// <summary>With the heap's figures, the bytes allocated so far, the collection and the C heap's trim given (for tests).</summary>
+    public MemoryTrim(Func<(long Committed, long HeapSize)> read, Func<long> allocated, Action collect, Action trimNative)
     {
         this.read = read;
+        this.allocated = allocated;
         this.collect = collect;
         this.trimNative = trimNative;
     }
@@ -60,10 +69,15 @@ public sealed class MemoryTrim
         if (seconds < nextCheck) return false;
         nextCheck = seconds + CheckSeconds;
         var collected = false;
+        var total = allocated();
+        var recent = total - allocatedAtCheck;
+        allocatedAtCheck = total;
+        var burstOver = burst && recent < QuietBytes;
+        if (recent >= BurstBytes) burst = true;
         if (seconds - lastTrim >= MinSecondsBetween)
         {
             var (committed, heapSize) = read();
-            if (Worth(committed, heapSize))
+            if (burstOver || Worth(committed, heapSize))
             {
                 var start = System.Diagnostics.Stopwatch.GetTimestamp();
                 collect();
@@ -71,6 +85,7 @@ public sealed class MemoryTrim
                 LastCommittedBefore = committed;
                 LastCommittedAfter = read().Committed;
                 lastTrim = seconds;
+                burst = false;
                 Trims++;
                 collected = true;
             }

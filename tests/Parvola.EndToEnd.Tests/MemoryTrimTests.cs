@@ -76,7 +76,7 @@ public sealed partial class MemoryTrimTests
         var collections = 0;
         var nativeTrims = 0;
         var committed = 60 * Mb;
-        var trim = new MemoryTrim(() => { reads++; return (committed, 20 * Mb); }, () => collections++, () => nativeTrims++);
+        var trim = new MemoryTrim(() => { reads++; return (committed, 20 * Mb); }, () => 0, () => collections++, () => nativeTrims++);
 
         // Not before the first check is due, then once at it, and no read again until the next one;
         // the C heap is trimmed with the collection.
@@ -101,11 +101,40 @@ public sealed partial class MemoryTrimTests
     }
 
     [Fact]
+    public void A_burst_of_allocation_is_collected_once_it_is_over_whatever_the_heaps_last_figures_say()
+    {
+        // The last collection came in the middle of the burst, so its figures show little spare.
+        long allocated = 40 * Mb; // the start and a settlement loaded, before the loop's first check
+        var collectedAt = new List<double>();
+        var now = 0.0;
+        var trim = new MemoryTrim(() => (30 * Mb, 26 * Mb), () => allocated, () => collectedAt.Add(now), () => { });
+        void Play(double from, double to, double bytesPerSecond)
+        {
+            for (now = from; now < to; now += 1.0 / 60)
+            {
+                allocated += (long)(bytesPerSecond / 60);
+                trim.AfterFrame(now);
+            }
+        }
+
+        // Steady play allocates about half a megabyte a second: the burst is collected at the first quiet check, once.
+        Play(0, 120, 0.5 * Mb);
+        Assert.Single(collectedAt);
+        Assert.InRange(collectedAt[0], 2 * MemoryTrim.CheckSeconds - 0.1, 2 * MemoryTrim.CheckSeconds + 0.1);
+        // A burst that goes on (a settlement being built, 20 MB a second) waits until it ends.
+        Play(120, 130, 20 * Mb);
+        Assert.Single(collectedAt);
+        Play(130, 200, 0.5 * Mb);
+        Assert.Equal(2, collectedAt.Count);
+        Assert.InRange(collectedAt[1], 130, 130 + 2 * MemoryTrim.CheckSeconds + 0.1);
+    }
+
+    [Fact]
     public void Without_a_burst_the_c_heap_is_trimmed_once_when_the_start_is_over()
     {
         var nativeTrims = 0;
         var collections = 0;
-        var trim = new MemoryTrim(() => (26 * Mb, 20 * Mb), () => collections++, () => nativeTrims++);
+        var trim = new MemoryTrim(() => (26 * Mb, 20 * Mb), () => 0, () => collections++, () => nativeTrims++);
         var trimmedAt = new List<double>();
         for (var t = 0.0; t < 300; t += 1.0 / 60)
             if (trim.AfterFrame(t)) trimmedAt.Add(t);
