@@ -63,10 +63,13 @@ public sealed class MemoryTrim
     /// <summary>Whether a heap with these figures holds enough spare memory to be worth a full collection.</summary>
     public static bool Worth(long committed, long heapSize) => committed - heapSize >= SpareBytes;
 
+    /// <summary>Whether <see cref="AfterFrame"/> would look at the heap at these seconds (otherwise it returns at once).</summary>
+    public bool CheckDue(double seconds) => seconds >= nextCheck;
+
     /// <summary>Called once a frame with the seconds since the loop began; whether it collected or trimmed.</summary>
     public bool AfterFrame(double seconds)
     {
-        if (seconds < nextCheck) return false;
+        if (!CheckDue(seconds)) return false;
         nextCheck = seconds + CheckSeconds;
         var collected = false;
         var total = allocated();

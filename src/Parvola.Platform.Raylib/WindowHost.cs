@@ -669,6 +669,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
 
     private void TrimAfterFrame(double seconds)
     {
+        if (!memoryTrim.CheckDue(seconds)) return; // most frames: nothing read
         var (managed, resident) = (memoryTrim.Trims, Environment.WorkingSet);
         var start = Stopwatch.GetTimestamp();
         if (!memoryTrim.AfterFrame(seconds)) return;

@@ -80,9 +80,11 @@ public sealed partial class MemoryTrimTests
 
         // Not before the first check is due, then once at it, and no read again until the next one;
         // the C heap is trimmed with the collection.
+        Assert.False(trim.CheckDue(MemoryTrim.CheckSeconds - 0.01));
         Assert.False(trim.AfterFrame(0));
         Assert.False(trim.AfterFrame(MemoryTrim.CheckSeconds - 0.01));
         Assert.Equal(0, reads);
+        Assert.True(trim.CheckDue(MemoryTrim.CheckSeconds));
         Assert.True(trim.AfterFrame(MemoryTrim.CheckSeconds));
         Assert.False(trim.AfterFrame(MemoryTrim.CheckSeconds + 0.5));
         Assert.Equal((2, 1, 1), (reads, collections, nativeTrims)); // the figures looked at, and read again after the collection
