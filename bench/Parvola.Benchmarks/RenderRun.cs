@@ -24,6 +24,7 @@ namespace Parvola.Benchmarks;
 /// <see cref="MemoryReport"/>), --trim (with --memory: the C heap's free pages handed back after
 /// each of those reports, to tell what is free inside it from what is held).
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
+/// --no-heap-trim (the window's loop leaves spare memory with the managed and the C heap, as before),
 /// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning"),
 /// --moving-levels SCALE (while the camera moves, levels chosen as for SCALE times the size, see <see cref="SceneRenderer.MovingDetailScale"/>).
 /// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
@@ -66,6 +67,7 @@ public static class RenderRun
         double? hold = null;
         var picturesTogether = true;
         var fontsAhead = true;
+        var heapTrim = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -81,6 +83,7 @@ public static class RenderRun
             else if (args[i] == "--new-game") newGame = true;
             else if (args[i] == "--memory") memory = true;
             else if (args[i] == "--trim") trim = true;
+            else if (args[i] == "--no-heap-trim") heapTrim = false;
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
@@ -94,7 +97,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE]");
                 return 2;
             }
         }
@@ -109,7 +112,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, picturesTogether, fontsAhead);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
@@ -119,8 +122,8 @@ public static class RenderRun
         }
     }
 
-    /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep).</summary>
-    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead);
+    /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float movingLevels, Options options)
     {
@@ -305,6 +308,7 @@ public static class RenderRun
                 window.Renderer.CopyPicturesNextFrame = false;
             }
             window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
+            window.TrimSpareMemory = options.HeapTrim;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
                 screenSize: new System.Numerics.Vector2(window.Width, window.Height));
@@ -326,10 +330,9 @@ public static class RenderRun
                     $"{Percentile(frames.Select(f => f.Interface).ToArray(), 0.5),7:F2} {Percentile(frames.Select(f => f.Present).ToArray(), 0.5),8:F2}   " +
                     $"{instances,9} {fromImage,6} {images,6} {draws,6} {triangles,10} {culled,7}  {levels}");
             }
-            if (memory) Console.WriteLine(MemoryReport.GcSettings());
+            if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; spare memory handed back: {window.MemoryTrims.Managed} full collections, the C heap's free pages {window.MemoryTrims.Native} times");
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
-            PrintHeaviestModels(session.Scene);
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
@@ -350,6 +353,9 @@ public static class RenderRun
                               "(a software GL shades vertices and sets up triangles here); finish: waiting for the world to be rasterised " +
                               "(--split only); present: showing the frame, where a software GL rasterises what is left)");
         }
+        // Worked out after the window has closed: building every model's levels again is the
+        // benchmark's own work, and is not to weigh in the run's peak memory.
+        if (session != null) PrintHeaviestModels(session.Scene);
         var problems = log.WarningCount + log.ErrorCount;
         if (problems != 0) Console.Error.WriteLine($"render: the run logged {problems} warnings or errors");
         return failed || problems != 0 || results.Count != views.Length || (window?.Renderer.GatherMismatches ?? 0) != 0 ? 1 : 0;

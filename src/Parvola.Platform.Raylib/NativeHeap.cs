@@ -25,6 +25,27 @@ public static partial class NativeHeap
     [LibraryImport("libc", EntryPoint = "mallopt")]
     private static partial int MallOpt(int parameter, int value);
 
+    [LibraryImport("libc", EntryPoint = "malloc_trim")]
+    private static partial int MallocTrim(nuint pad);
+
+    /// <summary>
+    /// Hands the heap's free pages back to the system, in every arena (glibc on Linux only). Whether
+    /// any went back. Blocks in use stay where they are; a free block reused afterwards is faulted
+    /// in again, so this is for after a burst, not for every frame.
+    /// </summary>
+    public static bool Trim()
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        try
+        {
+            return MallocTrim(0) == 1;
+        }
+        catch (Exception ex) when (ex is EntryPointNotFoundException or DllNotFoundException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Settles the limits (glibc on Linux only; elsewhere nothing changes). Whether they were taken.</summary>
     public static bool KeepLargeBlocks()
     {

@@ -393,6 +393,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         var resumed = false;
         var lastShown = Stopwatch.GetTimestamp();
         var lastFrame = lastShown;
+        var loopStart = lastShown;
         while (true)
         {
             if (Rl.WindowShouldClose() || game.QuitRequested || options.StopRequested?.Invoke() == true) break;
@@ -474,6 +475,8 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                     present, Ms(shown - lastShown), drawnThisFrame));
             }
             lastShown = shown;
+            // Memory a burst of allocation (a settlement loaded or built) left committed goes back, just after a frame is shown.
+            if (TrimSpareMemory) TrimAfterFrame(Stopwatch.GetElapsedTime(loopStart).TotalSeconds);
 
             if (first)
             {
@@ -662,6 +665,28 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         DrawGatheredIfNot(scene);
     }
 
+    private readonly MemoryTrim memoryTrim = new();
+
+    /// <summary>Whether the loop hands spare memory back after a burst of allocation (<see cref="MemoryTrim"/>; on).</summary>
+    public bool TrimSpareMemory { get; set; } = true;
+
+    /// <summary>Full collections made so far to hand the managed heap's spare memory back, and times the C heap's free pages went back.</summary>
+    public (int Managed, int Native) MemoryTrims => (memoryTrim.Trims, memoryTrim.NativeTrims);
+
+    private void TrimAfterFrame(double seconds)
+    {
+        if (!memoryTrim.CheckDue(seconds)) return; // most frames: nothing read
+        var (managed, resident) = (memoryTrim.Trims, Environment.WorkingSet);
+        var start = Stopwatch.GetTimestamp();
+        if (!memoryTrim.AfterFrame(seconds)) return;
+        var took = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        static string Mb(long bytes) => (bytes / 1048576.0).ToString("F1", System.Globalization.CultureInfo.InvariantCulture);
+        var collection = memoryTrim.Trims > managed
+            ? $"managed heap {Mb(memoryTrim.LastCommittedBefore)} → {Mb(memoryTrim.LastCommittedAfter)} MB committed, "
+            : "";
+        log.Information($"Spare memory handed back: {collection}resident {Mb(resident)} → {Mb(Environment.WorkingSet)} MB ({took:F1} ms)");
+    }
+
     private bool interfaceSameThisFrame;
     private bool firstPicture;
     private RenderTexture2D kept;
@@ -719,6 +744,22 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             kept = default;
             keptPictureFailed = true;
         }
+    }
+
+    /// <summary>Frames drawn without the kept picture after which it lets its picture and depth buffer go (made again when next of use).</summary>
+    public const int KeptPictureKeepFrames = 120;
+
+    private int framesWithoutKept;
+
+    /// <summary>Whether the kept picture (a colour texture and a depth buffer of the window's size) is held.</summary>
+    public bool KeptPictureHeld => kept.Id != 0;
+
+    private void ReleaseKeptPicture()
+    {
+        Rl.UnloadRenderTexture(kept);
+        kept = default;
+        keptValid = false;
+        framesWithoutKept = 0;
     }
 
     /// <summary>The GL could not make the kept picture: frames are drawn straight into the window.</summary>
@@ -790,7 +831,10 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         {
             keptValid = false;
             DrawWorldAndInterface(scene, Stopwatch.GetTimestamp());
+            // A world grown past the kept picture's use (a settlement loaded or built up) lets it go: a window's size twice.
+            if (kept.Id != 0 && ++framesWithoutKept >= KeptPictureKeepFrames) ReleaseKeptPicture();
         }
+        else framesWithoutKept = 0;
         redrawWanted = false;
         interfaceSameThisFrame = false;
         NoteShown();

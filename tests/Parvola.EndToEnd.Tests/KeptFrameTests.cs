@@ -135,6 +135,66 @@ public class KeptFrameTests(SharedWindow shared)
     }
 
     [SkippableFact]
+    public void A_world_grown_past_the_kept_picture_lets_it_go_and_a_small_one_makes_it_again()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            Skip.If(window.QualityLevel >= 1 && GlInfo.Samples() > 0, "The window draws with antialiasing: frames are drawn straight into it.");
+            var fps = window.TargetFps;
+            window.TargetFps = 60;
+            try
+            {
+                using var tmp = new TempFolder();
+                void Draw(HeadlessHost host, int frames, string stage)
+                {
+                    for (var i = 0; i < frames; i++)
+                    {
+                        host.Frame();
+                        window.DrawAsRunDoes(host.Scene);
+                        var drawn = ReadAndEnd();
+                        var (differing, far) = Differing(drawn, DrawAndRead(window, host.Scene));
+                        Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ from a full draw, {far} by more than 2");
+                    }
+                }
+
+                using (var small = Host(tmp, window, BuildSmall))
+                {
+                    Draw(small, 3, "small world");
+                    Assert.True(window.KeptPictureHeld, "a small world was not drawn through the kept picture");
+                }
+                // More instances in view than a frame is ever redrawn in part for: drawn straight into the window.
+                using (var large = Host(tmp, window, scene =>
+                {
+                    BuildSmall(scene);
+                    for (var i = 0; i < SceneRenderer.MaxAreaInstances + 40; i++)
+                    {
+                        var box = scene.CreateObject("Box " + i);
+                        box.Transform.Position = new Vector3(-6 + i % 13, -2 + i / 13 * 0.8f, 4);
+                        box.Transform.LocalScale = new Vector3(0.6f); // large enough on screen to stay a mesh
+                        box.AddComponent<MeshRenderer>().Model = Box;
+                    }
+                }))
+                {
+                    Draw(large, WindowHost.KeptPictureKeepFrames - 2, "large world, picture still kept");
+                    Assert.True(window.KeptPictureHeld, "the kept picture went before its frames were up");
+                    Draw(large, 3, "large world");
+                    Assert.False(window.KeptPictureHeld, "the kept picture stayed while the world was drawn straight into the window");
+                }
+                using (var again = Host(tmp, window, BuildSmall))
+                {
+                    Draw(again, 3, "small world again");
+                    Assert.True(window.KeptPictureHeld, "the kept picture was not made again for a small world");
+                }
+            }
+            finally
+            {
+                window.TargetFps = fps;
+            }
+        });
+    }
+
+    [SkippableFact]
     public void In_a_real_game_every_frame_called_unchanged_draws_the_picture_already_on_screen()
     {
         Display.Require();
