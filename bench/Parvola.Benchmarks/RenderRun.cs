@@ -26,7 +26,7 @@ namespace Parvola.Benchmarks;
 /// --flush TRIANGLES (hand the world to the GL after that many triangles; 0: only when shown),
 /// --no-heap-trim (the window's loop leaves spare memory with the managed and the C heap, as before),
 /// --blend-solids (blend every instance, opaque or not, as before), --only WORD (only the views whose name holds it, e.g. "panning"),
-/// --moving-levels SCALE (while the camera moves, levels chosen as for SCALE times the size, see <see cref="SceneRenderer.MovingDetailScale"/>).
+/// --moving-levels SCALE (while the camera moves, levels chosen as for SCALE times the size, 1 for the levels at rest; else the renderer's own, see <see cref="SceneRenderer.MovingDetailScale"/>).
 /// --frame-log FILE (every timed frame written down with its parts' times and what was made in it, see <see cref="FrameLog"/>),
 /// --hold SECONDS (the panning views keep the camera where the sweep is at that time, and no still image is made: the same
 /// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
@@ -52,7 +52,7 @@ public static class RenderRun
         var still = true;
         var facing = true;
         var usePictures = true;
-        var movingLevels = 1f;
+        float? movingLevels = null;
         var slowest = false;
         var newGame = false;
         var memory = false;
@@ -125,7 +125,7 @@ public static class RenderRun
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
     private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim);
 
-    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float movingLevels, Options options)
+    private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float? movingLevels, Options options)
     {
         using var log = new Log();
         log.WriteToConsole(Console.Error);
@@ -296,7 +296,7 @@ public static class RenderRun
             window.Renderer.UseStillImage = still;
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
-            window.Renderer.MovingDetailScale = movingLevels;
+            if (movingLevels is { } ml) window.Renderer.MovingDetailScale = ml;
             window.Renderer.KeepGatheredData = keptData;
             window.Renderer.CheckGathering = checkGathering;
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
@@ -318,7 +318,7 @@ public static class RenderRun
 
             Console.WriteLine();
             Console.WriteLine($"GL renderer: {renderer}; GL version: {GlInfo.Version() ?? "?"}");
-            Console.WriteLine($"window {window.Width} × {window.Height}, world handed over every {window.Renderer.FlushEveryTriangles} triangles, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
+            Console.WriteLine($"window {window.Width} × {window.Height}, world handed over every {window.Renderer.FlushEveryTriangles} triangles, levels while moving as for {window.Renderer.MovingDetailScale.ToString(CultureInfo.InvariantCulture)} × the size, quality level {window.QualityLevel}, {pixelSamples} samples per pixel, " +
                               $"{Environment.ProcessorCount} cores, LP_NUM_THREADS={Environment.GetEnvironmentVariable("LP_NUM_THREADS") ?? "(unset)"}");
             Console.WriteLine($"{"view",-19} {"frames",7} {"drawn",6} {"median ms",10} {"p95 ms",8} {"fps",7} {"1% low",7}   {"update",7} {"world",7} {"finish",7} {"interf.",7} {"present",8}   {"instances",9} {"still",6} {"images",6} {"draws",6} {"triangles",10} {"culled",7}  by detail level");
             foreach (var (view, frames, elapsed, instances, draws, triangles, culled, levels, fromImage, images) in results)

@@ -34,7 +34,11 @@ public sealed class SceneRenderer : IDisposable
         shaders = new SceneShaders();
         image = new StillImage();
         drawer = new BatchDrawer(shaders, textures);
-        if (GlInfo.IsSoftware(GlInfo.Renderer())) drawer.FlushEveryTriangles = SoftwareFlushTriangles;
+        if (GlInfo.IsSoftware(GlInfo.Renderer()))
+        {
+            drawer.FlushEveryTriangles = SoftwareFlushTriangles;
+            MovingDetailScale = SoftwareMovingDetailScale;
+        }
         windowHasSamples = GlInfo.Samples() != 0;
     }
 
@@ -106,12 +110,20 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>
     /// The factor on an instance's size on screen that chooses its level of detail in a frame whose
-    /// view moved since the frame before (1, the default: the same as at rest). Below 1, a moving
-    /// camera draws meshes made for that much smaller a size, whose outlines stray up to 1 /
-    /// the factor pixels; the first frame of a view at rest, and the still image made of it, are
-    /// drawn at the levels of their own size.
+    /// view moved since the frame before (1: the same as at rest, as on a graphics card;
+    /// <see cref="SoftwareMovingDetailScale"/> in a software GL). Below 1, a moving camera draws
+    /// meshes made for that much smaller a size, whose outlines stray up to 1 / the factor pixels;
+    /// the first frame of a view at rest, and the still image made of it, are drawn at the levels of
+    /// their own size.
     /// </summary>
     public float MovingDetailScale { get; set; } = 1f;
+
+    /// <summary>
+    /// In a software GL, a moving view takes the levels made for two thirds of each instance's size:
+    /// outlines within 1.5 pixels while the camera pans or zooms, about a fifth fewer triangles set
+    /// up on the drawing thread; at rest the exact levels come back.
+    /// </summary>
+    public const float SoftwareMovingDetailScale = 0.67f;
 
     private float levelScale = 1f;
 

@@ -769,6 +769,8 @@ public class RendererTests(SharedWindow shared)
             renderer.UsePictures = false;
             renderer.DrawSolidsUnblended = false;
             renderer.FlushEveryTriangles = 0;
+            // The view's first frame is a moving one (its levels may be coarser); the reference is the view at rest.
+            Draw(window, host.Scene, tmp["reference.png"]);
             var reference = Draw(window, host.Scene, tmp["reference.png"]);
             renderer.DrawSolidsUnblended = true;
             renderer.FlushEveryTriangles = SceneRenderer.SoftwareFlushTriangles;
@@ -817,8 +819,9 @@ public class RendererTests(SharedWindow shared)
 
         Png Settled(string name)
         {
-            // Pictures are for what has stood still a few frames.
-            for (var i = 0; i < SceneRenderer.PictureStillFrames + 1; i++)
+            // Pictures are for what has stood still a few frames, counted from the view's first frame
+            // at rest (a changed camera or light makes a moving frame first, with its own levels).
+            for (var i = 0; i < SceneRenderer.PictureStillFrames + 2; i++)
             {
                 Rl.BeginDrawing();
                 window.DrawFrame(host.Scene);
