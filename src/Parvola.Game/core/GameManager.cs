@@ -162,6 +162,8 @@ public sealed partial class GameManager : Component
         grid.GridBoundsToCentralBaseLevel(gridLims[centralBaseLevel]);
 
         InvokeRepeating(SavePlayer, AutoSaveSeconds, AutoSaveSeconds);
+        // The first save's code compiled on a worker meanwhile, not in the frame that saves.
+        ThreadPool.UnsafeQueueUserWorkItem(_ => SaveSystem.WarmUpWriter(), null);
         Invoke(UpdateOptimalZPS, 0.5f);
 
         firstFrame = false;

@@ -41,6 +41,39 @@ public static class SaveSystem
         }
     }
 
+    /// <summary>
+    /// Encodes a small record of every kind the save holds, and nothing else: no game state is read
+    /// and no file is touched. Run on a worker as a session starts, it has the runtime compile the
+    /// writer's code and load the checksum's library there, so the first automatic save does not
+    /// stall a frame of the game for them. Returns the bytes it made (for tests); never throws.
+    /// </summary>
+    public static byte[]? WarmUpWriter()
+    {
+        try
+        {
+            var sample = new PlayerData
+            {
+                buildingCounts = [new SerializableCount("Home", 1)],
+                globalAddition = [new FloatSerializableCount("ZintProd", 0.5f)],
+                globalMultiplier = [new FloatSerializableCount("ZintProd", 2f)],
+                droneModifiers = ["Speed"],
+                offlineModifiers = ["Battery"],
+                placedMonuments = ["Statue"],
+                researchPurchaseCount = [new SerializableCount("Refrigeration", 1)],
+                boosts = [new Boost("All", 2f, 60f, 30f)],
+                inactiveBoosts = [new Boost("Home", 3f, 60f, 60f)],
+                buildingPosDict = { ["0"] = new BuildingPosInfo("Home", [[1, 2]], [1f, 0f, 2f], [0f, 0f, 0f, 1f]) },
+                buildingPosList = [new BuildingPosInfo("Home", [[1, 2]], [1f, 0f, 2f], [0f, 0f, 0f, 1f])],
+            };
+            return SaveFormat.Write(sample);
+        }
+        catch (Exception)
+        {
+            // Only a head start: the real save does the same work and reports its own failures.
+            return null;
+        }
+    }
+
     /// <summary>Whether there is a save to continue: the main file or the backup.</summary>
     public static bool CheckForSave(DataFolder folder) => Present(folder, FileName) || Present(folder, BackupFileName);
 

@@ -188,6 +188,26 @@ public sealed class SaveTests : IDisposable
     }
 
     [Fact]
+    public void The_writers_head_start_makes_a_whole_save_of_every_kind_and_leaves_the_folder_alone()
+    {
+        var bytes = SaveSystem.WarmUpWriter();
+        Assert.NotNull(bytes);
+        var back = SaveFormat.Read(bytes!);
+        Assert.Equal(("Home", 1), (back.buildingCounts.Single().key, back.buildingCounts.Single().count));
+        Assert.Equal(2f, back.globalMultiplier.Single().number);
+        Assert.Equal(["Statue"], back.placedMonuments);
+        Assert.Equal(30f, back.boosts.Single().remainingTime);
+        Assert.Equal([1, 2], back.buildingPosDict["0"].gridCoords.Single());
+        Assert.Equal("Home", back.buildingPosList.Single().tag);
+
+        // A game that has just started runs it on a worker, and still no save appears before the first automatic one.
+        using var host = folder.Start();
+        host.Advance(GameManager.AutoSaveSeconds - 1);
+        Assert.False(folder.Has("player.save"));
+        Assert.Empty(Directory.GetFiles(folder.Path, "*.save*"));
+    }
+
+    [Fact]
     public void A_large_building_is_saved_once_with_all_its_squares_and_the_border_never()
     {
         using var host = folder.Start();
