@@ -142,28 +142,10 @@ public static partial class MeshBuilder
     {
         var (part, detail) = parts[self];
         var half = Vector3.Abs(part.Size) * 0.5f;
-        var toLocal = Quaternion.Conjugate(part.Rotation);
-        var (selfMin, selfMax) = boxes[self];
         var mask = 0;
         for (var q = 0; q < parts.Count; q++)
         {
-            var other = parts[q].Part;
-            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
-            var (bmin, bmax) = boxes[q];
-            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
-            // The other box in this one's frame; it must lie square in it (its extents there hold no more than its own volume).
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (var corner = 0; corner < 8; corner++)
-            {
-                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
-                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            var extent = max - min;
-            var size = Vector3.Abs(other.Size);
-            if (extent.X * extent.Y * extent.Z > size.X * size.Y * size.Z * 1.001f + 1e-12f) continue;
+            if (!SquareOpaqueBox(parts, boxes, self, q, out var min, out var max)) continue;
             for (var axis = 0; axis < 3; axis++)
             for (var side = 0; side < 2; side++)
             {
@@ -198,26 +180,9 @@ public static partial class MeshBuilder
         var size = Vector3.Abs(part.Size);
         var reach = 0.5f * MathF.Max(size.X, size.Z) * detail.RoundScale;
         var half = size.Y / 2;
-        var toLocal = Quaternion.Conjugate(part.Rotation);
-        var (selfMin, selfMax) = boxes[self];
         for (var q = 0; q < parts.Count; q++)
         {
-            var other = parts[q].Part;
-            if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) continue;
-            var (bmin, bmax) = boxes[q];
-            if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) continue;
-            var min = new Vector3(float.MaxValue);
-            var max = new Vector3(float.MinValue);
-            for (var corner = 0; corner < 8; corner++)
-            {
-                var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
-                var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
-                min = Vector3.Min(min, p);
-                max = Vector3.Max(max, p);
-            }
-            var extent = max - min;
-            var otherSize = Vector3.Abs(other.Size);
-            if (extent.X * extent.Y * extent.Z > otherSize.X * otherSize.Y * otherSize.Z * 1.001f + 1e-12f) continue;
+            if (!SquareOpaqueBox(parts, boxes, self, q, out var min, out var max)) continue;
             // The box holds the whole round across, and some of its length.
             if (min.X > -reach || max.X < reach || min.Z > -reach || max.Z < reach) continue;
             if (max.Y <= -half || min.Y >= half) continue;
@@ -225,6 +190,35 @@ public static partial class MeshBuilder
             if (outside < detail.MinFace) return true;
         }
         return false;
+    }
+
+    /// <summary>
+    /// Whether part <paramref name="q"/> is another opaque box whose bounds meet part
+    /// <paramref name="self"/>'s and that lies square in its frame (its extents there hold no more
+    /// than its own volume); <paramref name="min"/> and <paramref name="max"/> are its extents in
+    /// that frame.
+    /// </summary>
+    private static bool SquareOpaqueBox(List<(ModelPart Part, Detail Detail)> parts, (Vector3 Min, Vector3 Max)[] boxes, int self, int q, out Vector3 min, out Vector3 max)
+    {
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        var part = parts[self].Part;
+        var other = parts[q].Part;
+        if (q == self || other.Shape != Shape.Box || other.Color.A < 0.999f) return false;
+        var (selfMin, selfMax) = boxes[self];
+        var (bmin, bmax) = boxes[q];
+        if (bmin.X > selfMax.X || bmax.X < selfMin.X || bmin.Y > selfMax.Y || bmax.Y < selfMin.Y || bmin.Z > selfMax.Z || bmax.Z < selfMin.Z) return false;
+        var toLocal = Quaternion.Conjugate(part.Rotation);
+        for (var corner = 0; corner < 8; corner++)
+        {
+            var unit = new Vector3((corner & 1) - 0.5f, ((corner >> 1) & 1) - 0.5f, ((corner >> 2) & 1) - 0.5f);
+            var p = Vector3.Transform(Vector3.Transform(unit * other.Size, other.Rotation) + other.Position - part.Position, toLocal);
+            min = Vector3.Min(min, p);
+            max = Vector3.Max(max, p);
+        }
+        var extent = max - min;
+        var size = Vector3.Abs(other.Size);
+        return extent.X * extent.Y * extent.Z <= size.X * size.Y * size.Z * 1.001f + 1e-12f;
     }
 
     /// <summary>The bit of a box's face in a mask of faces to leave out: +y, −y, +z, −z, +x, −x.</summary>

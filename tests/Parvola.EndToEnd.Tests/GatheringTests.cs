@@ -291,8 +291,8 @@ public class GatheringTests(SharedWindow shared)
                     hostLooking.Scene.Find("Main Camera")!.Transform.Position = new Vector3(pan, 0, 0);
                     hostSkipping.Frame();
                     hostLooking.Frame();
-                    var a = Draw(skipping, hostSkipping.Scene);
-                    var b = Draw(looking, hostLooking.Scene);
+                    var a = DrawWorld(window, skipping, hostSkipping.Scene);
+                    var b = DrawWorld(window, looking, hostLooking.Scene);
                     var what = $"frame {frame}";
                     Assert.Equal((skipping.PicturesMade, skipping.PicturesHeld, skipping.LastPictureCount, skipping.LastInstanceCount),
                         (looking.PicturesMade, looking.PicturesHeld, looking.LastPictureCount, looking.LastInstanceCount));
@@ -309,20 +309,9 @@ public class GatheringTests(SharedWindow shared)
             // The atlas was full, and pictures were made after it was: cells were let go and taken again.
             Assert.True(most >= 900, $"at most {most} pictures held");
             Assert.True(skipping.PicturesMade > madeWhenFull, $"{skipping.PicturesMade} pictures made, {madeWhenFull} when the atlas was full");
-
-            byte[] Draw(SceneRenderer renderer, Scene scene)
-            {
-                Rl.BeginDrawing();
-                renderer.DrawWorld(scene, window.Width, window.Height);
-                return KeptFrameTests.ReadAndEnd();
-            }
         });
     }
 
-    /// <summary>
-    /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
-    /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
-    /// </summary>
     /// <summary>
     /// Pictures drawn together, a row of them into one staging picture and then copied, are the
     /// pictures drawn and copied one by one: two renderers, one making each on its own, draw the
@@ -357,8 +346,8 @@ public class GatheringTests(SharedWindow shared)
                     hostTogether.Frame();
                     hostAlone.Frame();
                     var before = together.PicturesMade;
-                    var a = Draw(together, hostTogether.Scene);
-                    var b = Draw(alone, hostAlone.Scene);
+                    var a = DrawWorld(window, together, hostTogether.Scene);
+                    var b = DrawWorld(window, alone, hostAlone.Scene);
                     mostInAFrame = Math.Max(mostInAFrame, together.PicturesMade - before);
                     Assert.Equal((together.PicturesMade, together.PicturesHeld, together.LastPictureCount, together.LastInstanceCount),
                         (alone.PicturesMade, alone.PicturesHeld, alone.LastPictureCount, alone.LastInstanceCount));
@@ -372,13 +361,6 @@ public class GatheringTests(SharedWindow shared)
             }
             Assert.Equal(SceneRenderer.MostPicturesAFrame, mostInAFrame);
             Assert.True(together.PicturesHeld >= 900, $"{together.PicturesHeld} pictures held");
-
-            byte[] Draw(SceneRenderer renderer, Scene scene)
-            {
-                Rl.BeginDrawing();
-                renderer.DrawWorld(scene, window.Width, window.Height);
-                return KeptFrameTests.ReadAndEnd();
-            }
         });
     }
 
@@ -417,8 +399,8 @@ public class GatheringTests(SharedWindow shared)
                     hostLater.Frame();
                     hostAtOnce.Frame();
                     var made = later.PicturesMade;
-                    var a = Draw(later, hostLater.Scene);
-                    var b = Draw(atOnce, hostAtOnce.Scene);
+                    var a = DrawWorld(window, later, hostLater.Scene);
+                    var b = DrawWorld(window, atOnce, hostAtOnce.Scene);
                     var what = $"frame {frame}";
                     Assert.Equal((later.PicturesMade, later.PicturesHeld, later.LastInstanceCount), (atOnce.PicturesMade, atOnce.PicturesHeld, atOnce.LastInstanceCount));
                     if (later.PicturesMade == made)
@@ -458,16 +440,21 @@ public class GatheringTests(SharedWindow shared)
             }
             Assert.True(framesMaking >= 10 && framesSame >= 40, $"{framesMaking} frames made pictures, {framesSame} did not");
             Assert.True(later.PicturesHeld >= 900, $"{later.PicturesHeld} pictures held");
-
-            byte[] Draw(SceneRenderer renderer, Scene scene)
-            {
-                Rl.BeginDrawing();
-                renderer.DrawWorld(scene, window.Width, window.Height);
-                return KeptFrameTests.ReadAndEnd();
-            }
         });
     }
 
+    /// <summary>The world alone drawn by <paramref name="renderer"/> into the window, and the frame's pixels.</summary>
+    private static byte[] DrawWorld(WindowHost window, SceneRenderer renderer, Scene scene)
+    {
+        Rl.BeginDrawing();
+        renderer.DrawWorld(scene, window.Width, window.Height);
+        return KeptFrameTests.ReadAndEnd();
+    }
+
+    /// <summary>
+    /// A camera at the origin looking along z, and small boxes 60 units away in every direction bin
+    /// of the pictures within its view, at each quarter turn: more distinct pictures than the atlas holds.
+    /// </summary>
     private static void BuildRing(Scene scene, Model model)
     {
         var cam = scene.CreateObject("Main Camera");

@@ -60,77 +60,83 @@ public class KeptFrameTests(SharedWindow shared)
         return (any, far);
     }
 
+    /// <summary>Runs <paramref name="body"/> in the shared window at the game's cap of 60, where frames go through the kept picture.</summary>
+    private void RunAtSixty(Action<WindowHost> body) => shared.Run(window =>
+    {
+        Skip.If(window.QualityLevel >= 1 && GlInfo.Samples() > 0, "The window draws with antialiasing: frames are drawn straight into it.");
+        var fps = window.TargetFps;
+        window.TargetFps = 60;
+        try
+        {
+            body(window);
+        }
+        finally
+        {
+            window.TargetFps = fps;
+        }
+    });
+
     [SkippableFact]
     public void Drawing_through_the_kept_picture_and_only_where_the_world_changed_gives_the_picture_of_a_full_draw()
     {
         Display.Require();
-        shared.Run(window =>
+        RunAtSixty(window =>
         {
-            Skip.If(window.QualityLevel >= 1 && GlInfo.Samples() > 0, "The window draws with antialiasing: frames are drawn straight into it.");
-            var fps = window.TargetFps;
-            window.TargetFps = 60;
-            try
-            {
-                using var tmp = new TempFolder();
-                var parts = window.PartFramesDrawn;
+            using var tmp = new TempFolder();
+            var parts = window.PartFramesDrawn;
 
-                // A box sliding across a still world: each frame redraws where it was and where it is.
-                using (var small = Host(tmp, window, scene =>
-                {
-                    BuildSmall(scene);
-                    var script = scene.CreateObject("Script").AddComponent<Script>();
-                    script.MoveAt = f => f % 3 != 0;
-                    script.Step = 1.5f;
-                    script.QuitAfter = int.MaxValue;
-                }))
+            // A box sliding across a still world: each frame redraws where it was and where it is.
+            using (var small = Host(tmp, window, scene =>
+            {
+                BuildSmall(scene);
+                var script = scene.CreateObject("Script").AddComponent<Script>();
+                script.MoveAt = f => f % 3 != 0;
+                script.Step = 1.5f;
+                script.QuitAfter = int.MaxValue;
+            }))
+            {
+                small.Frame();
+                for (var i = 0; i < 40; i++)
                 {
                     small.Frame();
-                    for (var i = 0; i < 40; i++)
-                    {
-                        small.Frame();
-                        window.DrawAsRunDoes(small.Scene);
-                        var kept = ReadAndEnd();
-                        var full = DrawAndRead(window, small.Scene);
-                        var (differing, far) = Differing(kept, full);
-                        Assert.True(far <= 16 && differing <= 400, $"sliding box, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
-                    }
-                    Assert.True(window.PartFramesDrawn > parts, "no frame of the sliding box redrew only where it changed");
+                    window.DrawAsRunDoes(small.Scene);
+                    var kept = ReadAndEnd();
+                    var full = DrawAndRead(window, small.Scene);
+                    var (differing, far) = Differing(kept, full);
+                    Assert.True(far <= 16 && differing <= 400, $"sliding box, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
                 }
-
-                using var host = Host(tmp, window, GameScene.Build, seed: 7);
-                host.Frame();
-                parts = window.PartFramesDrawn;
-
-                void Play(int frames, string stage)
-                {
-                    for (var i = 0; i < frames; i++)
-                    {
-                        host.Frame();
-                        window.DrawAsRunDoes(host.Scene);
-                        var kept = ReadAndEnd();
-                        var full = DrawAndRead(window, host.Scene);
-                        // The kept picture has a format of its own (with alpha): a blended edge may round one step
-                        // otherwise here and there, and the odd pixel on the edge of a small shape may fall the other
-                        // way. A stale or missing part (the turning zint, a moved panel) differs in hundreds of pixels.
-                        var (differing, far) = Differing(kept, full);
-                        Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
-                    }
-                }
-
-                Play(30, "new game");
-                // Long enough for the base's zint to show and turn.
-                host.Advance(20);
-                Play(120, "the zint turning");
-                host.Scene.FindComponents<WelcomePanel>().First().Close();
-                Play(60, "panel closing");
-                host.Scene.Find("Main Camera")!.Transform.Position += new Vector3(1.5f, 0, 0);
-                Play(60, "camera moved");
-                Assert.True(window.PartFramesDrawn > parts, "no frame redrew only where the world changed");
+                Assert.True(window.PartFramesDrawn > parts, "no frame of the sliding box redrew only where it changed");
             }
-            finally
+
+            using var host = Host(tmp, window, GameScene.Build, seed: 7);
+            host.Frame();
+            parts = window.PartFramesDrawn;
+
+            void Play(int frames, string stage)
             {
-                window.TargetFps = fps;
+                for (var i = 0; i < frames; i++)
+                {
+                    host.Frame();
+                    window.DrawAsRunDoes(host.Scene);
+                    var kept = ReadAndEnd();
+                    var full = DrawAndRead(window, host.Scene);
+                    // The kept picture has a format of its own (with alpha): a blended edge may round one step
+                    // otherwise here and there, and the odd pixel on the edge of a small shape may fall the other
+                    // way. A stale or missing part (the turning zint, a moved panel) differs in hundreds of pixels.
+                    var (differing, far) = Differing(kept, full);
+                    Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ between the kept picture and a full draw, {far} by more than 2");
+                }
             }
+
+            Play(30, "new game");
+            // Long enough for the base's zint to show and turn.
+            host.Advance(20);
+            Play(120, "the zint turning");
+            host.Scene.FindComponents<WelcomePanel>().First().Close();
+            Play(60, "panel closing");
+            host.Scene.Find("Main Camera")!.Transform.Position += new Vector3(1.5f, 0, 0);
+            Play(60, "camera moved");
+            Assert.True(window.PartFramesDrawn > parts, "no frame redrew only where the world changed");
         });
     }
 
@@ -138,58 +144,48 @@ public class KeptFrameTests(SharedWindow shared)
     public void A_world_grown_past_the_kept_picture_lets_it_go_and_a_small_one_makes_it_again()
     {
         Display.Require();
-        shared.Run(window =>
+        RunAtSixty(window =>
         {
-            Skip.If(window.QualityLevel >= 1 && GlInfo.Samples() > 0, "The window draws with antialiasing: frames are drawn straight into it.");
-            var fps = window.TargetFps;
-            window.TargetFps = 60;
-            try
+            using var tmp = new TempFolder();
+            void Draw(HeadlessHost host, int frames, string stage)
             {
-                using var tmp = new TempFolder();
-                void Draw(HeadlessHost host, int frames, string stage)
+                for (var i = 0; i < frames; i++)
                 {
-                    for (var i = 0; i < frames; i++)
-                    {
-                        host.Frame();
-                        window.DrawAsRunDoes(host.Scene);
-                        var drawn = ReadAndEnd();
-                        var (differing, far) = Differing(drawn, DrawAndRead(window, host.Scene));
-                        Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ from a full draw, {far} by more than 2");
-                    }
-                }
-
-                using (var small = Host(tmp, window, BuildSmall))
-                {
-                    Draw(small, 3, "small world");
-                    Assert.True(window.KeptPictureHeld, "a small world was not drawn through the kept picture");
-                }
-                // More instances in view than a frame is ever redrawn in part for: drawn straight into the window.
-                using (var large = Host(tmp, window, scene =>
-                {
-                    BuildSmall(scene);
-                    for (var i = 0; i < SceneRenderer.MaxAreaInstances + 40; i++)
-                    {
-                        var box = scene.CreateObject("Box " + i);
-                        box.Transform.Position = new Vector3(-6 + i % 13, -2 + i / 13 * 0.8f, 4);
-                        box.Transform.LocalScale = new Vector3(0.6f); // large enough on screen to stay a mesh
-                        box.AddComponent<MeshRenderer>().Model = Box;
-                    }
-                }))
-                {
-                    Draw(large, WindowHost.KeptPictureKeepFrames - 2, "large world, picture still kept");
-                    Assert.True(window.KeptPictureHeld, "the kept picture went before its frames were up");
-                    Draw(large, 3, "large world");
-                    Assert.False(window.KeptPictureHeld, "the kept picture stayed while the world was drawn straight into the window");
-                }
-                using (var again = Host(tmp, window, BuildSmall))
-                {
-                    Draw(again, 3, "small world again");
-                    Assert.True(window.KeptPictureHeld, "the kept picture was not made again for a small world");
+                    host.Frame();
+                    window.DrawAsRunDoes(host.Scene);
+                    var drawn = ReadAndEnd();
+                    var (differing, far) = Differing(drawn, DrawAndRead(window, host.Scene));
+                    Assert.True(far <= 16 && differing <= 400, $"{stage}, frame {i}: {differing} pixels differ from a full draw, {far} by more than 2");
                 }
             }
-            finally
+
+            using (var small = Host(tmp, window, BuildSmall))
             {
-                window.TargetFps = fps;
+                Draw(small, 3, "small world");
+                Assert.True(window.KeptPictureHeld, "a small world was not drawn through the kept picture");
+            }
+            // More instances in view than a frame is ever redrawn in part for: drawn straight into the window.
+            using (var large = Host(tmp, window, scene =>
+            {
+                BuildSmall(scene);
+                for (var i = 0; i < SceneRenderer.MaxAreaInstances + 40; i++)
+                {
+                    var box = scene.CreateObject("Box " + i);
+                    box.Transform.Position = new Vector3(-6 + i % 13, -2 + i / 13 * 0.8f, 4);
+                    box.Transform.LocalScale = new Vector3(0.6f); // large enough on screen to stay a mesh
+                    box.AddComponent<MeshRenderer>().Model = Box;
+                }
+            }))
+            {
+                Draw(large, WindowHost.KeptPictureKeepFrames - 2, "large world, picture still kept");
+                Assert.True(window.KeptPictureHeld, "the kept picture went before its frames were up");
+                Draw(large, 3, "large world");
+                Assert.False(window.KeptPictureHeld, "the kept picture stayed while the world was drawn straight into the window");
+            }
+            using (var again = Host(tmp, window, BuildSmall))
+            {
+                Draw(again, 3, "small world again");
+                Assert.True(window.KeptPictureHeld, "the kept picture was not made again for a small world");
             }
         });
     }

@@ -559,11 +559,6 @@ public class RendererTests(SharedWindow shared)
     }
 
     /// <summary>
-    /// Faces with their backs to the camera wherever it stands in an instance's facing cell are
-    /// left out: far fewer triangles, and not one pixel changes, in the game's view, panned, and
-    /// zoomed out, with and without the simpler meshes.
-    /// </summary>
-    /// <summary>
     /// With looser levels while the view moves switched on, a frame whose camera moved draws
     /// coarser levels (fewer triangles) than the same view drawn at rest, and the view at rest
     /// (from its first unmoved frame) gives exactly the picture and triangles of the switch off.
@@ -632,6 +627,11 @@ public class RendererTests(SharedWindow shared)
         static long LevelSum(int[] counts) => counts.Select((n, level) => (long)n * level).Sum();
     }
 
+    /// <summary>
+    /// Faces with their backs to the camera wherever it stands in an instance's facing cell are
+    /// left out: far fewer triangles, and not one pixel changes, in the game's view, panned, and
+    /// zoomed out, with and without the simpler meshes.
+    /// </summary>
     [SkippableFact]
     public void Leaving_out_the_faces_turned_away_changes_no_pixel()
     {

@@ -163,7 +163,7 @@ public sealed partial class GameManager : Component
 
         InvokeRepeating(SavePlayer, AutoSaveSeconds, AutoSaveSeconds);
         // The first save's code compiled on a worker meanwhile, not in the frame that saves.
-        ThreadPool.UnsafeQueueUserWorkItem(_ => SaveSystem.WarmUpWriter(), null);
+        SaveSystem.StartWriterWarmUp();
         Invoke(UpdateOptimalZPS, 0.5f);
 
         firstFrame = false;

@@ -42,11 +42,21 @@ public static class SaveSystem
     }
 
     /// <summary>
-    /// Encodes a small record of every kind the save holds, and nothing else: no game state is read
-    /// and no file is touched. Run on a worker as a session starts, it has the runtime compile the
+    /// Has a worker encode, once a process, a small record of every kind the save holds, and nothing
+    /// else: no game state is read and no file is touched. Started as a session starts, it has the runtime compile the
     /// writer's code and load the checksum's library there, so the first automatic save does not
-    /// stall a frame of the game for them. Returns the bytes it made (for tests); never throws.
+    /// stall a frame of the game for them.
     /// </summary>
+    public static void StartWriterWarmUp()
+    {
+        // Once a process: a new game or a reload in the same run finds the code compiled already.
+        if (Interlocked.Exchange(ref writerWarmUpStarted, 1) == 0)
+            ThreadPool.UnsafeQueueUserWorkItem(_ => WarmUpWriter(), null);
+    }
+
+    private static int writerWarmUpStarted;
+
+    /// <summary>The head start's own work (<see cref="StartWriterWarmUp"/>): the bytes of the small record, or null.</summary>
     public static byte[]? WarmUpWriter()
     {
         try
