@@ -17,6 +17,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        StartTimeline.Mark("Main");
+        if (Environment.GetEnvironmentVariable("PARVOLA_PRELOAD_EARLY") == "1") GlDriverPreload.Start();
         var options = CommandLine.Parse(args, out var error);
         if (options == null)
         {
@@ -225,6 +227,13 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log)
     {
+        // The GL's libraries load on a thread of their own while the window opens.
+        GlDriverPreload.Start();
+        if (Environment.GetEnvironmentVariable("PARVOLA_WARM") != "0")
+        {
+            var warm = StartWarmUp.Start([typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameScene).Assembly]);
+            warm.ContinueWith(t => StartTimeline.Mark($"warm done {t.Result}"));
+        }
         // raylib reports to the log from the start: fonts are rasterised before the window is open.
         WindowHost.RouteRaylibMessages(log);
 
@@ -241,9 +250,11 @@ public static class Program
         Action? afterFirstFrame = null;
         var ready = new TaskCompletionSource<RunSetUp>();
         var prepared = new TaskCompletionSource<GameSession?>();
+        StartTimeline.Mark("RunWindow");
         new Thread(() =>
         {
             RunSetUp setUp;
+            StartTimeline.Mark("start-up thread");
             try
             {
                 setUp = SetUp(folder, log, options, window: true);
@@ -260,6 +271,7 @@ public static class Program
                 // (once given, giving it again changes nothing).
                 log.WriteToConsole(Console.Error, withEarlier: true);
             }
+            StartTimeline.Mark("set-up done");
             ready.SetResult(setUp);
             _ = ProcessStart.Time; // read ahead for the window's loop, which times its first frame from it
             if (setUp.Exit != null)
@@ -278,10 +290,13 @@ public static class Program
                 // opens; those of the rest (the building buttons' pictures, the templates) once the
                 // first frame is up, so that their building neither competes with the window's
                 // opening nor leaves its garbage to be collected in the first frame.
+                StartTimeline.Mark("session made");
                 var meshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
                 var fonts = FontLibrary.SystemFont is { } font ? FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene)) : Task.CompletedTask;
                 // The components start while the window is still opening: the first frame begins with that.
+                StartTimeline.Mark("StartAhead");
                 session.StartAhead();
+                StartTimeline.Mark("StartAhead done");
                 // The start made models of its own (the central base as the save or the new game
                 // has it): those are built ahead too, while the window is still opening.
                 var startMeshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
@@ -292,6 +307,7 @@ public static class Program
                 // The start's garbage is collected once the work ahead is done, if the window is
                 // still opening then: the collections it would otherwise set off would come after.
                 _ = StartCollection.After(Task.WhenAll(meshes, fonts, startMeshes, levels), () => !Volatile.Read(ref windowOpened));
+                StartTimeline.Mark("prepared");
                 prepared.SetResult(session);
             }
             catch (Exception ex)
@@ -311,7 +327,9 @@ public static class Program
                     SavedGeometryWhenOpen = () =>
                     {
                         Volatile.Write(ref windowOpened, true);
+                        StartTimeline.Mark("window open, wait set-up");
                         held = ready.Task.GetAwaiter().GetResult();
+                        StartTimeline.Mark("have set-up");
                         return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
                     },
                     QuitAfterSeconds = options.QuitAfter,
@@ -338,7 +356,9 @@ public static class Program
             }
             using (window)
             {
+                StartTimeline.Mark("wait session");
                 var session = prepared.Task.GetAwaiter().GetResult()!;
+                StartTimeline.Mark("have session");
                 session.Context.Services.Set<IRenderQuality>(window);
                 session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
                 window.Run(session);
