@@ -176,13 +176,15 @@ internal sealed unsafe class MeshCache : IDisposable
         if (render.Levels[level] is { } made) return made;
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         LevelsMade++;
-        var triangles = MeshPrebuild.TakeLevel(model, level, render.Radius) ?? MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
+        var ahead = MeshPrebuild.TakeLevel(model, level, render.Radius);
+        var triangles = ahead?.Triangles ?? MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
         BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         // A level that leaves the model as it was shares the mesh of the level above, and so does
         // one that would leave nothing of it: a model is never drawn as nothing at all.
         var above = MeshOf(render, model, level - 1);
         began = System.Diagnostics.Stopwatch.GetTimestamp();
-        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above : Upload(MeshBuilder.Index(triangles));
+        var mesh = triangles.Length == above.IndexCount || triangles.Length == 0 ? above
+            : Upload(ahead is { } built ? (built.Vertices, built.Indices) : MeshBuilder.Index(triangles));
         BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         mesh.ModelName = model.Name;
         render.Levels[level] = mesh;

@@ -7,6 +7,12 @@ namespace Parvola.Platform.Raylib;
 public sealed record FullMesh(MeshVertex[] Vertices, ushort[] Indices, Vector3 Centre, float Radius);
 
 /// <summary>
+/// A simpler level of a model built ahead: its triangles, and the same shared and indexed
+/// (<see cref="MeshBuilder.Index"/>), ready to upload.
+/// </summary>
+public sealed record LevelMesh(MeshVertex[] Triangles, MeshVertex[] Vertices, ushort[] Indices);
+
+/// <summary>
 /// Full meshes of models built ahead of their first draw, on worker threads: while the window is
 /// still opening, the models the new scene holds are built here, and the renderer takes each one
 /// instead of building it on the frame that first draws it. A model nobody asked for ahead is
@@ -75,7 +81,7 @@ public static class MeshPrebuild
     }
 
     // Keyed by the full mesh's radius too, which the level's scale comes from.
-    private static readonly ConcurrentDictionary<(Model Model, int Level, float Radius), Lazy<MeshVertex[]>> pendingLevels = new();
+    private static readonly ConcurrentDictionary<(Model Model, int Level, float Radius), Lazy<LevelMesh>> pendingLevels = new();
 
     /// <summary>
     /// Starts building, on a worker, the levels of detail the scene's first frame draws on a
@@ -83,8 +89,11 @@ public static class MeshPrebuild
     /// camera's view is drawn at, and those above it (a level is made after the one above). Call
     /// it after <see cref="Start"/> for the scene's models, before the scene changes; a level the
     /// first frame does not take (the window came up another size) only costs the worker's time.
+    /// <paramref name="detailScale"/> is the smallest scale the renderer chooses levels at
+    /// (<see cref="SceneRenderer.MovingDetailScale"/>: a first frame has no view before it, so it
+    /// counts as moving), the levels the view at rest draws coming after it, above.
     /// </summary>
-    public static Task StartLevels(Scene scene, int width, int height)
+    public static Task StartLevels(Scene scene, int width, int height, float detailScale = 1f)
     {
         var camera = scene.MainCamera;
         if (camera == null || width <= 0 || height <= 0) return Task.CompletedTask;
@@ -117,23 +126,34 @@ public static class MeshPrebuild
                 if (view.Outside(centre, radius)) continue;
                 var pixels = view.PixelRadius(centre, radius);
                 var level = 0;
-                while (level + 1 < MeshCache.DetailPixels.Length && pixels < MeshCache.DetailPixels[level + 1]) level++;
+                while (level + 1 < MeshCache.DetailPixels.Length && pixels * detailScale < MeshCache.DetailPixels[level + 1]) level++;
                 for (var l = 1; l <= level; l++)
                 {
                     var at = l;
-                    _ = pendingLevels.GetOrAdd((model, at, mesh.Radius), _ => new Lazy<MeshVertex[]>(
-                        () => MeshBuilder.Build(model, MeshCache.DetailPixels[at] / mesh.Radius), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+                    _ = pendingLevels.GetOrAdd((model, at, mesh.Radius), _ => new Lazy<LevelMesh>(
+                        () => BuildLevel(model, MeshCache.DetailPixels[at] / mesh.Radius), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
                 }
             }
         });
     }
 
     /// <summary>
-    /// The triangles of a model's level of detail for that radius if they were built ahead
-    /// (waiting for them if a worker is still on it), and forgets them; null if not.
+    /// A model's level of detail for that radius if it was built ahead (waiting for it if a worker
+    /// is still on it), and forgets it; null if not.
     /// </summary>
-    public static MeshVertex[]? TakeLevel(Model model, int level, float radius) =>
+    public static LevelMesh? TakeLevel(Model model, int level, float radius) =>
         pendingLevels.TryRemove((model, level, radius), out var lazy) ? lazy.Value : null;
+
+    /// <summary>
+    /// A level's triangles at that scale, and indexed: the indexing too is done ahead, since on
+    /// the frame that first draws the level it would cost as much as the building.
+    /// </summary>
+    public static LevelMesh BuildLevel(Model model, float scale)
+    {
+        var triangles = MeshBuilder.Build(model, scale);
+        var (vertices, indices) = MeshBuilder.Index(triangles);
+        return new LevelMesh(triangles, vertices, indices);
+    }
 
     /// <summary>
     /// The models a frame of the scene as it stands draws: those of the enabled mesh renderers of

@@ -186,7 +186,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // choice there is level 0.
         StartTimeline.Mark("Open");
         RaylibFunctions.FindAhead(); // while the window opens
+        StartTimeline.Mark("found ahead");
         var expectSoftware = GlInfo.ExpectSoftware();
+        StartTimeline.Mark("expect software");
         OpenWindow(options, antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
         // The host is made once the window is up: the code it first runs is then among what the
         // start-up profile has had compiled meanwhile (it begins with the opening, on another thread).
@@ -249,6 +251,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // there: a display that is not there is found out first. The connection that finds it
         // stays open until raylib has its own: an X server whose last client leaves starts
         // afresh, and refuses connections meanwhile (a virtual display left to itself does).
+        StartTimeline.Mark("display");
         using (var display = DisplayConnection.Open())
         {
             if (display.Problem is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");

@@ -20,6 +20,7 @@ public static class Program
         StartTimeline.Mark("Main");
         if (Environment.GetEnvironmentVariable("PARVOLA_PRELOAD_EARLY") == "1") GlDriverPreload.Start();
         var options = CommandLine.Parse(args, out var error);
+        StartTimeline.Mark("parsed");
         if (options == null)
         {
             Console.Error.WriteLine($"Parvola: {error}");
@@ -52,8 +53,11 @@ public static class Program
             return InspectSave(file, Console.Out, Console.Error);
         }
 
+        StartTimeline.Mark("folder path");
         var folder = new DataFolder(folderPath!);
+        StartTimeline.Mark("folder");
         using var log = new Log();
+        StartTimeline.Mark("log");
         if (options.Headless)
         {
             log.WriteToConsole(Console.Error);
@@ -108,7 +112,9 @@ public static class Program
     /// </summary>
     private static RunSetUp SetUp(DataFolder folder, Log log, CommandLine options, bool window)
     {
+        StartTimeline.Mark("su: prepare");
         var problem = folder.Prepare();
+        StartTimeline.Mark("su: prepared");
         if (problem != null)
         {
             Console.Error.WriteLine($"Parvola: the data folder {folder.Path} cannot be used: {problem}");
@@ -136,8 +142,11 @@ public static class Program
         // folder is this run's. A window run's log gets its standard error after it (setting up
         // the console takes a while); what it said before, raylib as the window opens included,
         // is written out then.
+        StartTimeline.Mark("su: locked");
         var profile = window ? StartupProfile.Begin(folder, log) : null;
+        StartTimeline.Mark("su: profile");
         if (window) log.WriteToConsole(Console.Error, withEarlier: true);
+        StartTimeline.Mark("su: console");
 
         try
         {
@@ -150,6 +159,7 @@ public static class Program
             Console.Error.WriteLine($"Parvola: the log file cannot be written, going on without it: {ex.Message}");
         }
 
+        StartTimeline.Mark("su: log file");
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
         IDisposable[] signals =
         [
@@ -165,6 +175,7 @@ public static class Program
         if (!window) return new RunSetUp { Lock = folderLock, Signals = signals, Seed = seed };
 
         // The window opens with the size and place the settings keep.
+        StartTimeline.Mark("su: settings");
         var settings = new StoredSettings(folder, log);
         return new RunSetUp { Lock = folderLock, Profile = profile, Signals = signals, Seed = seed, Settings = settings, Geometry = WindowGeometry.Load(settings) };
     }
@@ -231,11 +242,13 @@ public static class Program
         GlDriverPreload.Start();
         if (Environment.GetEnvironmentVariable("PARVOLA_WARM") != "0")
         {
-            var warm = StartWarmUp.Start([typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameScene).Assembly]);
+            var warm = StartWarmUp.Start(Environment.GetEnvironmentVariable("PARVOLA_WARM") == "r" ? [typeof(WindowHost).Assembly] : Environment.GetEnvironmentVariable("PARVOLA_WARM") == "rp" ? [typeof(WindowHost).Assembly, typeof(Scene).Assembly] : [typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameScene).Assembly]);
             warm.ContinueWith(t => StartTimeline.Mark($"warm done {t.Result}"));
         }
         // raylib reports to the log from the start: fonts are rasterised before the window is open.
+        StartTimeline.Mark("route");
         WindowHost.RouteRaylibMessages(log);
+        StartTimeline.Mark("routed");
 
         // Opening the window is slow (the graphics driver starts up), and it needs nothing of the
         // data folder until it is placed: the folder, its lock, the log file and the settings are
@@ -303,9 +316,15 @@ public static class Program
                 // (On the main thread, which holds the scene by then; a model a renderer has made is left alone.)
                 afterFirstFrame = () => MeshPrebuild.Start(MeshPrebuild.ModelsOf(session.Scene).Where(m => m.RendererData == null));
                 // And the simpler levels the first frame draws some of them with.
-                var levels = MeshPrebuild.StartLevels(session.Scene, (int)session.ScreenSize.X, (int)session.ScreenSize.Y);
+                // (The first frame counts as moving: on a software GL its levels are those of a smaller size.)
+                var levels = MeshPrebuild.StartLevels(session.Scene, (int)session.ScreenSize.X, (int)session.ScreenSize.Y,
+                    GlInfo.ExpectSoftware() ? SceneRenderer.SoftwareMovingDetailScale : 1f);
                 // The start's garbage is collected once the work ahead is done, if the window is
                 // still opening then: the collections it would otherwise set off would come after.
+                levels.ContinueWith(_ => StartTimeline.Mark("levels done"));
+                meshes.ContinueWith(_ => StartTimeline.Mark("meshes done"));
+                startMeshes.ContinueWith(_ => StartTimeline.Mark("start meshes done"));
+                fonts.ContinueWith(_ => StartTimeline.Mark("fonts done"));
                 _ = StartCollection.After(Task.WhenAll(meshes, fonts, startMeshes, levels), () => !Volatile.Read(ref windowOpened));
                 StartTimeline.Mark("prepared");
                 prepared.SetResult(session);

@@ -99,8 +99,8 @@ public class StartupPreparationTests(SharedWindow shared)
     }
 
     /// <summary>
-    /// The simpler levels the first frame draws, built ahead from the main camera's view of a new
-    /// game, are the levels built on the spot for the same radius, and are handed out only for it.
+    /// The simpler levels the first frame draws, built and indexed ahead from the main camera's view
+    /// of a new game, are the levels built on the spot for the same radius, and are handed out only for it.
     /// </summary>
     [Fact]
     public async Task Levels_built_ahead_for_the_first_view_are_the_levels_built_on_the_spot()
@@ -128,7 +128,11 @@ public class StartupPreparationTests(SharedWindow shared)
                     if (ahead == null) continue;
                     found++;
                     var spot = MeshBuilder.Build(model, SceneRenderer.DetailPixels[level] / radius);
-                    Assert.True(spot.AsSpan().SequenceEqual(ahead), $"{model.Name} at level {level}: triangles differ");
+                    Assert.True(spot.AsSpan().SequenceEqual(ahead.Triangles), $"{model.Name} at level {level}: triangles differ");
+                    // Indexed ahead as the renderer would index them on the spot.
+                    var (vertices, indices) = MeshBuilder.Index(spot);
+                    Assert.True(vertices.AsSpan().SequenceEqual(ahead.Vertices), $"{model.Name} at level {level}: shared vertices differ");
+                    Assert.True(indices.AsSpan().SequenceEqual(ahead.Indices), $"{model.Name} at level {level}: indices differ");
                     Assert.Null(MeshPrebuild.TakeLevel(model, level, radius)); // taken once
                 }
             }
