@@ -184,15 +184,11 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // cannot take it back in a later window: the automatic choice guesses from the machine
         // first, then looks at the renderer. A rasteriser on the CPU pays for every sample, so the
         // choice there is level 0.
-        StartTimeline.Mark("Open");
         RaylibFunctions.FindAhead(); // while the window opens
-        StartTimeline.Mark("found ahead");
         var expectSoftware = GlInfo.ExpectSoftware();
-        StartTimeline.Mark("expect software");
         OpenWindow(options, antialiased: options.QualityLevel == 1 || (options.QualityLevel == null && !expectSoftware));
         // The host is made once the window is up: the code it first runs is then among what the
         // start-up profile has had compiled meanwhile (it begins with the opening, on another thread).
-        StartTimeline.Mark("InitWindow done");
         var host = new WindowHost(options, log);
         WindowGeometry? saved;
         try
@@ -215,9 +211,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                         $"{(options.QualityLevel == null ? "chosen" : "as asked")}, {(host.qualityLevel >= 1 && samples > 0 ? "4× antialiasing" : "no antialiasing")}" +
                         (host.qualityLevel == 0 && samples > 0 ? $" (the window has {samples} samples per pixel, switched off)" : ""));
         Rl.SetWindowMinSize(options.MinWidth, options.MinHeight);
-        StartTimeline.Mark("PlaceWindow");
         host.PlaceWindow(saved);
-        StartTimeline.Mark("PlaceWindow done");
         Rl.SetExitKey(KeyboardKey.Null); // Escape belongs to the game; closing the window quits
         Rl.SetTargetFPS(Math.Max(0, options.TargetFps));
         host.targetFps = Math.Max(0, options.TargetFps);
@@ -225,10 +219,8 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         host.Input.ListenToButton(log);
         if (WindowRefresh.Install() is { } refreshProblem)
             log.Information($"The window's requests to be painted again are not heard (it is drawn at least every {RedrawSeconds:0.#} s): {refreshProblem}");
-        StartTimeline.Mark("renderers");
         host.Renderer = new SceneRenderer();
         host.Interface = new InterfaceRenderer(log) { Icons = new ModelIcons(host.Renderer) };
-        StartTimeline.Mark("Open done");
         return host;
     }
 
@@ -251,12 +243,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         // there: a display that is not there is found out first. The connection that finds it
         // stays open until raylib has its own: an X server whose last client leaves starts
         // afresh, and refuses connections meanwhile (a virtual display left to itself does).
-        StartTimeline.Mark("display");
         using (var display = DisplayConnection.Open())
         {
             if (display.Problem is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");
-            StartTimeline.Mark("InitWindow");
-            GlDriverPreload.WindowOpening();
             Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
         }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");
@@ -454,9 +443,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             var frameStart = Stopwatch.GetTimestamp();
             drawing = true;
             drawnThisFrame = false;
-            if (first) StartTimeline.Mark("first Frame");
             game.Frame(dt, input, drawCurrent);
-            if (first) StartTimeline.Mark("first Frame done");
             if (pendingCapture != null)
             {
                 DrawGatheredIfNot(game.Scene);
@@ -467,7 +454,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
             var presentStart = Stopwatch.GetTimestamp();
             if (drawnThisFrame)
             {
-                if (first) StartTimeline.Mark("EndDrawing");
                 Rl.EndDrawing();
                 FramesDrawn++;
             }
@@ -497,8 +483,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
                 first = false;
                 FirstFrameMilliseconds = (DateTime.Now - started).TotalMilliseconds;
                 log.Information($"First frame drawn {FirstFrameMilliseconds:F0} ms after start");
-                StartTimeline.Mark("first frame shown");
-                StartTimeline.Print();
                 options.FirstFrameDrawn?.Invoke();
                 // The sound card opens once the first frame is up, so that it never delays it.
                 OpenAudio(game);
@@ -656,12 +640,9 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         var start = Stopwatch.GetTimestamp();
         // Quality level 0 leaves the particles out.
         Renderer.DrawParticles = qualityLevel >= 1;
-        if (firstPicture) StartTimeline.Mark("Gather");
         var worldSame = Renderer.Gather(scene, Width, Height);
         var world = Stopwatch.GetTimestamp();
-        if (firstPicture) StartTimeline.Mark("Interface.Gather");
         var interfaceSame = Interface.Gather(scene);
-        if (firstPicture) StartTimeline.Mark("Interface.Gather done");
         var gathered = Stopwatch.GetTimestamp();
         worldTicks += world - start;
         interfaceTicks += gathered - world;
@@ -898,9 +879,7 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
     /// <summary>Draws the world and then the interface into the current target, timing each from <paramref name="start"/> on.</summary>
     private void DrawWorldAndInterface(Scene scene, long start)
     {
-        if (firstPicture) StartTimeline.Mark("DrawWorld");
         Renderer.DrawWorld(scene, Width, Height);
-        if (firstPicture) StartTimeline.Mark("DrawWorld done");
         var world = Stopwatch.GetTimestamp();
         if (options.FinishWorldForTiming) GlInfo.Finish();
         var finished = Stopwatch.GetTimestamp();

@@ -17,10 +17,7 @@ public static class Program
 
     public static int Main(string[] args)
     {
-        StartTimeline.Mark("Main");
-        if (Environment.GetEnvironmentVariable("PARVOLA_PRELOAD_EARLY") == "1") GlDriverPreload.Start();
         var options = CommandLine.Parse(args, out var error);
-        StartTimeline.Mark("parsed");
         if (options == null)
         {
             Console.Error.WriteLine($"Parvola: {error}");
@@ -53,11 +50,8 @@ public static class Program
             return InspectSave(file, Console.Out, Console.Error);
         }
 
-        StartTimeline.Mark("folder path");
         var folder = new DataFolder(folderPath!);
-        StartTimeline.Mark("folder");
         using var log = new Log();
-        StartTimeline.Mark("log");
         if (options.Headless)
         {
             log.WriteToConsole(Console.Error);
@@ -112,9 +106,7 @@ public static class Program
     /// </summary>
     private static RunSetUp SetUp(DataFolder folder, Log log, CommandLine options, bool window)
     {
-        StartTimeline.Mark("su: prepare");
         var problem = folder.Prepare();
-        StartTimeline.Mark("su: prepared");
         if (problem != null)
         {
             Console.Error.WriteLine($"Parvola: the data folder {folder.Path} cannot be used: {problem}");
@@ -142,11 +134,8 @@ public static class Program
         // folder is this run's. A window run's log gets its standard error after it (setting up
         // the console takes a while); what it said before, raylib as the window opens included,
         // is written out then.
-        StartTimeline.Mark("su: locked");
         var profile = window ? StartupProfile.Begin(folder, log) : null;
-        StartTimeline.Mark("su: profile");
         if (window) log.WriteToConsole(Console.Error, withEarlier: true);
-        StartTimeline.Mark("su: console");
 
         try
         {
@@ -159,7 +148,6 @@ public static class Program
             Console.Error.WriteLine($"Parvola: the log file cannot be written, going on without it: {ex.Message}");
         }
 
-        StartTimeline.Mark("su: log file");
         // SIGINT and SIGTERM quit through the game's quit path at the next frame.
         IDisposable[] signals =
         [
@@ -175,7 +163,6 @@ public static class Program
         if (!window) return new RunSetUp { Lock = folderLock, Signals = signals, Seed = seed };
 
         // The window opens with the size and place the settings keep.
-        StartTimeline.Mark("su: settings");
         var settings = new StoredSettings(folder, log);
         return new RunSetUp { Lock = folderLock, Profile = profile, Signals = signals, Seed = seed, Settings = settings, Geometry = WindowGeometry.Load(settings) };
     }
@@ -238,17 +225,8 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log)
     {
-        // The GL's libraries load on a thread of their own while the window opens.
-        GlDriverPreload.Start();
-        if (Environment.GetEnvironmentVariable("PARVOLA_WARM") != "0")
-        {
-            var warm = StartWarmUp.Start(Environment.GetEnvironmentVariable("PARVOLA_WARM") == "r" ? [typeof(WindowHost).Assembly] : Environment.GetEnvironmentVariable("PARVOLA_WARM") == "rp" ? [typeof(WindowHost).Assembly, typeof(Scene).Assembly] : [typeof(WindowHost).Assembly, typeof(Scene).Assembly, typeof(GameScene).Assembly]);
-            warm.ContinueWith(t => StartTimeline.Mark($"warm done {t.Result}"));
-        }
         // raylib reports to the log from the start: fonts are rasterised before the window is open.
-        StartTimeline.Mark("route");
         WindowHost.RouteRaylibMessages(log);
-        StartTimeline.Mark("routed");
 
         // Opening the window is slow (the graphics driver starts up), and it needs nothing of the
         // data folder until it is placed: the folder, its lock, the log file and the settings are
@@ -263,11 +241,9 @@ public static class Program
         Action? afterFirstFrame = null;
         var ready = new TaskCompletionSource<RunSetUp>();
         var prepared = new TaskCompletionSource<GameSession?>();
-        StartTimeline.Mark("RunWindow");
         new Thread(() =>
         {
             RunSetUp setUp;
-            StartTimeline.Mark("start-up thread");
             try
             {
                 setUp = SetUp(folder, log, options, window: true);
@@ -284,7 +260,6 @@ public static class Program
                 // (once given, giving it again changes nothing).
                 log.WriteToConsole(Console.Error, withEarlier: true);
             }
-            StartTimeline.Mark("set-up done");
             ready.SetResult(setUp);
             _ = ProcessStart.Time; // read ahead for the window's loop, which times its first frame from it
             if (setUp.Exit != null)
@@ -303,13 +278,10 @@ public static class Program
                 // opens; those of the rest (the building buttons' pictures, the templates) once the
                 // first frame is up, so that their building neither competes with the window's
                 // opening nor leaves its garbage to be collected in the first frame.
-                StartTimeline.Mark("session made");
                 var meshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
                 var fonts = FontLibrary.SystemFont is { } font ? FontLibrary.Prepare(font, FontLibrary.SizesOf(session.Scene)) : Task.CompletedTask;
                 // The components start while the window is still opening: the first frame begins with that.
-                StartTimeline.Mark("StartAhead");
                 session.StartAhead();
-                StartTimeline.Mark("StartAhead done");
                 // The start made models of its own (the central base as the save or the new game
                 // has it): those are built ahead too, while the window is still opening.
                 var startMeshes = MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(session.Scene));
@@ -321,12 +293,7 @@ public static class Program
                     GlInfo.ExpectSoftware() ? SceneRenderer.SoftwareMovingDetailScale : 1f);
                 // The start's garbage is collected once the work ahead is done, if the window is
                 // still opening then: the collections it would otherwise set off would come after.
-                levels.ContinueWith(_ => StartTimeline.Mark("levels done"));
-                meshes.ContinueWith(_ => StartTimeline.Mark("meshes done"));
-                startMeshes.ContinueWith(_ => StartTimeline.Mark("start meshes done"));
-                fonts.ContinueWith(_ => StartTimeline.Mark("fonts done"));
                 _ = StartCollection.After(Task.WhenAll(meshes, fonts, startMeshes, levels), () => !Volatile.Read(ref windowOpened));
-                StartTimeline.Mark("prepared");
                 prepared.SetResult(session);
             }
             catch (Exception ex)
@@ -346,9 +313,7 @@ public static class Program
                     SavedGeometryWhenOpen = () =>
                     {
                         Volatile.Write(ref windowOpened, true);
-                        StartTimeline.Mark("window open, wait set-up");
                         held = ready.Task.GetAwaiter().GetResult();
-                        StartTimeline.Mark("have set-up");
                         return held.Exit is { } exit ? throw new SetUpFailed(exit) : held.Geometry;
                     },
                     QuitAfterSeconds = options.QuitAfter,
@@ -375,9 +340,7 @@ public static class Program
             }
             using (window)
             {
-                StartTimeline.Mark("wait session");
                 var session = prepared.Task.GetAwaiter().GetResult()!;
-                StartTimeline.Mark("have session");
                 session.Context.Services.Set<IRenderQuality>(window);
                 session.ScreenSize = new System.Numerics.Vector2(window.Width, window.Height);
                 window.Run(session);
