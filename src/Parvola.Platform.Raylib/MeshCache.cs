@@ -153,13 +153,21 @@ internal sealed unsafe class MeshCache : IDisposable
         return (first, kept.Count);
     }
 
+    /// <summary>Full meshes and levels built here when asked for, because they had not been built ahead (<see cref="MeshPrebuild"/>).</summary>
+    public int BuiltOnTheSpot { get; private set; }
+
     /// <summary>The model's bounding sphere and full mesh, made and uploaded the first time it is asked for.</summary>
     public RenderModel ModelOf(Model model)
     {
         if (model.RendererData is RenderModel cached && cached.Owner == this) return cached;
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         LevelsMade++;
-        var full = MeshPrebuild.Take(model) ?? MeshPrebuild.Build(model);
+        var full = MeshPrebuild.Take(model);
+        if (full == null)
+        {
+            BuiltOnTheSpot++;
+            full = MeshPrebuild.Build(model);
+        }
         var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
         render.Levels[0] = Upload(full.Vertices, full.Indices);
         render.Levels[0]!.ModelName = model.Name;
@@ -177,6 +185,7 @@ internal sealed unsafe class MeshCache : IDisposable
         var began = System.Diagnostics.Stopwatch.GetTimestamp();
         LevelsMade++;
         var ahead = MeshPrebuild.TakeLevel(model, level, render.Radius);
+        if (ahead == null) BuiltOnTheSpot++;
         var triangles = ahead?.Triangles ?? MeshBuilder.Build(model, DetailPixels[level] / render.Radius);
         BuildTicks += System.Diagnostics.Stopwatch.GetTimestamp() - began;
         // A level that leaves the model as it was shares the mesh of the level above, and so does

@@ -233,6 +233,9 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Meshes made since the renderer was made: full models and simpler levels.</summary>
     public int MeshesMade => meshes.LevelsMade;
 
+    /// <summary>Of <see cref="MeshesMade"/>, those built on the frame that asked for them rather than ahead (<see cref="MeshPrebuild"/>).</summary>
+    public int MeshesBuiltOnTheSpot => meshes.BuiltOnTheSpot;
+
     /// <summary>
     /// Where the renderer's making of things went, in milliseconds since it was made: building
     /// meshes and levels, working out facing variants, making pictures (figures for the render run's frame log).

@@ -145,6 +145,43 @@ public class StartupPreparationTests(SharedWindow shared)
         }
     }
 
+    /// <summary>
+    /// The first frame of a new game, drawn by a renderer that chooses its levels while the view
+    /// moves at <paramref name="rendererScale"/> (a first frame has no view before it, so it
+    /// counts as moving), finds every mesh it draws built ahead when the levels were asked for at
+    /// that scale; asked for at the exact size only, a software GL's coarser levels are built on
+    /// the frame itself.
+    /// </summary>
+    [SkippableTheory]
+    [InlineData(1f, 1f, true)]
+    [InlineData(SceneRenderer.SoftwareMovingDetailScale, SceneRenderer.SoftwareMovingDetailScale, true)]
+    [InlineData(1f, SceneRenderer.SoftwareMovingDetailScale, false)]
+    public void The_first_frame_draws_only_meshes_built_ahead_when_the_levels_were_asked_for_at_its_scale(float aheadScale, float rendererScale, bool allAhead)
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            using var tmp = new TempFolder();
+            using var host = new HeadlessHost(GameScene.Build, new HeadlessOptions { DataFolder = tmp["data"], Seed = 5, ScreenSize = new Vector2(window.Width, window.Height) });
+            try
+            {
+                host.Session.StartAhead();
+                MeshPrebuild.Start(MeshPrebuild.ModelsDrawn(host.Scene)).Wait();
+                MeshPrebuild.StartLevels(host.Scene, window.Width, window.Height, aheadScale).Wait();
+                using var renderer = new SceneRenderer { MovingDetailScale = rendererScale };
+                renderer.Gather(host.Scene, window.Width, window.Height);
+                Assert.True(renderer.MeshesMade > 0, "the first frame drew no mesh");
+                if (allAhead) Assert.Equal(0, renderer.MeshesBuiltOnTheSpot);
+                else Assert.True(renderer.MeshesBuiltOnTheSpot > 0, "the coarser levels were built ahead all the same");
+            }
+            finally
+            {
+                MeshPrebuild.Clear();
+            }
+            return 0;
+        });
+    }
+
     private static Model Spheres(string name, int count) => new(name, Enumerable.Range(0, count).Select(i =>
         new ModelPart(Shape.Sphere, new Vector3(i * 2f, 0, 0), Vector3.One, Color.White)).ToList());
 
