@@ -246,7 +246,6 @@ public sealed class WindowHost : IRenderQuality, IFrameRate, IScreenCapture, IDi
         using (var display = DisplayConnection.Open())
         {
             if (display.Problem is { } problem) throw new InvalidOperationException($"The window could not be opened: {problem}.");
-            GlDriverPreload.WindowOpening();
             Rl.InitWindow(Math.Max(options.Width, options.MinWidth), Math.Max(options.Height, options.MinHeight), options.Title);
         }
         if (!Rl.IsWindowReady()) throw new InvalidOperationException("The window could not be opened (is there a display?).");

@@ -225,9 +225,6 @@ public static class Program
 
     private static int RunWindow(CommandLine options, DataFolder folder, Log log)
     {
-        // The GL's driver loads on a thread of its own while the window opens, when the start-up
-        // thread has time to spare: a new game (a save to load keeps it busier than the window).
-        GlDriverPreload.Start(() => !File.Exists(Path.Combine(folder.Path, SaveFileName)));
         // raylib reports to the log from the start: fonts are rasterised before the window is open.
         WindowHost.RouteRaylibMessages(log);
 
