@@ -4,18 +4,18 @@ using Raylib_cs;
 namespace Parvola.Platform.Raylib;
 
 /// <summary>
-/// Which picture an instance is drawn with: its model, its quarter turn about the vertical axis
-/// (the light falls on it by its heading in the world) and the direction the camera sees it from,
-/// cut into bins of <see cref="PictureAtlas.BinDegrees"/> in heading and pitch.
+/// Which picture an instance is drawn with: its model and the level of detail the picture is made
+/// from, its quarter turn about the vertical axis (the light falls on it by its heading in the
+/// world) and the direction the camera sees it from, cut into its atlas's bins in heading and pitch.
 /// </summary>
-internal readonly record struct PictureKey(RenderModel Model, int Quarter, int YawBin, int PitchBin)
+internal readonly record struct PictureKey(RenderModel Model, int Level, int Quarter, int YawBin, int PitchBin)
 {
     // Looked up for every instance drawn as a picture each frame: the model by reference, no comparer.
     public bool Equals(PictureKey other) =>
-        ReferenceEquals(Model, other.Model) && Quarter == other.Quarter && YawBin == other.YawBin && PitchBin == other.PitchBin;
+        ReferenceEquals(Model, other.Model) && Level == other.Level && Quarter == other.Quarter && YawBin == other.YawBin && PitchBin == other.PitchBin;
 
     public override int GetHashCode() =>
-        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Model), Quarter, YawBin, PitchBin);
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Model), Level, Quarter, YawBin, PitchBin);
 }
 
 /// <summary>
@@ -136,16 +136,6 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// <summary>Pictures let go to make room for others since the atlas was opened (a figure for the render run).</summary>
     public int TimesLetGo { get; private set; }
 
-    /// <summary>The level of detail this atlas's pictures are made from; a change drops every picture (see <see cref="UseLevel"/>).</summary>
-    public int Level { get; private set; } = -1;
-
-    /// <summary>Makes the pictures from this level of detail from now on: the ones made from another are dropped.</summary>
-    public void UseLevel(int level)
-    {
-        if (level == Level) return;
-        Level = level;
-        Clear();
-    }
 
     /// <summary>Timestamp ticks spent making pictures since the atlas was opened (a figure for the render run's frame log).</summary>
     public long MakeTicks { get; private set; }

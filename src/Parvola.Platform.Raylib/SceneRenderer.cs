@@ -236,14 +236,14 @@ public sealed class SceneRenderer : IDisposable
         set => pictures.TogetherAtMost = movingPictures.TogetherAtMost = Math.Clamp(value, 1, PictureAtlas.StripCells);
     }
 
-    /// <summary>Pictures the atlas of small instances holds now.</summary>
-    public int PicturesHeld => pictures.Count;
+    /// <summary>Pictures the atlases hold now (both: see <see cref="MovingPicturesHeld"/>).</summary>
+    public int PicturesHeld => pictures.Count + movingPictures.Count;
 
     /// <summary>Instances drawn as pictures in the last frame (of both atlases).</summary>
     public int LastPictureCount { get; private set; }
 
-    /// <summary>Pictures made for the atlas of small instances since the renderer was made.</summary>
-    public int PicturesMade => pictures.TimesMade;
+    /// <summary>Pictures made for the atlases since the renderer was made (both: see <see cref="MovingPicturesMade"/>).</summary>
+    public int PicturesMade => pictures.TimesMade + movingPictures.TimesMade;
 
     /// <summary>
     /// Whether the opaque meshes that stand still are kept in a still image while the view rests
@@ -344,7 +344,6 @@ public sealed class SceneRenderer : IDisposable
         // Larger pictures only once the view has moved two frames in a row: one step of the camera
         // and a rest would make pictures that are never drawn.
         movingPicturesNow = MovingPictures && UsePictures && moving && restFrames == 0 && frame > 1;
-        if (movingPicturesNow) movingPictures.UseLevel(LevelOf(MovingPictureLargest, levelScale));
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         pictures.MakePending(drawer);
         movingPictures.MakePending(drawer);
@@ -787,7 +786,10 @@ public sealed class SceneRenderer : IDisposable
             && c.QuarterTurn(out var quarter, out var scale1)
             && atlas.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
         {
-            var cell = atlas.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, atlas == pictures ? PictureLevel : atlas.Level));
+            // Small pictures are made from the mesh for the largest size they are drawn at; those of the
+            // moving view from the level the instance would be drawn at now.
+            var level = atlas == pictures ? PictureLevel : c.Level;
+            var cell = atlas.CellOf(new PictureKey(c.Model, level, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, level));
             if (cell >= 0)
             {
                 items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Atlas: atlas.Texture),
@@ -872,15 +874,6 @@ public sealed class SceneRenderer : IDisposable
 
     /// <summary>Whether this frame draws the standing instances up to <see cref="MovingPictureLargest"/> pixels as pictures (see <see cref="MovingPictures"/>).</summary>
     private bool movingPicturesNow;
-
-    /// <summary>The level an instance just under <paramref name="pixels"/> in radius on screen is drawn at with the levels chosen as for <paramref name="scale"/> times its size.</summary>
-    internal static int LevelOf(float pixels, float scale)
-    {
-        var level = 0;
-        var p = pixels * scale * (1f - 1e-5f);
-        while (level + 1 < DetailPixels.Length && p < DetailPixels[level + 1]) level++;
-        return level;
-    }
 
     /// <summary>
     /// An instance matrix for the picture quad (see <see cref="SceneShaders.Picture"/>): the picture's
