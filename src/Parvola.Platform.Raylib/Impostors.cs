@@ -256,12 +256,14 @@ internal sealed unsafe class PictureAtlas : IDisposable
             }
             for (var i = 0; i < n; i++) BatchDrawer.Upload(pendingBatches[start + i]);
             drawer.Baking = true;
+            // The GL's state and the light are set once; each picture only changes the viewport and the view.
+            drawer.BeginPasses(ViewOf(pending[start].Key), light, cullBackFaces: false);
+            Rlgl.DisableColorBlend();
             for (var i = 0; i < n; i++)
             {
                 var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
                 Rlgl.Viewport(stagingCol * Cell + 1, stagingRow * Cell + 1, Cell - 2, Cell - 2);
-                drawer.BeginPasses(ViewOf(pending[start + i].Key), light, cullBackFaces: false);
-                Rlgl.DisableColorBlend();
+                drawer.SetBakingView(ViewOf(pending[start + i].Key));
                 drawer.DrawUploaded(pendingBatches[start + i]);
             }
             drawer.Baking = false;

@@ -142,6 +142,9 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         shaders.SetFrameUniforms(viewProjection, light);
     }
 
+    /// <summary>Draws the next picture baked through this view (after <see cref="BeginPasses"/> with the same light).</summary>
+    public void SetBakingView(in Matrix4x4 viewProjection) => shaders.SetBakingView(viewProjection);
+
     public void DrawPasses(List<Batch> list)
     {
         // The batches of one mesh (its facing variants, its textures) share the mesh's instance

@@ -220,6 +220,19 @@ internal sealed class SceneShaders : IDisposable
         current = Plain;
     }
 
+    /// <summary>
+    /// Gives the baking variant another view-projection (row-vector form) and binds it, the light
+    /// as the frame's uniforms left it: each picture of a batch is drawn through its own, and the
+    /// other variants get the frame's again with the next <see cref="SetFrameUniforms"/>.
+    /// </summary>
+    public void SetBakingView(in Matrix4x4 viewProjection)
+    {
+        var variant = Baking;
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.SetUniformMatrix(variant.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        current = variant;
+    }
+
     private static void Apply(Variant variant, in Matrix4x4 vp, in Lighting light)
     {
         Rlgl.EnableShader(variant.Shader.Id);
