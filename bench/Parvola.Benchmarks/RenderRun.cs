@@ -344,7 +344,7 @@ public static class RenderRun
             if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; spare memory handed back: {window.MemoryTrims.Managed} full collections, the C heap's free pages {window.MemoryTrims.Native} times");
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
-            Console.WriteLine("pictures of 16 to 32 px while the view moves, a frame: " + string.Join("; ", movingByView));
+            Console.WriteLine($"pictures of {PictureAtlas.MaxPixels} to {SceneRenderer.MovingPictureLargest} px while the view moves, a frame: " + string.Join("; ", movingByView));
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));

@@ -178,17 +178,21 @@ public sealed class SceneRenderer : IDisposable
     public bool MovingPictures { get; set; }
 
     /// <summary>The radius on screen, in pixels, below which a standing instance may be drawn as a picture while the view moves.</summary>
-    public const float MovingPictureLargest = 32f;
+    public const float MovingPictureLargest = 24f;
 
     /// <summary>
     /// The width of the direction bins of the pictures drawn while the view moves: a model seen
-    /// from anywhere in a bin strays from its picture by at most half a bin, at 32 px about a pixel
-    /// (less than the 1.5 px the levels of a moving view stray by).
+    /// from anywhere in a bin strays from its picture by at most half a bin, at 24 px under a pixel
+    /// (0.84; the levels of a moving view stray by up to 1.5 px).
     /// </summary>
-    public const float MovingPictureBinDegrees = 3.5f;
+    public const float MovingPictureBinDegrees = 4f;
 
-    /// <summary>The atlas of the pictures drawn while the view moves: 31 × 15 cells of 66 texels (8 MB).</summary>
-    public const int MovingPictureAtlasWidth = 2048, MovingPictureAtlasHeight = 1024;
+    /// <summary>
+    /// The atlas of the pictures drawn while the view moves: 20 × 20 cells of 50 texels (4 MB; the
+    /// panning views hold some 260 pictures at once). Pictures up to 32 px would need cells of 66
+    /// texels and twice the texture for as many, past the memory the render run may take.
+    /// </summary>
+    public const int MovingPictureAtlasWidth = 1024, MovingPictureAtlasHeight = 1024;
 
     /// <summary>
     /// Frames a picture drawn while the view moves stays held undrawn once its atlas is full: a

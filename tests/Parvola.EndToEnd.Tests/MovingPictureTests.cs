@@ -6,7 +6,7 @@ using Rl = Raylib_cs.Raylib;
 namespace Parvola.EndToEnd.Tests;
 
 /// <summary>
-/// While the view moves, standing instances of 16 to 32 px are drawn as pictures from an atlas of
+/// While the view moves, standing instances of 16 to 24 px are drawn as pictures from an atlas of
 /// their own: a panning camera must see nearly what the meshes at the moving view's levels show
 /// (edges and facets a pixel off here and there, nothing missing or out of place), in a new light
 /// as in the old, and only the instances a picture can stand for get one.
@@ -44,7 +44,7 @@ public partial class RendererTests
     }
 
     [SkippableFact]
-    public void Standing_instances_up_to_32_px_drawn_as_pictures_while_the_view_pans_look_as_their_meshes_do()
+    public void Standing_instances_up_to_24_px_drawn_as_pictures_while_the_view_pans_look_as_their_meshes_do()
     {
         Display.Require();
         shared.Run(window => MovingPicturesLookAsMeshes(window));
@@ -90,7 +90,7 @@ public partial class RendererTests
                     Assert.True(triangles < renderer.LastTriangleCount, $"{what}, step {step}: {triangles} triangles with {pictures} pictures, {renderer.LastTriangleCount} without");
                     var (differing, blocks) = Compare(pictured, meshes, w, h);
                     var share = differing / (double)(w * h);
-                    // Edges and facets a pixel off (the bins stray up to about a pixel at 32 px): 0.9 % at most in these views.
+                    // Edges and facets a pixel off (the bins stray by up to 0.84 px at 24 px): 0.9 % at most in these views.
                     Assert.True(share <= 0.0125, $"{what}, step {step}: {share:P2} of the pixels differ with {pictures} pictures");
                     // A building missing or out of place leaves a patch of the screen that differs throughout: an
                     // instance of 16 px or more covers several blocks. One block may: a small part that the
@@ -151,8 +151,8 @@ public partial class RendererTests
                 GameObject Put(Action<GameObject, MeshRenderer>? make = null)
                 {
                     var o = scene.CreateObject($"block {n}");
-                    // A row across the view, 28 units away: each block some 20 px in radius on screen.
-                    o.Transform.Position = new Vector3(-9 + 1.6f * n, 0, 28);
+                    // A row across the view, 34 units away: each block some 20 px in radius on screen (17 px scaled down).
+                    o.Transform.Position = new Vector3(-9 + 1.6f * n, 0, 34);
                     var r = o.AddComponent<MeshRenderer>();
                     r.Model = model;
                     make?.Invoke(o, r);
@@ -160,7 +160,7 @@ public partial class RendererTests
                     return o;
                 }
                 for (var q = 0; q < 4; q++) standing.Add(Put((o, _) => o.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, q * MathF.PI / 2)));
-                standing.Add(Put((o, _) => o.Transform.LocalScale = new Vector3(1.3f)));
+                standing.Add(Put((o, _) => o.Transform.LocalScale = new Vector3(0.85f)));
                 Put((_, r) => r.Texture = texture);
                 Put((_, r) => r.Tint = new Color(1, 1, 1, 0.5f));
                 Put((o, _) => o.Transform.LocalScale = new Vector3(-1, 1, 1));
@@ -186,7 +186,7 @@ public partial class RendererTests
                     {
                         var f = from + i;
                         camera.Transform.Position = new Vector3(0.01f * f, 0, 0);
-                        moving!.Transform.Position = new Vector3(moving.Transform.Position.X, 0.002f * f, 28);
+                        moving!.Transform.Position = new Vector3(moving.Transform.Position.X, 0.002f * f, 34);
                         turning!.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.05f * f);
                         DrawWorldOnly(window, host.Scene);
                         Assert.True(renderer.LastPictureCount == renderer.LastMovingPictureCount, $"frame {f}: {renderer.LastPictureCount - renderer.LastMovingPictureCount} small pictures");
