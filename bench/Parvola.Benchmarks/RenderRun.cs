@@ -32,7 +32,8 @@ namespace Parvola.Benchmarks;
 /// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
 /// --pictures-one-by-one (each picture for the atlas drawn and copied on its own and used at once, as before, instead of all of a frame's
 /// drawn together and copied at the start of the next frame),
-/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
+/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use),
+/// --no-moving-pictures (standing instances of 16 px and more keep their meshes while the view moves, see <see cref="SceneRenderer.MovingPictures"/>).
 /// </summary>
 public static class RenderRun
 {
@@ -52,6 +53,7 @@ public static class RenderRun
         var still = true;
         var facing = true;
         var usePictures = true;
+        var movingPictures = true;
         float? movingLevels = null;
         var slowest = false;
         var newGame = false;
@@ -76,6 +78,7 @@ public static class RenderRun
             else if (args[i] == "--no-still-image") still = false;
             else if (args[i] == "--keep-turned-away") facing = false;
             else if (args[i] == "--no-pictures") usePictures = false;
+            else if (args[i] == "--no-moving-pictures") movingPictures = false;
             else if (args[i] == "--moving-levels" && i + 1 < args.Length && float.TryParse(args[++i], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var ml) && ml is > 0 and <= 1) movingLevels = ml;
             else if (args[i] == "--slowest") slowest = true;
             else if (args[i] == "--no-kept-data") keptData = false;
@@ -97,7 +100,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE] [--no-moving-pictures]");
                 return 2;
             }
         }
@@ -112,7 +115,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, movingPictures);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
@@ -123,7 +126,7 @@ public static class RenderRun
     }
 
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
-    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim);
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool MovingPictures);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float? movingLevels, Options options)
     {
@@ -165,6 +168,8 @@ public static class RenderRun
         var results = new List<(View View, List<FrameTimes> Frames, double Elapsed, int Instances, int Draws, long Triangles, int Culled, string Levels, int Still, int Images)>();
         var byModel = new List<(string View, string Models)>();
         var imagesBefore = 0;
+        var (movingMadeBefore, movingLetGoBefore, movingDrawn) = (0, 0, 0L);
+        var movingByView = new List<string>();
 
         GameSession? session = null;
         WindowHost? window = null;
@@ -243,6 +248,7 @@ public static class RenderRun
             if (elapsed < SettleSeconds)
             {
                 imagesBefore = window!.Renderer.StillImagesMade;
+                (movingMadeBefore, movingLetGoBefore, movingDrawn) = (window.Renderer.MovingPicturesMade, window.Renderer.MovingPicturesLetGo, 0);
                 frameLog?.Start(window);
                 return;
             }
@@ -251,6 +257,7 @@ public static class RenderRun
                 frameLog?.Add(viewIndex, elapsed - SettleSeconds, t, window!);
                 samples.Add(t);
                 gathering.Add(window!.Renderer.LastCollectMilliseconds);
+                movingDrawn += window.Renderer.LastMovingPictureCount;
                 timed = elapsed - SettleSeconds;
             }
             if (elapsed < SettleSeconds + seconds) return;
@@ -267,6 +274,9 @@ public static class RenderRun
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles} ({m.Instances})"))));
             gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
             gathering = [];
+            if (samples.Count > 0)
+                movingByView.Add(string.Create(CultureInfo.InvariantCulture,
+                    $"{views[viewIndex].Name} {movingDrawn / (double)samples.Count:F0} drawn, {(r.MovingPicturesMade - movingMadeBefore) / (double)samples.Count:F1} made, {(r.MovingPicturesLetGo - movingLetGoBefore) / (double)samples.Count:F1} let go, {r.MovingPicturesHeld} held at the end"));
             results.Add((views[viewIndex], samples, timed, r.LastInstanceCount, r.LastDrawCalls, r.LastTriangleCount, r.LastCulledCount,
                 string.Join("/", r.LastLevelCounts) + $", {r.LastPictureCount} as pictures", r.LastStillCount, r.StillImagesMade - imagesBefore));
             NoteMemory(views[viewIndex].Name);
@@ -296,6 +306,7 @@ public static class RenderRun
             window.Renderer.UseStillImage = still;
             window.Renderer.DropFacesTurnedAway = facing;
             window.Renderer.UsePictures = usePictures;
+            window.Renderer.MovingPictures &= options.MovingPictures;
             if (movingLevels is { } ml) window.Renderer.MovingDetailScale = ml;
             window.Renderer.KeepGatheredData = keptData;
             window.Renderer.CheckGathering = checkGathering;
@@ -333,6 +344,7 @@ public static class RenderRun
             if (memory) Console.WriteLine(MemoryReport.GcSettings() + $"; spare memory handed back: {window.MemoryTrims.Managed} full collections, the C heap's free pages {window.MemoryTrims.Native} times");
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
+            Console.WriteLine($"pictures of {PictureAtlas.MaxPixels} to {SceneRenderer.MovingPictureLargest} px while the view moves, a frame: " + string.Join("; ", movingByView));
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));

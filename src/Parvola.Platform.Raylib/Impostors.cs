@@ -4,11 +4,19 @@ using Raylib_cs;
 namespace Parvola.Platform.Raylib;
 
 /// <summary>
-/// Which picture an instance is drawn with: its model, its quarter turn about the vertical axis
-/// (the light falls on it by its heading in the world) and the direction the camera sees it from,
-/// cut into bins of <see cref="PictureAtlas.BinDegrees"/> in heading and pitch.
+/// Which picture an instance is drawn with: its model and the level of detail the picture is made
+/// from, its quarter turn about the vertical axis (the light falls on it by its heading in the
+/// world) and the direction the camera sees it from, cut into its atlas's bins in heading and pitch.
 /// </summary>
-internal readonly record struct PictureKey(RenderModel Model, int Quarter, int YawBin, int PitchBin);
+internal readonly record struct PictureKey(RenderModel Model, int Level, int Quarter, int YawBin, int PitchBin)
+{
+    // Looked up for every instance drawn as a picture each frame: the model by reference, no comparer.
+    public bool Equals(PictureKey other) =>
+        ReferenceEquals(Model, other.Model) && Level == other.Level && Quarter == other.Quarter && YawBin == other.YawBin && PitchBin == other.PitchBin;
+
+    public override int GetHashCode() =>
+        HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(Model), Level, Quarter, YawBin, PitchBin);
+}
 
 /// <summary>
 /// Pictures of models for the instances that are small on screen: each the model seen along one
@@ -20,23 +28,19 @@ internal readonly record struct PictureKey(RenderModel Model, int Quarter, int Y
 /// </summary>
 internal sealed unsafe class PictureAtlas : IDisposable
 {
-    /// <summary>Instances whose bounding sphere is smaller than this radius on screen, in pixels, are drawn as pictures.</summary>
+    /// <summary>Instances whose bounding sphere is smaller than this radius on screen, in pixels, are drawn as pictures (the small atlas).</summary>
     public const float MaxPixels = 16f;
 
     /// <summary>
-    /// The width of a direction bin. A model seen from anywhere in a bin strays at most half a bin
-    /// from its picture: at <see cref="MaxPixels"/> that is about half a pixel.
+    /// The width of the small atlas's direction bins. A model seen from anywhere in a bin strays at
+    /// most half a bin from its picture: at <see cref="MaxPixels"/> that is about half a pixel.
     /// </summary>
     public const float BinDegrees = 4f;
 
-    /// <summary>A cell: the picture (twice <see cref="MaxPixels"/> across, one texel a pixel at the largest) and a texel of margin all round.</summary>
-    public const int Cell = 2 * (int)MaxPixels + 2;
-
+    /// <summary>The small atlas's side in texels.</summary>
     public const int Size = 1024;
-    private const int PerRow = Size / Cell;
-    public const int Cells = PerRow * PerRow;
 
-    /// <summary>Pictures made in one frame at most; instances whose picture must wait are drawn with their meshes.</summary>
+    /// <summary>Pictures made in one frame at most by one atlas; instances whose picture must wait are drawn with their meshes.</summary>
     public const int MaxMadePerFrame = 48;
 
     /// <summary>
@@ -48,11 +52,54 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// </summary>
     public const int StripCells = 16;
 
+    /// <summary>Frames a picture of the small atlas stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
+    public const int KeepUnusedFrames = 60;
+
     /// <summary>Pictures drawn together before they are copied (<see cref="StripCells"/>; 1 draws and copies each on its own, to compare).</summary>
     public int TogetherAtMost = StripCells;
 
     /// <summary>Rows of <see cref="StripCells"/> in the staging picture: room for every picture a frame may make.</summary>
     private const int StagingRows = (MaxMadePerFrame + StripCells - 1) / StripCells;
+
+    /// <summary>The radius on screen, in pixels, of the largest instance this atlas draws: its pictures are twice that across, one texel a pixel at that size.</summary>
+    public readonly float Largest;
+
+    /// <summary>The width of this atlas's direction bins in degrees.</summary>
+    public readonly float Bin;
+
+    /// <summary>A cell: the picture (twice <see cref="Largest"/> across) and a texel of margin all round.</summary>
+    public readonly int Cell;
+
+    /// <summary>The atlas's size in texels.</summary>
+    public readonly int Width, Height;
+
+    /// <summary>Cells the atlas holds.</summary>
+    public readonly int Cells;
+
+    private readonly int perRow, keepUnused;
+
+    /// <summary>The small atlas: instances under <see cref="MaxPixels"/> in 4° bins, pictures kept a second once it is full.</summary>
+    public PictureAtlas() : this(MaxPixels, BinDegrees, Size, Size, KeepUnusedFrames) { }
+
+    /// <summary>
+    /// An atlas of pictures for instances up to <paramref name="largest"/> pixels in radius, seen in
+    /// direction bins <paramref name="binDegrees"/> wide, in a texture of the given size; once it is
+    /// full, pictures not drawn for <paramref name="keepUnusedFrames"/> frames are let go.
+    /// </summary>
+    public PictureAtlas(float largest, float binDegrees, int width, int height, int keepUnusedFrames)
+    {
+        Largest = largest;
+        Bin = binDegrees;
+        Cell = 2 * (int)MathF.Ceiling(largest) + 2;
+        Width = width;
+        Height = height;
+        perRow = width / Cell;
+        Cells = perRow * (height / Cell);
+        keepUnused = Math.Max(1, keepUnusedFrames);
+        ready = new bool[Cells];
+        keyOf = new PictureKey?[Cells];
+        usedInFrame = new int[Cells];
+    }
 
     /// <summary>
     /// Whether the frame's new pictures are copied into the atlas only at the start of the next
@@ -66,18 +113,15 @@ internal sealed unsafe class PictureAtlas : IDisposable
     private readonly List<int> staged = new();
 
     /// <summary>Per cell, whether its picture is in the atlas (a cell given to a picture still in the staging picture is not).</summary>
-    private readonly bool[] ready = new bool[Cells];
+    private readonly bool[] ready;
 
     /// <summary>The pictures given cells in this frame and not drawn yet: drawn by <see cref="MakePending"/>.</summary>
     private readonly List<(PictureKey Key, GpuMesh Mesh, int Cell)> pending = new();
     private readonly List<Batch> pendingBatches = new();
 
-    /// <summary>Frames a picture stays held undrawn once the atlas is full (a second at 60 frames a second).</summary>
-    private const int KeepUnusedFrames = 60;
-
     private readonly Dictionary<PictureKey, int> byKey = new();
-    private readonly PictureKey?[] keyOf = new PictureKey?[Cells];
-    private readonly int[] usedInFrame = new int[Cells];
+    private readonly PictureKey?[] keyOf;
+    private readonly int[] usedInFrame;
     private readonly Stack<int> free = new();
     private uint fbo, colour, cellPicture;
     private int madeThisFrame, frame, nextUnused;
@@ -88,6 +132,10 @@ internal sealed unsafe class PictureAtlas : IDisposable
 
     /// <summary>Pictures made since the atlas was opened (a figure for the render run).</summary>
     public int TimesMade { get; private set; }
+
+    /// <summary>Pictures let go to make room for others since the atlas was opened (a figure for the render run).</summary>
+    public int TimesLetGo { get; private set; }
+
 
     /// <summary>Timestamp ticks spent making pictures since the atlas was opened (a figure for the render run's frame log).</summary>
     public long MakeTicks { get; private set; }
@@ -118,7 +166,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
         Rlgl.EnableTexture(colour);
         for (var i = 0; i < staged.Count; i++)
         {
-            var (row, col) = Math.DivRem(staged[i], PerRow);
+            var (row, col) = Math.DivRem(staged[i], perRow);
             var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
             GlInfo.CopyIntoTexture(col * Cell, row * Cell, stagingCol * Cell, stagingRow * Cell, Cell, Cell);
             ready[staged[i]] = true;
@@ -208,12 +256,14 @@ internal sealed unsafe class PictureAtlas : IDisposable
             }
             for (var i = 0; i < n; i++) BatchDrawer.Upload(pendingBatches[start + i]);
             drawer.Baking = true;
+            // The GL's state and the light are set once; each picture only changes the viewport and the view.
+            drawer.BeginPasses(ViewOf(pending[start].Key), light, cullBackFaces: false);
+            Rlgl.DisableColorBlend();
             for (var i = 0; i < n; i++)
             {
                 var (stagingRow, stagingCol) = Math.DivRem(i, StripCells);
                 Rlgl.Viewport(stagingCol * Cell + 1, stagingRow * Cell + 1, Cell - 2, Cell - 2);
-                drawer.BeginPasses(ViewOf(pending[start + i].Key), light, cullBackFaces: false);
-                Rlgl.DisableColorBlend();
+                drawer.SetBakingView(ViewOf(pending[start + i].Key));
                 drawer.DrawUploaded(pendingBatches[start + i]);
             }
             drawer.Baking = false;
@@ -227,7 +277,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
             Rlgl.EnableTexture(colour);
             for (var i = 0; i < n; i++)
             {
-                var (row, col) = Math.DivRem(pending[start + i].Cell, PerRow);
+                var (row, col) = Math.DivRem(pending[start + i].Cell, perRow);
                 GlInfo.CopyIntoTexture(col * Cell, row * Cell, i * Cell, 0, Cell, Cell);
             }
             Rlgl.DisableTexture();
@@ -243,9 +293,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
     /// The projection a key's picture is drawn through: orthographic along the bin's direction, the
     /// bounding sphere filling the picture: x across, y up, depth from the sphere's front (−1) to its back (1).
     /// </summary>
-    private static Matrix4x4 ViewOf(in PictureKey key)
+    private Matrix4x4 ViewOf(in PictureKey key)
     {
-        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin));
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(key.YawBin, key.PitchBin, Bin));
         var centre = Vector3.Transform(key.Model.Centre, PictureViews.Turn(key.Quarter));
         var r = key.Model.Radius;
         return new Matrix4x4(
@@ -255,12 +305,15 @@ internal sealed unsafe class PictureAtlas : IDisposable
             -Vector3.Dot(centre, across) / r, -Vector3.Dot(centre, up) / r, -Vector3.Dot(centre, along) / r, 1);
     }
 
-    /// <summary>Where a cell's picture lies in the atlas: its corner and width in texture coordinates.</summary>
-    public static Vector3 CellRect(int cell)
+    /// <summary>Where a cell's picture lies in the atlas: its corner, width and height in texture coordinates.</summary>
+    public Vector4 CellRect(int cell)
     {
-        var (row, col) = Math.DivRem(cell, PerRow);
-        return new Vector3((col * Cell + 1) / (float)Size, (row * Cell + 1) / (float)Size, (Cell - 2) / (float)Size);
+        var (row, col) = Math.DivRem(cell, perRow);
+        return new Vector4((col * Cell + 1) / (float)Width, (row * Cell + 1) / (float)Height, (Cell - 2) / (float)Width, (Cell - 2) / (float)Height);
     }
+
+    /// <summary>The direction bins of a view direction in this atlas (see <see cref="PictureViews.Bins(Vector3, float, out int, out int)"/>).</summary>
+    public bool Bins(Vector3 direction, out int yawBin, out int pitchBin) => PictureViews.Bins(direction, Bin, out yawBin, out pitchBin);
 
     private int TakeCell()
     {
@@ -273,7 +326,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
             for (var c = 0; c < Cells; c++)
             {
                 if (keyOf[c] is not { } k) continue;
-                if (frame - usedInFrame[c] < KeepUnusedFrames)
+                if (frame - usedInFrame[c] < keepUnused)
                 {
                     earliest = Math.Min(earliest, usedInFrame[c]);
                     continue;
@@ -281,8 +334,9 @@ internal sealed unsafe class PictureAtlas : IDisposable
                 byKey.Remove(k);
                 keyOf[c] = null;
                 free.Push(c);
+                TimesLetGo++;
             }
-            if (free.Count == 0) nextFreeing = earliest == int.MaxValue ? frame + 1 : earliest + KeepUnusedFrames;
+            if (free.Count == 0) nextFreeing = earliest == int.MaxValue ? frame + 1 : earliest + keepUnused;
         }
         return free.Count > 0 ? free.Pop() : -1;
     }
@@ -304,7 +358,7 @@ internal sealed unsafe class PictureAtlas : IDisposable
             return false;
         }
         fbo = Rlgl.LoadFramebuffer();
-        colour = Rlgl.LoadTexture(null, Size, Size, PixelFormat.UncompressedR8G8B8A8, 1);
+        colour = Rlgl.LoadTexture(null, Width, Height, PixelFormat.UncompressedR8G8B8A8, 1);
         cellPicture = Rlgl.LoadTexture(null, StripCells * Cell, StagingRows * Cell, PixelFormat.UncompressedR8G8B8A8, 1);
         var depth = Rlgl.LoadTextureDepth(StripCells * Cell, StagingRows * Cell, true);
         if (GlInfo.AttachColourAndDepth(fbo, cellPicture, depth, depthIsRenderbuffer: true)) return true;
@@ -331,24 +385,30 @@ internal sealed unsafe class PictureAtlas : IDisposable
 /// </summary>
 public static class PictureViews
 {
-    /// <summary>The width of a direction bin in degrees (see <see cref="PictureAtlas.BinDegrees"/>).</summary>
+    /// <summary>The width of the small atlas's direction bins in degrees (see <see cref="PictureAtlas.BinDegrees"/>).</summary>
     public const float BinDegrees = PictureAtlas.BinDegrees;
 
-    /// <summary>The direction bins of a view direction (unit, from the eye to the instance); false where it looks nearly straight down or up.</summary>
-    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin)
+    /// <summary>The direction bins of a view direction (unit, from the eye to the instance) in the small atlas's bins.</summary>
+    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin) => Bins(direction, BinDegrees, out yawBin, out pitchBin);
+
+    /// <summary>The direction bins of a view direction (unit, from the eye to the instance), in bins of the given width; false where it looks nearly straight down or up.</summary>
+    public static bool Bins(Vector3 direction, float binDegrees, out int yawBin, out int pitchBin)
     {
         yawBin = pitchBin = 0;
         if (!(MathF.Abs(direction.Y) <= 0.98f)) return false; // also a direction of NaNs (the eye at the centre)
-        var step = BinDegrees * MathEx.Deg2Rad;
+        var step = binDegrees * MathEx.Deg2Rad;
         yawBin = (int)MathF.Floor(MathF.Atan2(direction.X, direction.Z) / step);
         pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);
         return true;
     }
 
-    /// <summary>The direction at the middle of a bin: what its picture is seen along.</summary>
-    public static Vector3 BinDirection(int yawBin, int pitchBin)
+    /// <summary>The direction at the middle of a bin of the small atlas: what its picture is seen along.</summary>
+    public static Vector3 BinDirection(int yawBin, int pitchBin) => BinDirection(yawBin, pitchBin, BinDegrees);
+
+    /// <summary>The direction at the middle of a bin of the given width: what its picture is seen along.</summary>
+    public static Vector3 BinDirection(int yawBin, int pitchBin, float binDegrees)
     {
-        var step = BinDegrees * MathEx.Deg2Rad;
+        var step = binDegrees * MathEx.Deg2Rad;
         var yaw = (yawBin + 0.5f) * step;
         var pitch = (pitchBin + 0.5f) * step;
         return new Vector3(MathF.Cos(pitch) * MathF.Sin(yaw), MathF.Sin(pitch), MathF.Cos(pitch) * MathF.Cos(yaw));
@@ -378,6 +438,20 @@ public static class PictureViews
         else if (MathF.Abs(s + 1f) < e && MathF.Abs(c) < e) quarter = 3;
         else return false;
         return true;
+    }
+
+    /// <summary>
+    /// How far across and up from its middle a box reaches in a picture, as a share of the picture's
+    /// half width (the bounding radius), with a margin, at most 1: the box's half size in bounding
+    /// radii, the model's quarter turn, and the picture's axes in the world.
+    /// </summary>
+    public static (float Across, float Up) Reach(Vector3 halfSize, int quarter, Vector3 across, Vector3 up, float margin)
+    {
+        // A quarter turn about the vertical swaps the box's sides along x and z.
+        var h = (quarter & 1) == 0 ? halfSize : new Vector3(halfSize.Z, halfSize.Y, halfSize.X);
+        var x = Vector3.Dot(Vector3.Abs(across), h) + margin;
+        var y = Vector3.Dot(Vector3.Abs(up), h) + margin;
+        return (float.IsFinite(x) ? Math.Clamp(x, 0f, 1f) : 1f, float.IsFinite(y) ? Math.Clamp(y, 0f, 1f) : 1f);
     }
 
     /// <summary>The model's world matrix at a quarter turn, unscaled, at the origin.</summary>

@@ -8,10 +8,14 @@ namespace Parvola.Platform.Raylib;
 /// What instances must share to be drawn in one call: the mesh and the part of its index buffer
 /// drawn (<see cref="First"/>, <see cref="Count"/> indices: the whole mesh or a facing variant,
 /// see <see cref="MeshCache.FacingRange"/>), the texture and its tiling, and the pass they are drawn in.
-/// <see cref="Pictures"/>: the quad that pictures from the atlas are drawn on (<see cref="PictureAtlas"/>),
+/// <see cref="Atlas"/> (not 0): the quad that pictures from that atlas texture are drawn on (<see cref="PictureAtlas"/>),
 /// each instance's matrix holding the picture's axes, centre and cell.
 /// </summary>
-internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false, bool Pictures = false);
+internal readonly record struct BatchKey(GpuMesh Mesh, int First, int Count, Texture? Texture, Vector2 Tiling, bool Transparent, bool OnTop = false, uint Atlas = 0)
+{
+    /// <summary>Whether these are pictures from an atlas.</summary>
+    public bool Pictures => Atlas != 0;
+}
 
 /// <summary>The instances of one batch for one frame: per instance its world matrix (row-vector form, 16 floats) and tint (4 floats).</summary>
 internal sealed class Batch
@@ -93,8 +97,6 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     /// <summary>Draws meshes into the picture atlas (depths into the alpha) instead of the scene.</summary>
     public bool Baking;
 
-    /// <summary>The atlas texture that picture quads are drawn from.</summary>
-    public uint Atlas;
 
     /// <summary>Instanced draw calls issued since the counts were last reset.</summary>
     public int DrawCalls;
@@ -139,6 +141,9 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         sinceFlush = 0;
         shaders.SetFrameUniforms(viewProjection, light);
     }
+
+    /// <summary>Draws the next picture baked through this view (after <see cref="BeginPasses"/> with the same light).</summary>
+    public void SetBakingView(in Matrix4x4 viewProjection) => shaders.SetBakingView(viewProjection);
 
     public void DrawPasses(List<Batch> list)
     {
@@ -222,7 +227,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
         {
             shaders.Use(shaders.Picture);
             Rlgl.ActiveTextureSlot(0);
-            Rlgl.EnableTexture(Atlas);
+            Rlgl.EnableTexture(b.Key.Atlas);
             // A quad may be seen from either side: the picture is what counts.
             Rlgl.DisableBackfaceCulling();
         }
@@ -246,7 +251,8 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             shaders.Use(shaders.Plain);
         }
 
-        var blend = Baking || !b.Solid || !UnblendedSolids;
+        // A picture's texels are opaque or discarded, so it blends as it draws: unblended, nothing behind it is read.
+        var blend = Baking || (!b.Solid && !b.Key.Pictures) || !UnblendedSolids;
         if (blend != blending)
         {
             if (blend) Rlgl.EnableColorBlend();

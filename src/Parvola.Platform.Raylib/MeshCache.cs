@@ -48,6 +48,9 @@ internal sealed class RenderModel
     public Vector3 Centre;
     public float Radius;
 
+    /// <summary>Half the size of the full mesh's box (around <see cref="Centre"/>, its middle) along each axis of the model.</summary>
+    public Vector3 HalfSize;
+
     /// <summary>How near the camera may come to the centre and still be drawn a facing variant (see <see cref="FacingCells"/>).</summary>
     public float Nearest => FacingCells.NearestRadii * Radius;
     public readonly GpuMesh?[] Levels = new GpuMesh?[MeshCache.DetailPixels.Length];
@@ -168,7 +171,7 @@ internal sealed unsafe class MeshCache : IDisposable
             BuiltOnTheSpot++;
             full = MeshPrebuild.Build(model);
         }
-        var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius };
+        var render = new RenderModel { Owner = this, Centre = full.Centre, Radius = full.Radius, HalfSize = HalfSizeOf(full.Vertices, full.Centre) };
         render.Levels[0] = Upload(full.Vertices, full.Indices);
         render.Levels[0]!.ModelName = model.Name;
         model.RendererData = render;
@@ -177,6 +180,14 @@ internal sealed unsafe class MeshCache : IDisposable
     }
 
     public GpuMesh MeshOf(Model model, int level) => MeshOf(ModelOf(model), model, level);
+
+    /// <summary>Half the size of the box around the vertices, whose middle is <paramref name="centre"/>.</summary>
+    private static Vector3 HalfSizeOf(ReadOnlySpan<MeshVertex> vertices, Vector3 centre)
+    {
+        var half = Vector3.Zero;
+        foreach (ref readonly var v in vertices) half = Vector3.Max(half, Vector3.Abs(v.Position - centre));
+        return half;
+    }
 
     /// <summary>The mesh of a level of detail (index as in <see cref="DetailPixels"/>).</summary>
     public GpuMesh MeshOf(RenderModel render, Model model, int level)

@@ -21,6 +21,12 @@ public sealed class SceneRenderer : IDisposable
     private readonly StillImage image;
     private readonly ParticlePass particles = new();
     private readonly PictureAtlas pictures = new();
+
+    /// <summary>
+    /// The pictures of instances from <see cref="PictureAtlas.MaxPixels"/> up to <see cref="MovingPictureLargest"/>
+    /// pixels on screen, drawn so only while the view moves (<see cref="MovingPictures"/>).
+    /// </summary>
+    private readonly PictureAtlas movingPictures = new(MovingPictureLargest, MovingPictureBinDegrees, MovingPictureAtlasWidth, MovingPictureAtlasHeight, MovingPictureKeepFrames);
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -38,6 +44,7 @@ public sealed class SceneRenderer : IDisposable
         {
             drawer.FlushEveryTriangles = SoftwareFlushTriangles;
             MovingDetailScale = SoftwareMovingDetailScale;
+            MovingPictures = true;
         }
         windowHasSamples = GlInfo.Samples() != 0;
     }
@@ -157,8 +164,54 @@ public sealed class SceneRenderer : IDisposable
     public bool SkipFruitlessAtlasLooks
     {
         get => pictures.SkipFruitlessLooks;
-        set => pictures.SkipFruitlessLooks = value;
+        set => pictures.SkipFruitlessLooks = movingPictures.SkipFruitlessLooks = value;
     }
+
+    /// <summary>
+    /// Whether instances from <see cref="PictureAtlas.MaxPixels"/> up to <see cref="MovingPictureLargest"/>
+    /// pixels on screen that stand still are drawn as pictures too while the view moves (in the
+    /// second of two or more frames in a row whose view moved; on in a software GL, where each
+    /// triangle costs the drawing thread its set-up). Their pictures are made from the level such
+    /// an instance would be drawn at while the view moves (<see cref="MovingDetailScale"/>), seen
+    /// in bins of <see cref="MovingPictureBinDegrees"/>; the view at rest draws them as meshes.
+    /// </summary>
+    public bool MovingPictures { get; set; }
+
+    /// <summary>The radius on screen, in pixels, below which a standing instance may be drawn as a picture while the view moves.</summary>
+    public const float MovingPictureLargest = 24f;
+
+    /// <summary>
+    /// The width of the direction bins of the pictures drawn while the view moves: a model seen
+    /// from anywhere in a bin strays from its picture by at most half a bin, at 24 px under a pixel
+    /// (0.84; the levels of a moving view stray by up to 1.5 px).
+    /// </summary>
+    public const float MovingPictureBinDegrees = 4f;
+
+    /// <summary>
+    /// The atlas of the pictures drawn while the view moves: 20 × 20 cells of 50 texels (4 MB; the
+    /// panning views hold some 260 pictures at once). Pictures up to 32 px would need cells of 66
+    /// texels and twice the texture for as many, past the memory the render run may take.
+    /// </summary>
+    public const int MovingPictureAtlasWidth = 1024, MovingPictureAtlasHeight = 1024;
+
+    /// <summary>
+    /// Frames a picture drawn while the view moves stays held undrawn once its atlas is full: a
+    /// panning camera seldom comes back to a direction bin it left, and the atlas holds only a few
+    /// hundred pictures.
+    /// </summary>
+    public const int MovingPictureKeepFrames = 4;
+
+    /// <summary>Pictures the atlas of the moving view holds now.</summary>
+    public int MovingPicturesHeld => movingPictures.Count;
+
+    /// <summary>Pictures made for the atlas of the moving view since the renderer was made.</summary>
+    public int MovingPicturesMade => movingPictures.TimesMade;
+
+    /// <summary>Pictures of the moving view let go to make room for others since the renderer was made.</summary>
+    public int MovingPicturesLetGo => movingPictures.TimesLetGo;
+
+    /// <summary>Instances drawn as pictures of the moving view in the last frame (part of <see cref="LastPictureCount"/>).</summary>
+    public int LastMovingPictureCount { get; private set; }
 
     /// <summary>
     /// Pictures drawn together before they are copied into the atlas (<see cref="PictureAtlas.StripCells"/>;
@@ -177,24 +230,24 @@ public sealed class SceneRenderer : IDisposable
     public bool CopyPicturesNextFrame
     {
         get => pictures.CopyNextFrame;
-        set => pictures.CopyNextFrame = value;
+        set => pictures.CopyNextFrame = movingPictures.CopyNextFrame = value;
     }
 
     /// <summary>Pictures drawn together now (see <see cref="MostPicturesTogether"/>).</summary>
     public int PicturesMadeTogether
     {
         get => pictures.TogetherAtMost;
-        set => pictures.TogetherAtMost = Math.Clamp(value, 1, PictureAtlas.StripCells);
+        set => pictures.TogetherAtMost = movingPictures.TogetherAtMost = Math.Clamp(value, 1, PictureAtlas.StripCells);
     }
 
-    /// <summary>Pictures the atlas holds now.</summary>
-    public int PicturesHeld => pictures.Count;
+    /// <summary>Pictures the atlases hold now (both: see <see cref="MovingPicturesHeld"/>).</summary>
+    public int PicturesHeld => pictures.Count + movingPictures.Count;
 
-    /// <summary>Instances drawn as pictures in the last frame.</summary>
+    /// <summary>Instances drawn as pictures in the last frame (of both atlases).</summary>
     public int LastPictureCount { get; private set; }
 
-    /// <summary>Pictures made for the atlas since the renderer was made.</summary>
-    public int PicturesMade => pictures.TimesMade;
+    /// <summary>Pictures made for the atlases since the renderer was made (both: see <see cref="MovingPicturesMade"/>).</summary>
+    public int PicturesMade => pictures.TimesMade + movingPictures.TimesMade;
 
     /// <summary>
     /// Whether the opaque meshes that stand still are kept in a still image while the view rests
@@ -242,7 +295,7 @@ public sealed class SceneRenderer : IDisposable
     /// </summary>
     public (double Meshes, double Facing, double Pictures) MakingMilliseconds() =>
         (meshes.BuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency, meshes.FacingTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency,
-         pictures.MakeTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+         (pictures.MakeTicks + movingPictures.MakeTicks) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
 
     /// <summary>Times the still image has been made.</summary>
     public int StillImagesMade => image.TimesMade;
@@ -278,6 +331,7 @@ public sealed class SceneRenderer : IDisposable
         LastInstanceCount = 0;
         LastCulledCount = 0;
         LastPictureCount = 0;
+        LastMovingPictureCount = 0;
         Array.Clear(LastLevelCounts);
         particles.Clear();
         frame++;
@@ -289,11 +343,17 @@ public sealed class SceneRenderer : IDisposable
         var viewKey = new ViewKey(viewProjection, width, height, light, bg);
         gathered = gathered with { ViewProjection = viewProjection, ViewKey = viewKey };
         pictures.BeginFrame(frame, light);
+        movingPictures.BeginFrame(frame, light);
         var collectStart = System.Diagnostics.Stopwatch.GetTimestamp();
         // While the view moves, levels may be chosen as for a smaller size; the view at rest is drawn at its own.
-        levelScale = viewKey == lastViewKey ? 1f : MovingDetailScale;
+        var moving = viewKey != lastViewKey;
+        levelScale = moving ? MovingDetailScale : 1f;
+        // Larger pictures only once the view has moved two frames in a row: one step of the camera
+        // and a rest would make pictures that are never drawn.
+        movingPicturesNow = MovingPictures && UsePictures && moving && restFrames == 0 && frame > 1;
         Collect(scene, new ViewVolume(camera, viewProjection, height));
         pictures.MakePending(drawer);
+        movingPictures.MakePending(drawer);
         LastCollectMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(collectStart).TotalMilliseconds;
         LastInstanceCount = items.Count;
         if (frame % 600 == 0) drawables.ForgetUnseen(frame);
@@ -454,7 +514,6 @@ public sealed class SceneRenderer : IDisposable
         }
         if (frameBatches.InUse.Count > 0 || image.Valid)
         {
-            drawer.Atlas = pictures.Texture;
             drawer.BeginPasses(viewProjection, viewKey.Light);
             if (image.Valid) image.Copy(shaders);
             drawer.DrawPasses(frameBatches.InUse);
@@ -727,17 +786,24 @@ public sealed class SceneRenderer : IDisposable
     {
         var key = c.Key;
         state.Observe(key, c.World, c.Tint, frame);
-        if (UsePictures && c.Pixels < PictureAtlas.MaxPixels && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
+        var atlas = c.Pixels < PictureAtlas.MaxPixels ? pictures
+            : movingPicturesNow && c.Pixels < MovingPictureLargest ? movingPictures
+            : null;
+        if (UsePictures && atlas != null && state.StillFrames >= PictureStillFrames && !key.Transparent && !key.OnTop
             && c.QuarterTurn(out var quarter, out var scale1)
-            && PictureViews.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
+            && atlas.Bins(Vector3.Normalize(c.Centre - eye), out var yawBin, out var pitchBin))
         {
-            var cell = pictures.CellOf(new PictureKey(c.Model, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, PictureLevel));
+            // Small pictures are made from the mesh for the largest size they are drawn at; those of the
+            // moving view from the level the instance would be drawn at now.
+            var level = atlas == pictures ? PictureLevel : c.Level;
+            var cell = atlas.CellOf(new PictureKey(c.Model, level, quarter, yawBin, pitchBin), meshes.MeshOf(c.Model, source, level));
             if (cell >= 0)
             {
-                items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Pictures: true),
-                    PictureMatrix(c.Centre, c.Model.Radius * scale1, yawBin, pitchBin, cell), c.Tint, state));
+                items.Add(new Item(new BatchKey(meshes.Quad(), 0, 6, null, Vector2.One, false, false, Atlas: atlas.Texture),
+                    PictureMatrix(atlas, c.Model, quarter, c.Centre, c.Model.Radius * scale1, yawBin, pitchBin, cell), c.Tint, state));
                 itemBounds.Add(new Vector4(c.Centre, c.Radius));
                 LastPictureCount++;
+                if (atlas != pictures) LastMovingPictureCount++;
                 return;
             }
         }
@@ -813,22 +879,33 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>The level of detail pictures are made from: the mesh made for the largest size a picture is drawn at.</summary>
     private static readonly int PictureLevel = Array.IndexOf(DetailPixels, PictureAtlas.MaxPixels);
 
+    /// <summary>Whether this frame draws the standing instances up to <see cref="MovingPictureLargest"/> pixels as pictures (see <see cref="MovingPictures"/>).</summary>
+    private bool movingPicturesNow;
+
     /// <summary>
     /// An instance matrix for the picture quad (see <see cref="SceneShaders.Picture"/>): the picture's
-    /// axes scaled by the instance's bounding radius, its centre, and its cell in the atlas.
+    /// axes scaled by the instance's bounding radius, its centre, and its cell in the atlas. The quad
+    /// covers only the part of the picture the model's box can reach, with two texels to spare (a
+    /// simpler level's corners stray out by at most about one): the rest of a cell is empty, and
+    /// every pixel of the quad costs a software GL its shading.
     /// </summary>
-    private static Matrix4x4 PictureMatrix(Vector3 centre, float radius, int yawBin, int pitchBin, int cell)
+    private static Matrix4x4 PictureMatrix(PictureAtlas atlas, RenderModel model, int quarter, Vector3 centre, float radius, int yawBin, int pitchBin, int cell)
     {
-        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(yawBin, pitchBin));
-        var rect = PictureAtlas.CellRect(cell);
-        across *= radius;
-        up *= radius;
+        var (across, up, along) = PictureViews.Axes(PictureViews.BinDirection(yawBin, pitchBin, atlas.Bin));
+        var rect = atlas.CellRect(cell);
+        var (sx, sy) = PictureViews.Reach(model.HalfSize / model.Radius, quarter, across, up, 2f / atlas.Largest);
+        rect.X += (1f - sx) * 0.5f * rect.Z;
+        rect.Z *= sx;
+        rect.Y += (1f - sy) * 0.5f * rect.W;
+        rect.W *= sy;
+        across *= radius * sx;
+        up *= radius * sy;
         along *= radius;
         return new Matrix4x4(
             across.X, across.Y, across.Z, rect.X,
             up.X, up.Y, up.Z, rect.Y,
             along.X, along.Y, along.Z, rect.Z,
-            centre.X, centre.Y, centre.Z, 1);
+            centre.X, centre.Y, centre.Z, rect.W);
     }
 
     public static Raylib_cs.Color ToRaylib(Platform.Color c)
@@ -847,5 +924,6 @@ public sealed class SceneRenderer : IDisposable
         shaders.Dispose();
         image.Dispose();
         pictures.Dispose();
+        movingPictures.Dispose();
     }
 }

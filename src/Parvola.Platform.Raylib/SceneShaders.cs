@@ -86,7 +86,7 @@ internal sealed class SceneShaders : IDisposable
     // A picture from the atlas on its quad: the instance's matrix holds the picture's axes (across
     // and up, scaled by the bounding radius, in its first two columns; the depth axis, scaled the
     // same, in the third), its centre in the fourth, and where its cell lies in the atlas in the
-    // columns' last entries. Each pixel is given the depth of the model's surface there.
+    // columns' last entries (corner, width, height). Each pixel is given the depth of the model's surface there.
     private const string PictureVertexShader = """
         #version 330
         layout(location = 0) in vec3 vertexPosition;
@@ -94,17 +94,19 @@ internal sealed class SceneShaders : IDisposable
         layout(location = 8) in vec4 instanceTint;
         uniform mat4 viewProjection;
         out vec2 fragUv;
-        out vec3 fragWorld;
-        flat out vec3 fragAlong;
+        out vec2 fragDepthAt;
+        flat out vec2 fragDepthAlong;
         flat out vec4 fragTint;
         void main()
         {
             vec3 world = instanceModel[3].xyz + vertexPosition.x * instanceModel[0].xyz + vertexPosition.y * instanceModel[1].xyz;
             gl_Position = viewProjection * vec4(world, 1.0);
-            fragWorld = world;
-            fragAlong = instanceModel[2].xyz;
-            vec3 cell = vec3(instanceModel[0].w, instanceModel[1].w, instanceModel[2].w);
-            fragUv = cell.xy + (vertexPosition.xy * 0.5 + 0.5) * cell.z;
+            // The clip depth and w of the quad's point, and how far they move along the depth axis:
+            // the surface's clip position is the one plus the other scaled, without a matrix a pixel.
+            fragDepthAt = gl_Position.zw;
+            fragDepthAlong = (viewProjection * vec4(instanceModel[2].xyz, 0.0)).zw;
+            vec4 cell = vec4(instanceModel[0].w, instanceModel[1].w, instanceModel[2].w, instanceModel[3].w);
+            fragUv = cell.xy + (vertexPosition.xy * 0.5 + 0.5) * cell.zw;
             fragTint = instanceTint;
         }
         """;
@@ -112,19 +114,18 @@ internal sealed class SceneShaders : IDisposable
     private const string PictureFragmentShader = """
         #version 330
         in vec2 fragUv;
-        in vec3 fragWorld;
-        flat in vec3 fragAlong;
+        in vec2 fragDepthAt;
+        flat in vec2 fragDepthAlong;
         flat in vec4 fragTint;
         uniform sampler2D picture;
-        uniform mat4 viewProjection;
         out vec4 finalColor;
         void main()
         {
             vec4 t = texture(picture, fragUv);
             if (t.a < 0.5 / 255.0) discard;
             float depth = (t.a * 255.0 - 1.0) / 254.0;
-            vec4 clip = viewProjection * vec4(fragWorld + fragAlong * (2.0 * depth - 1.0), 1.0);
-            gl_FragDepth = clamp(clip.z / clip.w * 0.5 + 0.5, 0.0, 1.0);
+            vec2 clip = fragDepthAt + fragDepthAlong * (2.0 * depth - 1.0);
+            gl_FragDepth = clamp(clip.x / clip.y * 0.5 + 0.5, 0.0, 1.0);
             finalColor = vec4(t.rgb * fragTint.rgb, 1.0);
         }
         """;
@@ -217,6 +218,19 @@ internal sealed class SceneShaders : IDisposable
         if (picture != null) Apply(picture, vp, light);
         foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Solid, Plain]) Apply(variant, vp, light);
         current = Plain;
+    }
+
+    /// <summary>
+    /// Gives the baking variant another view-projection (row-vector form) and binds it, the light
+    /// as the frame's uniforms left it: each picture of a batch is drawn through its own, and the
+    /// other variants get the frame's again with the next <see cref="SetFrameUniforms"/>.
+    /// </summary>
+    public void SetBakingView(in Matrix4x4 viewProjection)
+    {
+        var variant = Baking;
+        Rlgl.EnableShader(variant.Shader.Id);
+        Rlgl.SetUniformMatrix(variant.ViewProjection, Matrix4x4.Transpose(viewProjection));
+        current = variant;
     }
 
     private static void Apply(Variant variant, in Matrix4x4 vp, in Lighting light)

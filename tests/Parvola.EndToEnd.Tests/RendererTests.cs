@@ -10,7 +10,7 @@ namespace Parvola.EndToEnd.Tests;
 /// the right is drawn on the right, where <see cref="Camera.WorldToScreenPoint"/> says it is.
 /// </summary>
 [Collection("Window")]
-public class RendererTests(SharedWindow shared)
+public partial class RendererTests(SharedWindow shared)
 {
     private static Model Solid(string name, Shape shape, Color color) =>
         new(name, [new ModelPart(shape, Vector3.Zero, Vector3.One, color) { Unlit = true }]);
