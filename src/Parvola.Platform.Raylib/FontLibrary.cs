@@ -606,6 +606,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         foreach (var cp in subset.Codepoints()) grown.Add(cp);
         foreach (var cp in codepoints) grown.Add(cp);
         if (Uploaded(Rasterise(FontPath!, size, grown.Codepoints()), size) is not { } made) return font;
+        glyphIndices.Remove((nint)font.Glyphs);
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
@@ -671,6 +672,81 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         fonts.Clear();
         subsets.Clear();
+        glyphIndices.Clear();
+    }
+
+    /// <summary>Per font loaded (by its glyphs), where each character's glyph is, found as raylib finds it.</summary>
+    private readonly Dictionary<nint, GlyphIndex> glyphIndices = new();
+
+    /// <summary>
+    /// Which glyph of a font raylib draws for each character: the first glyph of that character,
+    /// else the font's "?" (else its first glyph), as <c>GetGlyphIndex</c> looks it up, without a
+    /// call into raylib and a search through the glyphs for every character.
+    /// </summary>
+    private sealed class GlyphIndex
+    {
+        private readonly short[] low = new short[256];
+        private readonly Dictionary<int, int> high = new();
+        private readonly int fallback;
+
+        public GlyphIndex(in Font font)
+        {
+            var fallbackAt = -1;
+            Array.Fill(low, (short)-1);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var cp = font.Glyphs[i].Value;
+                if (cp == '?') fallbackAt = i;
+                if ((uint)cp < (uint)low.Length) { if (low[cp] < 0) low[cp] = (short)i; }
+                else high.TryAdd(cp, i);
+            }
+            fallback = Math.Max(0, fallbackAt);
+        }
+
+        public int Of(int codepoint)
+        {
+            int at;
+            if ((uint)codepoint < (uint)low.Length) at = low[codepoint];
+            else if (!high.TryGetValue(codepoint, out at)) at = -1;
+            return at >= 0 ? at : fallback;
+        }
+    }
+
+    /// <summary>
+    /// The pixels (raylib's y down; left, top, right, bottom) that raylib's <c>DrawTextCodepoints</c>
+    /// touches with this font for these characters at this place, size and spacing: the union of
+    /// every glyph's quad, padding included. False when the text breaks lines (the line spacing is
+    /// raylib's own); an empty rectangle when it draws no glyph (spaces only).
+    /// </summary>
+    public bool TextQuads(in Font font, ReadOnlySpan<int> codepoints, System.Numerics.Vector2 position, float fontSize, float spacing,
+        out float left, out float top, out float right, out float bottom)
+    {
+        left = top = float.MaxValue;
+        right = bottom = float.MinValue;
+        if (font.GlyphCount <= 0 || font.Glyphs == null || font.Recs == null) return false;
+        if (!glyphIndices.TryGetValue((nint)font.Glyphs, out var index)) glyphIndices[(nint)font.Glyphs] = index = new GlyphIndex(font);
+        var scale = fontSize / font.BaseSize;
+        var pad = font.GlyphPadding * scale;
+        var x = 0f;
+        foreach (var cp in codepoints)
+        {
+            if (cp == '\n') return false;
+            var i = index.Of(cp);
+            var glyph = font.Glyphs[i];
+            var rec = font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                // As raylib's DrawTextCodepoint places the glyph's quad.
+                var x0 = position.X + x + glyph.OffsetX * scale - pad;
+                var y0 = position.Y + glyph.OffsetY * scale - pad;
+                left = MathF.Min(left, x0);
+                top = MathF.Min(top, y0);
+                right = MathF.Max(right, x0 + (rec.Width + 2f * font.GlyphPadding) * scale);
+                bottom = MathF.Max(bottom, y0 + (rec.Height + 2f * font.GlyphPadding) * scale);
+            }
+            x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + spacing;
+        }
+        return true;
     }
 
     public void Dispose()

@@ -623,7 +623,237 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             Commands.SameAs(other.Commands) && Codepoints.SameAs(other.Codepoints) && Points.SameAs(other.Points) && Vertices.SameAs(other.Vertices);
     }
 
-    /// <summary>Hands a gathered frame to raylib, in its order; every clip is cut to <paramref name="within"/> when there is one.</summary>
+    /// <summary>
+    /// Whether the interface's quads are handed to raylib grouped by the picture they draw from
+    /// (on; off, in the order gathered, to compare). Every change of picture is a draw of its own
+    /// for the GL, and a software GL pays some 10–15 µs a draw whatever it holds: a building card's
+    /// background, icon, name and price, card after card, made four draws a card. Grouped, a quad
+    /// is drawn earlier, with the last quads of its picture, when none of those it then goes before
+    /// touches a pixel it touches, so every pixel is blended in the same order as before; quads
+    /// wholly outside the clip of the moment (the cards scrolled out of the bar) are left out.
+    /// </summary>
+    public bool GroupDrawsByPicture { get; set; } = true;
+
+    /// <summary>The GL draws the interface's quads made in the last frame drawn, as raylib would send them (a figure for the render run and tests).</summary>
+    public int LastQuadDraws { get; private set; }
+
+    // The drawing order of the frame being replayed, and what it is worked out from, kept from frame to frame.
+    private int[] drawOrder = new int[64];
+    private PixelBox[] boxes = new PixelBox[64];
+    private uint[] keys = new uint[64];
+    private uint[] pictureOf = new uint[64];
+    private int[] groupOf = new int[64];
+    private readonly List<Group> groups = new();
+    private Font[] textFonts = new Font[64];
+
+    /// <summary>The pixels a quad may touch: columns <see cref="X0"/> to <see cref="X1"/> and rows <see cref="Y0"/> to <see cref="Y1"/>, the last ones excluded (raylib's y down).</summary>
+    private readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+    {
+        /// <summary>Every pixel that any part of the rectangle falls in (whatever the samples inside a pixel).</summary>
+        public static PixelBox Of(float left, float top, float right, float bottom)
+        {
+            if (!(right > left && bottom > top)) return default;
+            return new PixelBox(Floor(left), Floor(top), Ceiling(right), Ceiling(bottom));
+        }
+
+        private static int Floor(float v) => (int)Math.Clamp(MathF.Floor(v - 0.001f), -1e9f, 1e9f);
+        private static int Ceiling(float v) => (int)Math.Clamp(MathF.Ceiling(v + 0.001f), -1e9f, 1e9f);
+
+        public bool Empty => X1 <= X0 || Y1 <= Y0;
+
+        public bool Meets(in PixelBox o) => !Empty && !o.Empty && X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+
+        public PixelBox Union(in PixelBox o) =>
+            Empty ? o : o.Empty ? this : new PixelBox(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    }
+
+    /// <summary>Quads of one picture drawn together: the pixels they touch in all, and their commands (<see cref="groupOf"/>).</summary>
+    private struct Group
+    {
+        public uint Key;
+        public PixelBox Box;
+        public int First, Count;
+    }
+
+    private const uint Barrier = uint.MaxValue;
+    private const uint Nothing = uint.MaxValue - 1;
+
+    /// <summary>
+    /// The order to hand the frame's commands to raylib in, with those that draw nothing in their
+    /// clip left out (see <see cref="GroupDrawsByPicture"/>). Scissors, turns, triangles and lines
+    /// stay where they are, and nothing moves across them.
+    /// </summary>
+    private ReadOnlySpan<int> DrawOrder(Frame frame, ScreenArea? within)
+    {
+        var commands = frame.Commands.Span;
+        var codepoints = frame.Codepoints.Span;
+        var n = commands.Length;
+        if (drawOrder.Length < n)
+        {
+            var size = Math.Max(n, drawOrder.Length * 2);
+            drawOrder = new int[size];
+            boxes = new PixelBox[size];
+            keys = new uint[size];
+            pictureOf = new uint[size];
+            groupOf = new int[size];
+            textFonts = new Font[size];
+        }
+        var shapes = RL.GetShapesTexture().Id;
+        PixelBox? clip = within is { } w ? new PixelBox(w.X, w.Y, w.X + w.Width, w.Y + w.Height) : null;
+        var turned = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var key = Barrier;
+            var box = default(PixelBox);
+            switch (c.Op)
+            {
+                case Op.Rectangle:
+                case Op.Rounded:
+                    key = shapes;
+                    box = PixelBox.Of(c.Dest.X, c.Dest.Y, c.Dest.X + c.Dest.Width, c.Dest.Y + c.Dest.Height);
+                    break;
+                case Op.Picture:
+                    key = c.Texture.Id;
+                    box = PixelBox.Of(MathF.Min(c.Dest.X, c.Dest.X + c.Dest.Width), MathF.Min(c.Dest.Y, c.Dest.Y + c.Dest.Height),
+                        MathF.Max(c.Dest.X, c.Dest.X + c.Dest.Width), MathF.Max(c.Dest.Y, c.Dest.Y + c.Dest.Height));
+                    break;
+                case Op.Text:
+                    var cps = codepoints.Slice(c.Start, c.Count);
+                    var font = textFonts[i] = Fonts.Get(c.P, cps);
+                    if (Fonts.TextQuads(font, cps, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, out var l, out var t, out var r, out var b))
+                    {
+                        key = font.Texture.Id;
+                        box = PixelBox.Of(l, t, r, b);
+                        if (box.Empty) key = Nothing;
+                    }
+                    break;
+                case Op.Turn:
+                    turned++;
+                    break;
+                case Op.TurnBack:
+                    turned--;
+                    break;
+                case Op.Scissor:
+                    var s = new PixelBox((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.X + (int)c.Dest.Width, (int)c.Dest.Y + (int)c.Dest.Height);
+                    clip = within is { } cut ? Intersect(s, new PixelBox(cut.X, cut.Y, cut.X + cut.Width, cut.Y + cut.Height)) : s;
+                    break;
+                case Op.ScissorOff:
+                    clip = within is { } whole ? new PixelBox(whole.X, whole.Y, whole.X + whole.Width, whole.Y + whole.Height) : null;
+                    break;
+            }
+            pictureOf[i] = key is Barrier or Nothing ? (c.Op == Op.Text ? textFonts[i].Texture.Id : 0) : key;
+            // Inside a turn the quads do not lie where their rectangles say.
+            if (turned > 0 && key != Barrier) key = Barrier;
+            else if (key != Barrier && (key == Nothing || (clip is { } k && !box.Meets(k)))) key = Nothing;
+            keys[i] = key;
+            boxes[i] = box;
+        }
+
+        var count = 0;
+        if (!GroupDrawsByPicture)
+        {
+            for (var i = 0; i < n; i++) drawOrder[i] = i;
+            return drawOrder.AsSpan(0, n);
+        }
+        var start = 0;
+        for (var i = 0; i <= n; i++)
+        {
+            if (i < n && keys[i] != Barrier) continue;
+            // The quads from start to i grouped; then the barrier itself.
+            count = GroupQuads(start, i, count);
+            if (i < n) drawOrder[count++] = i;
+            start = i + 1;
+        }
+        return drawOrder.AsSpan(0, count);
+    }
+
+    private static PixelBox Intersect(in PixelBox a, in PixelBox b) =>
+        new(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Max(Math.Max(a.X0, b.X0), Math.Min(a.X1, b.X1)), Math.Max(Math.Max(a.Y0, b.Y0), Math.Min(a.Y1, b.Y1)));
+
+    /// <summary>Writes the quads of commands <paramref name="from"/> to <paramref name="to"/> (excluded) into the drawing order from <paramref name="at"/> on, grouped; returns where it ends.</summary>
+    private int GroupQuads(int from, int to, int at)
+    {
+        groups.Clear();
+        for (var i = from; i < to; i++)
+        {
+            var key = keys[i];
+            if (key == Nothing) { groupOf[i] = -1; continue; }
+            var box = boxes[i];
+            var joined = -1;
+            for (var g = groups.Count - 1; g >= 0; g--)
+            {
+                var group = groups[g];
+                if (group.Key == key) { joined = g; break; }
+                // Drawn before a group that touches its pixels, it would be blended under what came before it.
+                if (group.Box.Meets(box) && AnyMeets(from, i, g, box)) break;
+            }
+            if (joined < 0)
+            {
+                groups.Add(new Group { Key = key, Box = box });
+                joined = groups.Count - 1;
+            }
+            var j = groups[joined];
+            j.Box = j.Box.Union(box);
+            j.Count++;
+            groups[joined] = j;
+            groupOf[i] = joined;
+        }
+        // Each group's commands in their own order, the groups in theirs.
+        var next = at;
+        for (var g = 0; g < groups.Count; g++)
+        {
+            var group = groups[g];
+            group.First = next;
+            next += group.Count;
+            groups[g] = group;
+        }
+        for (var i = from; i < to; i++)
+        {
+            var g = groupOf[i];
+            if (g < 0) continue;
+            var group = groups[g];
+            drawOrder[group.First++] = i;
+            groups[g] = group;
+        }
+        return next;
+    }
+
+    /// <summary>Whether a command of group <paramref name="group"/> among <paramref name="from"/> to <paramref name="to"/> touches a pixel of <paramref name="box"/>.</summary>
+    private bool AnyMeets(int from, int to, int group, in PixelBox box)
+    {
+        for (var i = from; i < to; i++)
+            if (groupOf[i] == group && boxes[i].Meets(box)) return true;
+        return false;
+    }
+
+    /// <summary>The GL draws raylib makes of the interface's quads handed to it in this order: one at every change of picture, and after every scissor.</summary>
+    private int CountDraws(ReadOnlySpan<Command> commands, ReadOnlySpan<int> order)
+    {
+        var draws = 0;
+        var last = 0u;
+        foreach (var i in order)
+        {
+            switch (commands[i].Op)
+            {
+                case Op.Rectangle or Op.Rounded or Op.Picture or Op.Text:
+                    var picture = pictureOf[i];
+                    if (picture != 0 && picture != last) draws++;
+                    if (picture != 0) last = picture;
+                    break;
+                case Op.Triangles or Op.Line:
+                    draws++;
+                    last = 0;
+                    break;
+                case Op.Scissor or Op.ScissorOff:
+                    last = 0;
+                    break;
+            }
+        }
+        return draws;
+    }
+
+    /// <summary>Hands a gathered frame to raylib (grouped by picture, see <see cref="GroupDrawsByPicture"/>); every clip is cut to <paramref name="within"/> when there is one.</summary>
     private void Replay(Frame frame, ScreenArea? within)
     {
         var clipped = false;
@@ -631,8 +861,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var codepoints = frame.Codepoints.Span;
         var points = frame.Points.Span;
         var vertices = frame.Vertices.Span;
-        foreach (ref readonly var c in frame.Commands.Span)
+        var commands = frame.Commands.Span;
+        var order = DrawOrder(frame, within);
+        LastQuadDraws = CountDraws(commands, order);
+        foreach (var index in order)
         {
+            ref readonly var c = ref commands[index];
             switch (c.Op)
             {
                 case Op.Rectangle:
