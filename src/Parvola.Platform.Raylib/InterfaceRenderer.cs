@@ -45,6 +45,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     private readonly List<LabelRun> labelRuns = new();
 
+    /// <summary>The world labels in front of the camera this frame: which, where on screen (y up) and at what size, projected once.</summary>
+    private readonly List<(int Label, Vector2 At, float Size)> projected = new();
+
     private static readonly Comparison<LabelRun> ByFontThenDistance = (a, b) =>
     {
         var c = a.Font.CompareTo(b.Font);
@@ -102,14 +105,18 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var labels = sys.WorldLabels;
         var view = new ScreenProjection(cam);
         labelRuns.Clear();
+        projected.Clear();
         // Sizes none of the labels had before, several at once (labels coming into view together), are rasterised side by side.
         for (var i = 0; i < labels.Count; i++)
-            if (labels[i].TryProject(view, out _, out var wantedSize)) Fonts.Want(Fonts.SnapSize(wantedSize), labels[i].Text);
+        {
+            if (!labels[i].TryProject(view, out var at, out var wantedSize)) continue;
+            projected.Add((i, at, wantedSize));
+            Fonts.Want(Fonts.SnapSize(wantedSize), labels[i].Text);
+        }
         Fonts.StartWanted();
-        for (var i = 0; i < labels.Count; i++)
+        foreach (var (i, p, size) in projected)
         {
             var label = labels[i];
-            if (!label.TryProject(view, out var p, out var size)) continue;
             var layout = label.GetLayout(Fonts, size);
             // The layout is centred on a zero-size box: its offsets are relative to the label's point.
             var originX = p.X;
