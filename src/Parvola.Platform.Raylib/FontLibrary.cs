@@ -607,6 +607,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         foreach (var cp in codepoints) grown.Add(cp);
         if (Uploaded(Rasterise(FontPath!, size, grown.Codepoints()), size) is not { } made) return font;
         glyphIndices.Remove((nint)font.Glyphs);
+        Unloads++;
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
@@ -673,7 +674,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         fonts.Clear();
         subsets.Clear();
         glyphIndices.Clear();
+        Unloads++;
     }
+
+    /// <summary>Times fonts were let go (a size made again with more characters, or every size when too many were loaded): a font got before is still good while this stays the same.</summary>
+    public int Unloads { get; private set; }
 
     /// <summary>Per font loaded (by its glyphs), where each character's glyph is, found as raylib finds it.</summary>
     private readonly Dictionary<nint, GlyphIndex> glyphIndices = new();

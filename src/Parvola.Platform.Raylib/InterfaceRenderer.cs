@@ -65,11 +65,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     /// </summary>
     public bool Gather(Scene scene)
     {
+        var fontUnloadsAtStart = Fonts.Unloads;
         gathering.Clear();
         scissorOn = false;
         scissor = default;
         GatherWorldLabels(scene);
         GatherInterface(scene);
+        gathering.FontUnloads = fontUnloadsAtStart == Fonts.Unloads ? Fonts.Unloads : -1;
         gatheredValid = true;
         return shownValid && gathering.SameAs(shown);
     }
@@ -482,7 +484,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (count == 0) return;
         // The font's picture for the size is loaded now, as the frame is gathered, not while it is drawn.
-        Fonts.Get(s.PixelSize, gathering.Codepoints.Span.Slice(first, count));
+        gathering.FontOf(gathering.Commands.Count, Fonts.Get(s.PixelSize, gathering.Codepoints.Span.Slice(first, count)));
         var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
         gathering.Add(new Command
         {
@@ -615,6 +617,17 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
         public void Add(in Command command) => Commands.Add(command);
 
+        /// <summary>The font each text command was gathered with (by command), good while <see cref="FontUnloads"/> is the library's.</summary>
+        public Font[] Fonts = new Font[64];
+
+        public int FontUnloads;
+
+        public void FontOf(int command, in Font font)
+        {
+            if (command >= Fonts.Length) Array.Resize(ref Fonts, Math.Max(command + 1, Fonts.Length * 2));
+            Fonts[command] = font;
+        }
+
         public void Picture(Texture2D texture, object? source, int version, Rectangle src, Rectangle dest, RColor colour) =>
             Commands.Add(new Command { Op = Op.Picture, Texture = texture, Source = source, Version = version, Src = src, Dest = dest, Colour = colour });
 
@@ -727,7 +740,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case Op.Text:
                     var cps = codepoints.Slice(c.Start, c.Count);
-                    var font = textFonts[i] = Fonts.Get(c.P, cps);
+                    var font = textFonts[i] = frame.FontUnloads == Fonts.Unloads ? frame.Fonts[i] : Fonts.Get(c.P, cps);
                     if (Fonts.TextQuads(font, cps, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, out var l, out var t, out var r, out var b))
                     {
                         key = font.Texture.Id;
@@ -899,7 +912,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case Op.Text:
                     fixed (int* cps = codepoints.Slice(c.Start, c.Count))
-                        RL.DrawTextCodepoints(Fonts.Get(c.P, new ReadOnlySpan<int>(cps, c.Count)), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
+                        RL.DrawTextCodepoints(frame.FontUnloads == Fonts.Unloads ? textFonts[index] : Fonts.Get(c.P, new ReadOnlySpan<int>(cps, c.Count)), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
                     break;
                 case Op.Line:
                     fixed (Vector2* line = points.Slice(c.Start, c.Count))
