@@ -171,6 +171,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             // Made on the spot at a large size: only the fallback glyph for now, the rest as text asks for them.
             var subset = new Subset();
             subset.Add(FallbackCodepoint);
+            foreach (var digit in Digits) subset.Add(digit);
             glyphs = Rasterise(FontPath, size, subset.Codepoints());
             if (glyphs != null) subsets[size] = subset;
         }
@@ -235,6 +236,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         if (size > FullAtlasMaxSize)
         {
             askedLarge.Add(FallbackCodepoint);
+            foreach (var digit in Digits) askedLarge.Add(digit);
             codepoints = askedLarge.Codepoints();
         }
         if (ahead.TryGetValue(size, out var waiting))
@@ -548,6 +550,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public const int FullAtlasMaxSize = 32;
 
     private const int FallbackCodepoint = '?';
+
+    /// <summary>
+    /// Held by every size above <see cref="FullAtlasMaxSize"/> from the start: the pickups'
+    /// numbers are what is drawn that large, and a digit new to a size made it rasterise again in
+    /// the frame it first showed, every large size in view at once (7 in one frame of the render run's pan).
+    /// </summary>
+    private const string Digits = "0123456789";
 
     /// <summary>The characters held by the atlas of a size made with only some of them (the game's characters, in their order).</summary>
     private sealed class Subset
