@@ -663,6 +663,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private uint[] keys = new uint[64];
     private uint[] pictureOf = new uint[64];
     private int[] groupOf = new int[64];
+    private int[] nextInGroup = new int[64];
+    private readonly Dictionary<uint, int> lastGroupOf = new();
     private readonly List<Group> groups = new();
     private Font[] textFonts = new Font[64];
 
@@ -692,7 +694,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     {
         public uint Key;
         public PixelBox Box;
-        public int First, Count;
+        public int Count, Head, Tail;
     }
 
     private const uint Barrier = uint.MaxValue;
@@ -716,6 +718,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             keys = new uint[size];
             pictureOf = new uint[size];
             groupOf = new int[size];
+            nextInGroup = new int[size];
             textFonts = new Font[size];
         }
         var shapes = RL.GetShapesTexture().Id;
@@ -795,55 +798,54 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private int GroupQuads(int from, int to, int at)
     {
         groups.Clear();
+        lastGroupOf.Clear();
         for (var i = from; i < to; i++)
         {
             var key = keys[i];
             if (key == Nothing) { groupOf[i] = -1; continue; }
             var box = boxes[i];
             var joined = -1;
-            for (var g = groups.Count - 1; g >= 0; g--)
+            // Only a group of the same picture can take it, and only past groups that touch none of its pixels.
+            if (lastGroupOf.TryGetValue(key, out var candidate))
             {
-                var group = groups[g];
-                if (group.Key == key) { joined = g; break; }
-                // Drawn before a group that touches its pixels, it would be blended under what came before it.
-                if (group.Box.Meets(box) && AnyMeets(from, i, g, box)) break;
+                joined = candidate;
+                for (var g = groups.Count - 1; g > candidate; g--)
+                {
+                    // Drawn before a group that touches its pixels, it would be blended under what came before it.
+                    if (groups[g].Box.Meets(box) && AnyMeets(g, box)) { joined = -1; break; }
+                }
             }
+            nextInGroup[i] = -1;
             if (joined < 0)
             {
-                groups.Add(new Group { Key = key, Box = box });
+                groups.Add(new Group { Key = key, Box = box, Head = i, Tail = i });
                 joined = groups.Count - 1;
+                lastGroupOf[key] = joined;
+            }
+            else
+            {
+                var tail = groups[joined].Tail;
+                nextInGroup[tail] = i;
             }
             var j = groups[joined];
             j.Box = j.Box.Union(box);
             j.Count++;
+            j.Tail = i;
             groups[joined] = j;
             groupOf[i] = joined;
         }
         // Each group's commands in their own order, the groups in theirs.
-        var next = at;
-        for (var g = 0; g < groups.Count; g++)
-        {
-            var group = groups[g];
-            group.First = next;
-            next += group.Count;
-            groups[g] = group;
-        }
-        for (var i = from; i < to; i++)
-        {
-            var g = groupOf[i];
-            if (g < 0) continue;
-            var group = groups[g];
-            drawOrder[group.First++] = i;
-            groups[g] = group;
-        }
-        return next;
+        foreach (var group in groups)
+            for (var i = group.Head; i >= 0; i = nextInGroup[i])
+                drawOrder[at++] = i;
+        return at;
     }
 
-    /// <summary>Whether a command of group <paramref name="group"/> among <paramref name="from"/> to <paramref name="to"/> touches a pixel of <paramref name="box"/>.</summary>
-    private bool AnyMeets(int from, int to, int group, in PixelBox box)
+    /// <summary>Whether a command of group <paramref name="group"/> touches a pixel of <paramref name="box"/>.</summary>
+    private bool AnyMeets(int group, in PixelBox box)
     {
-        for (var i = from; i < to; i++)
-            if (groupOf[i] == group && boxes[i].Meets(box)) return true;
+        for (var i = groups[group].Head; i >= 0; i = nextInGroup[i])
+            if (boxes[i].Meets(box)) return true;
         return false;
     }
 
