@@ -360,6 +360,75 @@ public class GatheringTests(SharedWindow shared)
     }
 
     /// <summary>
+    /// Text goes before a quad of another picture only where none of its glyphs' quads touches it:
+    /// two sizes of text, each once left clear of two half-clear rectangles (they join the text before
+    /// them, fewer draws) and once reaching under one of them by a glyph's width only (the last "M")
+    /// or by the descenders alone (the tails of "g"), which must keep them over the rectangles.
+    /// </summary>
+    [SkippableFact]
+    public void Text_reaching_under_another_picture_by_a_glyph_or_a_descender_keeps_its_place()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var ui = window.Interface;
+            using var tmp = new TempFolder();
+            var fonts = ui.Fonts;
+            using var host = new HeadlessHost(scene =>
+            {
+                var h = scene.ScreenSize.Y;
+                var canvasObject = scene.CreateObject("Canvas");
+                canvasObject.AddComponent<Canvas>().ReferenceResolution = scene.ScreenSize;
+                void Text(string name, string text, float size, float x, float top)
+                {
+                    var o = scene.CreateObject(name, canvasObject.Transform);
+                    o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0f, 1f), new Vector2(x, h - top), new Vector2(400, 60));
+                    var label = o.AddComponent<TextLabel>();
+                    (label.Text, label.FontSize, label.WordWrap, label.Color) = (text, size, false, new Color(1f, 1f, 1f));
+                }
+                void Box(string name, float left, float top, float right, float bottom)
+                {
+                    var o = scene.CreateObject(name, canvasObject.Transform);
+                    o.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(left, h - bottom), new Vector2(right - left, bottom - top));
+                    o.AddComponent<Image>().Color = new Color(1f, 0f, 0f, 0.5f);
+                }
+                var wide = fonts.MeasureWidth("MMMM", 30f);
+                Text("above", "MMMM", 30f, 100, 100);
+                Text("above small", "gggg", 24f, 600, 100);
+                // Over the last M of "under by a glyph", and under the descenders alone of "under by its tails".
+                Box("over a glyph", 100 + wide - 6, 280, 100 + wide + 60, 340);
+                Box("under the tails", 590, 300 + 24 * 0.95f, 800, 300 + 60);
+                Text("clear", "MMMM", 30f, 100, 500);
+                Text("clear small", "gggg", 24f, 600, 500);
+                Text("under by a glyph", "MMMM", 30f, 100, 290);
+                Text("under by its tails", "gggg", 24f, 600, 300);
+            }, new HeadlessOptions { DataFolder = tmp["data"], ScreenSize = new Vector2(window.Width, window.Height) });
+            host.Frame();
+            try
+            {
+                var grouped = Draw(true, out var drawsGrouped);
+                var inOrder = Draw(false, out var drawsInOrder);
+                Assert.True(grouped.AsSpan().IndexOfAnyExcept((byte)0) >= 0, "nothing drawn");
+                Assert.True(grouped.AsSpan().SequenceEqual(inOrder), "the text grouped by picture differs from the text drawn in order");
+                Assert.True(drawsGrouped < drawsInOrder, $"{drawsGrouped} draws grouped, {drawsInOrder} in order");
+            }
+            finally
+            {
+                ui.GroupDrawsByPicture = true;
+            }
+
+            byte[] Draw(bool grouped, out int draws)
+            {
+                ui.GroupDrawsByPicture = grouped;
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                draws = ui.LastQuadDraws;
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
+    /// <summary>
     /// A full picture atlas is looked through for pictures to let go only from the frame one may go:
     /// two renderers, one looking at every picture it cannot hold, draw the same scene of more small
     /// instances than the atlas has cells (standing still, then panned past so that pictures fall
