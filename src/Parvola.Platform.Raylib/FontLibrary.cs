@@ -728,9 +728,11 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     /// <summary>
     /// The pixels (raylib's y down; left, top, right, bottom) that raylib's <c>DrawTextCodepoints</c>
-    /// touches with this font for these characters at this place, size and spacing: the union of
-    /// every glyph's quad, padding included. False when the text breaks lines (the line spacing is
-    /// raylib's own); an empty rectangle when it draws no glyph (spaces only).
+    /// may colour with this font for these characters at this place, size and spacing: the union of
+    /// every glyph's quad. Text drawn at its font's own size from a whole pixel reads each texel at
+    /// its centre, so the padding round a glyph (empty texels, drawn with no alpha) changes no pixel
+    /// and is left out; otherwise it is counted. False when the text breaks lines (the line spacing
+    /// is raylib's own); an empty rectangle when it draws no glyph (spaces only).
     /// </summary>
     public bool TextQuads(in Font font, ReadOnlySpan<int> codepoints, System.Numerics.Vector2 position, float fontSize, float spacing,
         out float left, out float top, out float right, out float bottom)
@@ -741,6 +743,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         if (!glyphIndices.TryGetValue((nint)font.Glyphs, out var index)) glyphIndices[(nint)font.Glyphs] = index = new GlyphIndex(font);
         var scale = fontSize / font.BaseSize;
         var pad = font.GlyphPadding * scale;
+        var own = scale == 1f && position.X == MathF.Round(position.X) && position.Y == MathF.Round(position.Y) && spacing == MathF.Round(spacing);
         var x = 0f;
         foreach (var cp in codepoints)
         {
@@ -753,11 +756,18 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
                 // As raylib's DrawTextCodepoint places the glyph's quad.
                 var x0 = position.X + x + glyph.OffsetX * scale - pad;
                 var y0 = position.Y + glyph.OffsetY * scale - pad;
+                float w = (rec.Width + 2f * font.GlyphPadding) * scale, h = (rec.Height + 2f * font.GlyphPadding) * scale;
+                if (own)
+                {
+                    if (rec.Width <= 0 || rec.Height <= 0) goto next;
+                    (x0, y0, w, h) = (x0 + font.GlyphPadding, y0 + font.GlyphPadding, rec.Width, rec.Height);
+                }
                 left = MathF.Min(left, x0);
                 top = MathF.Min(top, y0);
-                right = MathF.Max(right, x0 + (rec.Width + 2f * font.GlyphPadding) * scale);
-                bottom = MathF.Max(bottom, y0 + (rec.Height + 2f * font.GlyphPadding) * scale);
+                right = MathF.Max(right, x0 + w);
+                bottom = MathF.Max(bottom, y0 + h);
             }
+            next:
             x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + spacing;
         }
         return true;
