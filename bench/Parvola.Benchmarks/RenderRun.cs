@@ -33,7 +33,8 @@ namespace Parvola.Benchmarks;
 /// --pictures-one-by-one (each picture for the atlas drawn and copied on its own and used at once, as before, instead of all of a frame's
 /// drawn together and copied at the start of the next frame),
 /// --no-fonts-ahead (no font sizes rasterised ahead beside those in use),
-/// --no-moving-pictures (standing instances of 16 px and more keep their meshes while the view moves, see <see cref="SceneRenderer.MovingPictures"/>).
+/// --no-moving-pictures (standing instances of 16 px and more keep their meshes while the view moves, see <see cref="SceneRenderer.MovingPictures"/>),
+/// --ui-in-order (the interface's quads handed to raylib in the order gathered, not grouped by picture, as before).
 /// </summary>
 public static class RenderRun
 {
@@ -69,6 +70,7 @@ public static class RenderRun
         double? hold = null;
         var picturesTogether = true;
         var fontsAhead = true;
+        var uiGrouped = true;
         var heapTrim = true;
         for (var i = 0; i < args.Length; i++)
         {
@@ -93,6 +95,7 @@ public static class RenderRun
             else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
             else if (args[i] == "--pictures-one-by-one") picturesTogether = false;
             else if (args[i] == "--no-fonts-ahead") fontsAhead = false;
+            else if (args[i] == "--ui-in-order") uiGrouped = false;
             else if (args[i] == "--hold" && i + 1 < args.Length && double.TryParse(args[++i], NumberStyles.Float, CultureInfo.InvariantCulture, out var h) && h >= 0) hold = h;
             else if (args[i] == "--still-image-min" && i + 1 < args.Length && long.TryParse(args[++i], out var m) && m >= 0) stillMin = m;
             else if (args[i] == "--pictures" && i + 1 < args.Length && Directory.Exists(args[i + 1])) pictures = Path.GetFullPath(args[++i]);
@@ -115,7 +118,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, movingPictures);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, movingPictures, uiGrouped);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
@@ -126,7 +129,7 @@ public static class RenderRun
     }
 
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
-    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool MovingPictures);
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool MovingPictures, bool InterfaceGrouped);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float? movingLevels, Options options)
     {
@@ -179,6 +182,7 @@ public static class RenderRun
         var samples = new List<FrameTimes>();
         var gathering = new List<double>();
         var gatheringByView = new List<(string View, double Median)>();
+        var interfaceByView = new List<string>();
         var failed = false;
         var pictureTaken = false;
         var timed = 0.0;
@@ -273,6 +277,7 @@ public static class RenderRun
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles} ({m.Instances})"))));
             gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
+            interfaceByView.Add($"{views[viewIndex].Name} {window.Interface.LastQuadDraws} draws, {window.Interface.LastLabelRuns} label runs");
             gathering = [];
             if (samples.Count > 0)
                 movingByView.Add(string.Create(CultureInfo.InvariantCulture,
@@ -319,6 +324,7 @@ public static class RenderRun
                 window.Renderer.CopyPicturesNextFrame = false;
             }
             window.Interface.Fonts.MakeNeighboursAhead = options.FontsAhead;
+            window.Interface.GroupDrawsByPicture = options.InterfaceGrouped;
             window.TrimSpareMemory = options.HeapTrim;
             services.Set<IRenderQuality>(window);
             session = new GameSession(context, GameScene.Build, rethrowExceptions: true,
@@ -345,6 +351,7 @@ public static class RenderRun
             foreach (var line in memoryLines) Console.WriteLine(line);
             Console.WriteLine("gathering the world's instances (part of world), median ms: " + string.Join(", ", gatheringByView.Select(g => $"{g.View} {g.Median:F3}")));
             Console.WriteLine($"pictures of {PictureAtlas.MaxPixels} to {SceneRenderer.MovingPictureLargest} px while the view moves, a frame: " + string.Join("; ", movingByView));
+            Console.WriteLine("the interface in the last frame of each view (its quads' GL draws, the world labels' runs): " + string.Join(", ", interfaceByView));
             if (checkGathering)
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));

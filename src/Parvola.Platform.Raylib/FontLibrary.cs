@@ -171,6 +171,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
             // Made on the spot at a large size: only the fallback glyph for now, the rest as text asks for them.
             var subset = new Subset();
             subset.Add(FallbackCodepoint);
+            foreach (var digit in Digits) subset.Add(digit);
             glyphs = Rasterise(FontPath, size, subset.Codepoints());
             if (glyphs != null) subsets[size] = subset;
         }
@@ -235,6 +236,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         if (size > FullAtlasMaxSize)
         {
             askedLarge.Add(FallbackCodepoint);
+            foreach (var digit in Digits) askedLarge.Add(digit);
             codepoints = askedLarge.Codepoints();
         }
         if (ahead.TryGetValue(size, out var waiting))
@@ -549,6 +551,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
 
     private const int FallbackCodepoint = '?';
 
+    /// <summary>
+    /// Held by every size above <see cref="FullAtlasMaxSize"/> from the start: the pickups'
+    /// numbers are what is drawn that large, and a digit new to a size made it rasterise again in
+    /// the frame it first showed, every large size in view at once (7 in one frame of the render run's pan).
+    /// </summary>
+    private const string Digits = "0123456789";
+
     /// <summary>The characters held by the atlas of a size made with only some of them (the game's characters, in their order).</summary>
     private sealed class Subset
     {
@@ -606,6 +615,8 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         foreach (var cp in subset.Codepoints()) grown.Add(cp);
         foreach (var cp in codepoints) grown.Add(cp);
         if (Uploaded(Rasterise(FontPath!, size, grown.Codepoints()), size) is not { } made) return font;
+        glyphIndices.Remove((nint)font.Glyphs);
+        Unloads++;
         Raylib_cs.Raylib.UnloadFont(font);
         fonts[size] = made;
         subsets[size] = grown;
@@ -671,6 +682,95 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
         fonts.Clear();
         subsets.Clear();
+        glyphIndices.Clear();
+        Unloads++;
+    }
+
+    /// <summary>Times fonts were let go (a size made again with more characters, or every size when too many were loaded): a font got before is still good while this stays the same.</summary>
+    public int Unloads { get; private set; }
+
+    /// <summary>Per font loaded (by its glyphs), where each character's glyph is, found as raylib finds it.</summary>
+    private readonly Dictionary<nint, GlyphIndex> glyphIndices = new();
+
+    /// <summary>
+    /// Which glyph of a font raylib draws for each character: the first glyph of that character,
+    /// else the font's "?" (else its first glyph), as <c>GetGlyphIndex</c> looks it up, without a
+    /// call into raylib and a search through the glyphs for every character.
+    /// </summary>
+    private sealed class GlyphIndex
+    {
+        private readonly short[] low = new short[256];
+        private readonly Dictionary<int, int> high = new();
+        private readonly int fallback;
+
+        public GlyphIndex(in Font font)
+        {
+            var fallbackAt = -1;
+            Array.Fill(low, (short)-1);
+            for (var i = 0; i < font.GlyphCount; i++)
+            {
+                var cp = font.Glyphs[i].Value;
+                if (cp == '?') fallbackAt = i;
+                if ((uint)cp < (uint)low.Length) { if (low[cp] < 0) low[cp] = (short)i; }
+                else high.TryAdd(cp, i);
+            }
+            fallback = Math.Max(0, fallbackAt);
+        }
+
+        public int Of(int codepoint)
+        {
+            int at;
+            if ((uint)codepoint < (uint)low.Length) at = low[codepoint];
+            else if (!high.TryGetValue(codepoint, out at)) at = -1;
+            return at >= 0 ? at : fallback;
+        }
+    }
+
+    /// <summary>
+    /// The pixels (raylib's y down; left, top, right, bottom) that raylib's <c>DrawTextCodepoints</c>
+    /// may colour with this font for these characters at this place, size and spacing: the union of
+    /// every glyph's quad. Text drawn at its font's own size from a whole pixel reads each texel at
+    /// its centre, so the padding round a glyph (empty texels, drawn with no alpha) changes no pixel
+    /// and is left out; otherwise it is counted. False when the text breaks lines (the line spacing
+    /// is raylib's own); an empty rectangle when it draws no glyph (spaces only).
+    /// </summary>
+    public bool TextQuads(in Font font, ReadOnlySpan<int> codepoints, System.Numerics.Vector2 position, float fontSize, float spacing,
+        out float left, out float top, out float right, out float bottom)
+    {
+        left = top = float.MaxValue;
+        right = bottom = float.MinValue;
+        if (font.GlyphCount <= 0 || font.Glyphs == null || font.Recs == null) return false;
+        if (!glyphIndices.TryGetValue((nint)font.Glyphs, out var index)) glyphIndices[(nint)font.Glyphs] = index = new GlyphIndex(font);
+        var scale = fontSize / font.BaseSize;
+        var pad = font.GlyphPadding * scale;
+        var own = scale == 1f && position.X == MathF.Round(position.X) && position.Y == MathF.Round(position.Y) && spacing == MathF.Round(spacing);
+        var x = 0f;
+        foreach (var cp in codepoints)
+        {
+            if (cp == '\n') return false;
+            var i = index.Of(cp);
+            var glyph = font.Glyphs[i];
+            var rec = font.Recs[i];
+            if (cp != ' ' && cp != '\t')
+            {
+                // As raylib's DrawTextCodepoint places the glyph's quad.
+                var x0 = position.X + x + glyph.OffsetX * scale - pad;
+                var y0 = position.Y + glyph.OffsetY * scale - pad;
+                float w = (rec.Width + 2f * font.GlyphPadding) * scale, h = (rec.Height + 2f * font.GlyphPadding) * scale;
+                if (own)
+                {
+                    if (rec.Width <= 0 || rec.Height <= 0) goto next;
+                    (x0, y0, w, h) = (x0 + font.GlyphPadding, y0 + font.GlyphPadding, rec.Width, rec.Height);
+                }
+                left = MathF.Min(left, x0);
+                top = MathF.Min(top, y0);
+                right = MathF.Max(right, x0 + w);
+                bottom = MathF.Max(bottom, y0 + h);
+            }
+            next:
+            x += (glyph.AdvanceX == 0 ? rec.Width * scale : glyph.AdvanceX * scale) + spacing;
+        }
+        return true;
     }
 
     public void Dispose()

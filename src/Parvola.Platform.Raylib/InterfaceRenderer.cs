@@ -45,6 +45,9 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
     private readonly List<LabelRun> labelRuns = new();
 
+    /// <summary>The world labels in front of the camera this frame: which, where on screen (y up) and at what size, projected once.</summary>
+    private readonly List<(int Label, Vector2 At, float Size)> projected = new();
+
     private static readonly Comparison<LabelRun> ByFontThenDistance = (a, b) =>
     {
         var c = a.Font.CompareTo(b.Font);
@@ -62,11 +65,13 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     /// </summary>
     public bool Gather(Scene scene)
     {
+        var fontUnloadsAtStart = Fonts.Unloads;
         gathering.Clear();
         scissorOn = false;
         scissor = default;
         GatherWorldLabels(scene);
         GatherInterface(scene);
+        gathering.FontUnloads = fontUnloadsAtStart == Fonts.Unloads ? Fonts.Unloads : -1;
         gatheredValid = true;
         return shownValid && gathering.SameAs(shown);
     }
@@ -102,14 +107,18 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var labels = sys.WorldLabels;
         var view = new ScreenProjection(cam);
         labelRuns.Clear();
+        projected.Clear();
         // Sizes none of the labels had before, several at once (labels coming into view together), are rasterised side by side.
         for (var i = 0; i < labels.Count; i++)
-            if (labels[i].TryProject(view, out _, out var wantedSize)) Fonts.Want(Fonts.SnapSize(wantedSize), labels[i].Text);
+        {
+            if (!labels[i].TryProject(view, out var at, out var wantedSize)) continue;
+            projected.Add((i, at, wantedSize));
+            Fonts.Want(Fonts.SnapSize(wantedSize), labels[i].Text);
+        }
         Fonts.StartWanted();
-        for (var i = 0; i < labels.Count; i++)
+        foreach (var (i, p, size) in projected)
         {
             var label = labels[i];
-            if (!label.TryProject(view, out var p, out var size)) continue;
             var layout = label.GetLayout(Fonts, size);
             // The layout is centred on a zero-size box: its offsets are relative to the label's point.
             var originX = p.X;
@@ -475,7 +484,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         }
         if (count == 0) return;
         // The font's picture for the size is loaded now, as the frame is gathered, not while it is drawn.
-        Fonts.Get(s.PixelSize, gathering.Codepoints.Span.Slice(first, count));
+        gathering.FontOf(gathering.Commands.Count, Fonts.Get(s.PixelSize, gathering.Codepoints.Span.Slice(first, count)));
         var pos = new Vector2(MathF.Round(left + s.X), MathF.Round(top + s.Top));
         gathering.Add(new Command
         {
@@ -608,6 +617,17 @@ public sealed unsafe class InterfaceRenderer : IDisposable
 
         public void Add(in Command command) => Commands.Add(command);
 
+        /// <summary>The font each text command was gathered with (by command), good while <see cref="FontUnloads"/> is the library's.</summary>
+        public Font[] Fonts = new Font[64];
+
+        public int FontUnloads;
+
+        public void FontOf(int command, in Font font)
+        {
+            if (command >= Fonts.Length) Array.Resize(ref Fonts, Math.Max(command + 1, Fonts.Length * 2));
+            Fonts[command] = font;
+        }
+
         public void Picture(Texture2D texture, object? source, int version, Rectangle src, Rectangle dest, RColor colour) =>
             Commands.Add(new Command { Op = Op.Picture, Texture = texture, Source = source, Version = version, Src = src, Dest = dest, Colour = colour });
 
@@ -623,7 +643,239 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             Commands.SameAs(other.Commands) && Codepoints.SameAs(other.Codepoints) && Points.SameAs(other.Points) && Vertices.SameAs(other.Vertices);
     }
 
-    /// <summary>Hands a gathered frame to raylib, in its order; every clip is cut to <paramref name="within"/> when there is one.</summary>
+    /// <summary>
+    /// Whether the interface's quads are handed to raylib grouped by the picture they draw from
+    /// (on; off, in the order gathered, to compare). Every change of picture is a draw of its own
+    /// for the GL, and a software GL pays some 10–15 µs a draw whatever it holds: a building card's
+    /// background, icon, name and price, card after card, made four draws a card. Grouped, a quad
+    /// is drawn earlier, with the last quads of its picture, when none of those it then goes before
+    /// touches a pixel it touches, so every pixel is blended in the same order as before; quads
+    /// wholly outside the clip of the moment (the cards scrolled out of the bar) are left out.
+    /// </summary>
+    public bool GroupDrawsByPicture { get; set; } = true;
+
+    /// <summary>The GL draws the interface's quads made in the last frame drawn, as raylib would send them (a figure for the render run and tests).</summary>
+    public int LastQuadDraws { get; private set; }
+
+    // The drawing order of the frame being replayed, and what it is worked out from, kept from frame to frame.
+    private int[] drawOrder = new int[64];
+    private PixelBox[] boxes = new PixelBox[64];
+    private uint[] keys = new uint[64];
+    private uint[] pictureOf = new uint[64];
+    private int[] groupOf = new int[64];
+    private int[] nextInGroup = new int[64];
+    private readonly Dictionary<uint, int> lastGroupOf = new();
+    private readonly List<Group> groups = new();
+    private Font[] textFonts = new Font[64];
+
+    /// <summary>The pixels a quad may touch: columns <see cref="X0"/> to <see cref="X1"/> and rows <see cref="Y0"/> to <see cref="Y1"/>, the last ones excluded (raylib's y down).</summary>
+    private readonly record struct PixelBox(int X0, int Y0, int X1, int Y1)
+    {
+        /// <summary>Every pixel that any part of the rectangle falls in (whatever the samples inside a pixel).</summary>
+        public static PixelBox Of(float left, float top, float right, float bottom)
+        {
+            if (!(right > left && bottom > top)) return default;
+            return new PixelBox(Floor(left), Floor(top), Ceiling(right), Ceiling(bottom));
+        }
+
+        private static int Floor(float v) => (int)Math.Clamp(MathF.Floor(v - 0.001f), -1e9f, 1e9f);
+        private static int Ceiling(float v) => (int)Math.Clamp(MathF.Ceiling(v + 0.001f), -1e9f, 1e9f);
+
+        public bool Empty => X1 <= X0 || Y1 <= Y0;
+
+        public bool Meets(in PixelBox o) => !Empty && !o.Empty && X0 < o.X1 && o.X0 < X1 && Y0 < o.Y1 && o.Y0 < Y1;
+
+        public PixelBox Union(in PixelBox o) =>
+            Empty ? o : o.Empty ? this : new PixelBox(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
+    }
+
+    /// <summary>Quads of one picture drawn together: the pixels they touch in all, and their commands (<see cref="groupOf"/>).</summary>
+    private struct Group
+    {
+        public uint Key;
+        public PixelBox Box;
+        public int Count, Head, Tail;
+    }
+
+    private const uint Barrier = uint.MaxValue;
+    private const uint Nothing = uint.MaxValue - 1;
+
+    /// <summary>
+    /// The order to hand the frame's commands to raylib in, with those that draw nothing in their
+    /// clip left out (see <see cref="GroupDrawsByPicture"/>). Scissors, turns, triangles and lines
+    /// stay where they are, and nothing moves across them.
+    /// </summary>
+    private ReadOnlySpan<int> DrawOrder(Frame frame, ScreenArea? within)
+    {
+        var commands = frame.Commands.Span;
+        var codepoints = frame.Codepoints.Span;
+        var n = commands.Length;
+        if (drawOrder.Length < n)
+        {
+            var size = Math.Max(n, drawOrder.Length * 2);
+            drawOrder = new int[size];
+            boxes = new PixelBox[size];
+            keys = new uint[size];
+            pictureOf = new uint[size];
+            groupOf = new int[size];
+            nextInGroup = new int[size];
+            textFonts = new Font[size];
+        }
+        var shapes = RL.GetShapesTexture().Id;
+        PixelBox? clip = within is { } w ? new PixelBox(w.X, w.Y, w.X + w.Width, w.Y + w.Height) : null;
+        var turned = 0;
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var c = ref commands[i];
+            var key = Barrier;
+            var box = default(PixelBox);
+            switch (c.Op)
+            {
+                case Op.Rectangle:
+                case Op.Rounded:
+                    key = shapes;
+                    box = PixelBox.Of(c.Dest.X, c.Dest.Y, c.Dest.X + c.Dest.Width, c.Dest.Y + c.Dest.Height);
+                    break;
+                case Op.Picture:
+                    key = c.Texture.Id;
+                    box = PixelBox.Of(MathF.Min(c.Dest.X, c.Dest.X + c.Dest.Width), MathF.Min(c.Dest.Y, c.Dest.Y + c.Dest.Height),
+                        MathF.Max(c.Dest.X, c.Dest.X + c.Dest.Width), MathF.Max(c.Dest.Y, c.Dest.Y + c.Dest.Height));
+                    break;
+                case Op.Text:
+                    var cps = codepoints.Slice(c.Start, c.Count);
+                    var font = textFonts[i] = frame.FontUnloads == Fonts.Unloads ? frame.Fonts[i] : Fonts.Get(c.P, cps);
+                    if (Fonts.TextQuads(font, cps, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, out var l, out var t, out var r, out var b))
+                    {
+                        key = font.Texture.Id;
+                        box = PixelBox.Of(l, t, r, b);
+                        if (box.Empty) key = Nothing;
+                    }
+                    break;
+                case Op.Turn:
+                    turned++;
+                    break;
+                case Op.TurnBack:
+                    turned--;
+                    break;
+                case Op.Scissor:
+                    var s = new PixelBox((int)c.Dest.X, (int)c.Dest.Y, (int)c.Dest.X + (int)c.Dest.Width, (int)c.Dest.Y + (int)c.Dest.Height);
+                    clip = within is { } cut ? Intersect(s, new PixelBox(cut.X, cut.Y, cut.X + cut.Width, cut.Y + cut.Height)) : s;
+                    break;
+                case Op.ScissorOff:
+                    clip = within is { } whole ? new PixelBox(whole.X, whole.Y, whole.X + whole.Width, whole.Y + whole.Height) : null;
+                    break;
+            }
+            pictureOf[i] = key is Barrier or Nothing ? (c.Op == Op.Text ? textFonts[i].Texture.Id : 0) : key;
+            // Inside a turn the quads do not lie where their rectangles say.
+            if (turned > 0 && key != Barrier) key = Barrier;
+            else if (key != Barrier && (key == Nothing || (clip is { } k && !box.Meets(k)))) key = Nothing;
+            keys[i] = key;
+            boxes[i] = box;
+        }
+
+        var count = 0;
+        if (!GroupDrawsByPicture)
+        {
+            for (var i = 0; i < n; i++) drawOrder[i] = i;
+            return drawOrder.AsSpan(0, n);
+        }
+        var start = 0;
+        for (var i = 0; i <= n; i++)
+        {
+            if (i < n && keys[i] != Barrier) continue;
+            // The quads from start to i grouped; then the barrier itself.
+            count = GroupQuads(start, i, count);
+            if (i < n) drawOrder[count++] = i;
+            start = i + 1;
+        }
+        return drawOrder.AsSpan(0, count);
+    }
+
+    private static PixelBox Intersect(in PixelBox a, in PixelBox b) =>
+        new(Math.Max(a.X0, b.X0), Math.Max(a.Y0, b.Y0), Math.Max(Math.Max(a.X0, b.X0), Math.Min(a.X1, b.X1)), Math.Max(Math.Max(a.Y0, b.Y0), Math.Min(a.Y1, b.Y1)));
+
+    /// <summary>Writes the quads of commands <paramref name="from"/> to <paramref name="to"/> (excluded) into the drawing order from <paramref name="at"/> on, grouped; returns where it ends.</summary>
+    private int GroupQuads(int from, int to, int at)
+    {
+        groups.Clear();
+        lastGroupOf.Clear();
+        for (var i = from; i < to; i++)
+        {
+            var key = keys[i];
+            if (key == Nothing) { groupOf[i] = -1; continue; }
+            var box = boxes[i];
+            var joined = -1;
+            // Only a group of the same picture can take it, and only past groups that touch none of its pixels.
+            if (lastGroupOf.TryGetValue(key, out var candidate))
+            {
+                joined = candidate;
+                for (var g = groups.Count - 1; g > candidate; g--)
+                {
+                    // Drawn before a group that touches its pixels, it would be blended under what came before it.
+                    if (groups[g].Box.Meets(box) && AnyMeets(g, box)) { joined = -1; break; }
+                }
+            }
+            nextInGroup[i] = -1;
+            if (joined < 0)
+            {
+                groups.Add(new Group { Key = key, Box = box, Head = i, Tail = i });
+                joined = groups.Count - 1;
+                lastGroupOf[key] = joined;
+            }
+            else
+            {
+                var tail = groups[joined].Tail;
+                nextInGroup[tail] = i;
+            }
+            var j = groups[joined];
+            j.Box = j.Box.Union(box);
+            j.Count++;
+            j.Tail = i;
+            groups[joined] = j;
+            groupOf[i] = joined;
+        }
+        // Each group's commands in their own order, the groups in theirs.
+        foreach (var group in groups)
+            for (var i = group.Head; i >= 0; i = nextInGroup[i])
+                drawOrder[at++] = i;
+        return at;
+    }
+
+    /// <summary>Whether a command of group <paramref name="group"/> touches a pixel of <paramref name="box"/>.</summary>
+    private bool AnyMeets(int group, in PixelBox box)
+    {
+        for (var i = groups[group].Head; i >= 0; i = nextInGroup[i])
+            if (boxes[i].Meets(box)) return true;
+        return false;
+    }
+
+    /// <summary>The GL draws raylib makes of the interface's quads handed to it in this order: one at every change of picture, and after every scissor.</summary>
+    private int CountDraws(ReadOnlySpan<Command> commands, ReadOnlySpan<int> order)
+    {
+        var draws = 0;
+        var last = 0u;
+        foreach (var i in order)
+        {
+            switch (commands[i].Op)
+            {
+                case Op.Rectangle or Op.Rounded or Op.Picture or Op.Text:
+                    var picture = pictureOf[i];
+                    if (picture != 0 && picture != last) draws++;
+                    if (picture != 0) last = picture;
+                    break;
+                case Op.Triangles or Op.Line:
+                    draws++;
+                    last = 0;
+                    break;
+                case Op.Scissor or Op.ScissorOff:
+                    last = 0;
+                    break;
+            }
+        }
+        return draws;
+    }
+
+    /// <summary>Hands a gathered frame to raylib (grouped by picture, see <see cref="GroupDrawsByPicture"/>); every clip is cut to <paramref name="within"/> when there is one.</summary>
     private void Replay(Frame frame, ScreenArea? within)
     {
         var clipped = false;
@@ -631,8 +883,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         var codepoints = frame.Codepoints.Span;
         var points = frame.Points.Span;
         var vertices = frame.Vertices.Span;
-        foreach (ref readonly var c in frame.Commands.Span)
+        var commands = frame.Commands.Span;
+        var order = DrawOrder(frame, within);
+        LastQuadDraws = CountDraws(commands, order);
+        foreach (var index in order)
         {
+            ref readonly var c = ref commands[index];
             switch (c.Op)
             {
                 case Op.Rectangle:
@@ -658,7 +914,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
                     break;
                 case Op.Text:
                     fixed (int* cps = codepoints.Slice(c.Start, c.Count))
-                        RL.DrawTextCodepoints(Fonts.Get(c.P, new ReadOnlySpan<int>(cps, c.Count)), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
+                        RL.DrawTextCodepoints(frame.FontUnloads == Fonts.Unloads ? textFonts[index] : Fonts.Get(c.P, new ReadOnlySpan<int>(cps, c.Count)), cps, c.Count, new Vector2(c.Dest.X, c.Dest.Y), c.P, c.Q, c.Colour);
                     break;
                 case Op.Line:
                     fixed (Vector2* line = points.Slice(c.Start, c.Count))

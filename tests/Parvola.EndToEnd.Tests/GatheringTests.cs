@@ -176,29 +176,17 @@ public class GatheringTests(SharedWindow shared)
             var ui = window.Interface;
             using var tmp = new TempFolder();
             using var host = NewGame(tmp, window, seed: 9);
-            var (scene, game, grid) = (host.Scene, GameOf(host), GridOf(host));
-            game.zints = 1e300;
-            while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
-            string[] kinds = ["Home", "Field", "Workshop"];
-            for (var i = 0; i < 10; i++)
-                for (var j = 0; j < 6; j++)
-                    if (grid.gridOccupancy[22 + i, 24 + j] == null)
-                    {
-                        var centre = grid.FindWorldPos([22 + i, 24 + j]) + new Vector3(0.5f, 0f, 0.5f);
-                        scene.Instantiate(game.buildingTemplateDict[kinds[(i + j) % 3]], centre, Quaternion.Identity)
-                            .GetComponent<BuildingActions>()!.firstPlacementFrame = true;
-                    }
-            host.Frames(3);
-            // Every pickup holds zints, so that its number shows.
-            foreach (var building in game.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1000 + building.Transform.Position.X;
-            host.Advance(2);
+            var scene = host.Scene;
+            BuildWithNumbers(host);
             var camera = scene.Find("Main Camera")!;
             var lens = camera.GetComponent<Camera>()!;
             var start = camera.Transform.Position;
-            var (pictures, still) = (renderer.UsePictures, renderer.UseStillImage);
-            // The world drawn the same way twice in a frame: no pictures or still image that a second draw would take up.
+            var (pictures, still, moving) = (renderer.UsePictures, renderer.UseStillImage, renderer.MovingDetailScale);
+            // The world drawn the same way twice in a frame: no pictures or still image that a second draw would take up,
+            // and the same levels (the first draw of a frame sees the view moved, the second does not).
             renderer.UsePictures = false;
             renderer.UseStillImage = false;
+            renderer.MovingDetailScale = 1f;
             var sortsBefore = ui.LabelSorts;
             var sortsFull = 0;
             int frames = 0, withLabels = 0;
@@ -238,6 +226,7 @@ public class GatheringTests(SharedWindow shared)
             {
                 renderer.UsePictures = pictures;
                 renderer.UseStillImage = still;
+                renderer.MovingDetailScale = moving;
                 ui.LeaveOutLabelsOffScreen = ui.KeepLabelOrder = true;
             }
             // Labels were left out in most frames, and the kept order was used in some.
@@ -254,6 +243,186 @@ public class GatheringTests(SharedWindow shared)
                 ui.Gather(scene);
                 ui.Draw();
                 if (full) sortsFull += ui.LabelSorts - sorts;
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
+    /// <summary>A block of sixty homes, fields and workshops near the base (the base at its top level), every pickup showing its number.</summary>
+    private static void BuildWithNumbers(HeadlessHost host)
+    {
+        var (scene, game, grid) = (host.Scene, GameOf(host), GridOf(host));
+        game.zints = 1e300;
+        while (game.centralBaseLevel < game.gridLims.Count - 1) game.IncreaseCentralBaseLevel();
+        string[] kinds = ["Home", "Field", "Workshop"];
+        for (var i = 0; i < 10; i++)
+            for (var j = 0; j < 6; j++)
+                if (grid.gridOccupancy[22 + i, 24 + j] == null)
+                {
+                    var centre = grid.FindWorldPos([22 + i, 24 + j]) + new Vector3(0.5f, 0f, 0.5f);
+                    scene.Instantiate(game.buildingTemplateDict[kinds[(i + j) % 3]], centre, Quaternion.Identity)
+                        .GetComponent<BuildingActions>()!.firstPlacementFrame = true;
+                }
+        host.Frames(3);
+        // Every pickup holds zints, so that its number shows.
+        foreach (var building in game.placedBuildings) building.GetComponent<BuildingActions>()!.unharverstedZints = 1000 + building.Transform.Position.X;
+        host.Advance(2);
+    }
+
+    /// <summary>
+    /// The interface's quads handed to raylib grouped by picture, with those outside their clip left
+    /// out, give the picture of the quads handed over in the order gathered, pixel for pixel: a real
+    /// game whose building bar reaches past the window (cards outside its clip), its status panels
+    /// and the pickups' numbers over a settlement, the welcome panel open over it all and then
+    /// closed, the camera panning, zooming and turning; each frame drawn whole and redrawn within a
+    /// rectangle that cuts through the bar and the numbers, both ways. Grouped, fewer draws are made.
+    /// </summary>
+    [SkippableFact]
+    public void The_interface_grouped_by_picture_gives_the_picture_of_its_quads_drawn_in_order()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var renderer = window.Renderer;
+            var ui = window.Interface;
+            using var tmp = new TempFolder();
+            using var host = NewGame(tmp, window, seed: 11);
+            var scene = host.Scene;
+            var camera = scene.Find("Main Camera")!;
+            var lens = camera.GetComponent<Camera>()!;
+            var (pictures, still, moving) = (renderer.UsePictures, renderer.UseStillImage, renderer.MovingDetailScale);
+            // The world drawn the same way twice in a frame: no pictures or still image that a second draw would take up,
+            // and the same levels (the first draw of a frame sees the view moved, the second does not).
+            renderer.UsePictures = false;
+            renderer.UseStillImage = false;
+            renderer.MovingDetailScale = 1f;
+            long drawsGrouped = 0, drawsInOrder = 0;
+            var frames = 0;
+            var cut = new ScreenArea(window.Width / 3, window.Height / 2, window.Width / 2, window.Height / 2 - 40);
+            try
+            {
+                void Play(int count, Action<int> move)
+                {
+                    for (var i = 0; i < count; i++)
+                    {
+                        move(i);
+                        host.Frame();
+                        frames++;
+                        foreach (var within in (ScreenArea?[])[null, cut])
+                        {
+                            var grouped = Draw(grouped: true, within);
+                            var draws = ui.LastQuadDraws;
+                            var inOrder = Draw(grouped: false, within);
+                            if (within == null) (drawsGrouped, drawsInOrder) = (drawsGrouped + draws, drawsInOrder + ui.LastQuadDraws);
+                            var diff = 0; var first = -1;
+                            for (var q = 0; q < grouped.Length; q++) if (grouped[q] != inOrder[q]) { diff++; if (first < 0) first = q; }
+                            Assert.True(diff == 0, $"frame {frames}{(within == null ? "" : ", within a rectangle")}: {diff} bytes differ, first at pixel {first / 4} (x {first / 4 % window.Width}, y {first / 4 / window.Width})");
+                        }
+                    }
+                }
+
+                // The building bar's pictures are made a few a frame (as each frame is gathered): drawn in before anything is compared.
+                for (var i = 0; i < 60; i++)
+                {
+                    host.Frame();
+                    Draw(grouped: true, null);
+                }
+                // The welcome panel over the new game.
+                Assert.Contains(scene.FindComponents<WelcomePanel>(), p => p.Showing);
+                Play(10, _ => { });
+                BuildWithNumbers(host);
+                foreach (var panel in scene.FindComponents<WelcomePanel>()) panel.Close();
+                var start = camera.Transform.Position;
+                Play(20, i => camera.Transform.Position = start + new Vector3(0.8f * i, 0, 0.1f * i));
+                Play(15, i => lens.FieldOfView = 60f + 3f * i);
+                Play(15, i => camera.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.03f));
+            }
+            finally
+            {
+                renderer.UsePictures = pictures;
+                renderer.UseStillImage = still;
+                renderer.MovingDetailScale = moving;
+                ui.GroupDrawsByPicture = true;
+            }
+            Assert.True(drawsGrouped < drawsInOrder * 3 / 4, $"{drawsGrouped} draws grouped against {drawsInOrder} in order over {frames} frames");
+
+            byte[] Draw(bool grouped, ScreenArea? within)
+            {
+                ui.GroupDrawsByPicture = grouped;
+                Rl.BeginDrawing();
+                renderer.Gather(scene, window.Width, window.Height);
+                renderer.DrawWorld(scene, window.Width, window.Height);
+                ui.Gather(scene);
+                ui.Draw(within);
+                return KeptFrameTests.ReadAndEnd();
+            }
+        });
+    }
+
+    /// <summary>
+    /// Text goes before a quad of another picture only where none of its glyphs' quads touches it:
+    /// two sizes of text, each once left clear of two half-clear rectangles (they join the text before
+    /// them, fewer draws) and once reaching under one of them by a glyph's width only (the last "M")
+    /// or by the descenders alone (the tails of "g"), which must keep them over the rectangles.
+    /// </summary>
+    [SkippableFact]
+    public void Text_reaching_under_another_picture_by_a_glyph_or_a_descender_keeps_its_place()
+    {
+        Display.Require();
+        shared.Run(window =>
+        {
+            var ui = window.Interface;
+            using var tmp = new TempFolder();
+            var fonts = ui.Fonts;
+            using var host = new HeadlessHost(scene =>
+            {
+                var h = scene.ScreenSize.Y;
+                var canvasObject = scene.CreateObject("Canvas");
+                canvasObject.AddComponent<Canvas>().ReferenceResolution = scene.ScreenSize;
+                void Text(string name, string text, float size, float x, float top)
+                {
+                    var o = scene.CreateObject(name, canvasObject.Transform);
+                    o.AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(0f, 1f), new Vector2(x, h - top), new Vector2(400, 60));
+                    var label = o.AddComponent<TextLabel>();
+                    (label.Text, label.FontSize, label.WordWrap, label.Color) = (text, size, false, new Color(1f, 1f, 1f));
+                }
+                void Box(string name, float left, float top, float right, float bottom)
+                {
+                    var o = scene.CreateObject(name, canvasObject.Transform);
+                    o.AddComponent<RectTransform>().Place(Vector2.Zero, Vector2.Zero, new Vector2(left, h - bottom), new Vector2(right - left, bottom - top));
+                    o.AddComponent<Image>().Color = new Color(1f, 0f, 0f, 0.5f);
+                }
+                var wide = fonts.MeasureWidth("MMMM", 30f);
+                Text("above", "MMMM", 30f, 100, 100);
+                Text("above small", "gggg", 24f, 600, 100);
+                // Over the last M of "under by a glyph", and under the descenders alone of "under by its tails".
+                Box("over a glyph", 100 + wide - 6, 280, 100 + wide + 60, 340);
+                Box("under the tails", 590, 300 + 24 * 0.95f, 800, 300 + 60);
+                Text("clear", "MMMM", 30f, 100, 500);
+                Text("clear small", "gggg", 24f, 600, 500);
+                Text("under by a glyph", "MMMM", 30f, 100, 290);
+                Text("under by its tails", "gggg", 24f, 600, 300);
+            }, new HeadlessOptions { DataFolder = tmp["data"], ScreenSize = new Vector2(window.Width, window.Height) });
+            host.Frame();
+            try
+            {
+                var grouped = Draw(true, out var drawsGrouped);
+                var inOrder = Draw(false, out var drawsInOrder);
+                Assert.True(grouped.AsSpan().IndexOfAnyExcept((byte)0) >= 0, "nothing drawn");
+                Assert.True(grouped.AsSpan().SequenceEqual(inOrder), "the text grouped by picture differs from the text drawn in order");
+                Assert.True(drawsGrouped < drawsInOrder, $"{drawsGrouped} draws grouped, {drawsInOrder} in order");
+            }
+            finally
+            {
+                ui.GroupDrawsByPicture = true;
+            }
+
+            byte[] Draw(bool grouped, out int draws)
+            {
+                ui.GroupDrawsByPicture = grouped;
+                Rl.BeginDrawing();
+                window.DrawFrame(host.Scene);
+                draws = ui.LastQuadDraws;
                 return KeptFrameTests.ReadAndEnd();
             }
         });

@@ -308,8 +308,8 @@ public class StartupPreparationTests(SharedWindow shared)
     }
 
     /// <summary>
-    /// A large size made on the spot starts with the fallback glyph alone and takes in the
-    /// characters text asks for, measured or drawn; each glyph is raylib's, with the advance
+    /// A large size made on the spot starts with the fallback glyph and the digits (a number new to
+    /// it makes nothing again) and takes in the other characters text asks for, measured or drawn; each glyph is raylib's, with the advance
     /// raylib's font gives, and the text draws the pixels raylib's font draws. A character the
     /// game has no glyph for measures as raylib's fallback does.
     /// </summary>
@@ -332,15 +332,17 @@ public class StartupPreparationTests(SharedWindow shared)
             try
             {
                 using var fonts = new FontLibrary(null, path);
-                Assert.Equal([(int)'?'], Values(fonts.Get(pixelSize)));
+                Assert.Equal("0123456789?".Select(c => (int)c).Order(), Values(fonts.Get(pixelSize)).Order());
+                Assert.Equal(ReferenceWidth(reference, "45678"), fonts.MeasureWidth("45678", size));
+                Assert.Equal(0, fonts.Figures().Regrown);
 
                 Assert.Equal(ReferenceWidth(reference, "1 234"), fonts.MeasureWidth("1 234", size));
-                Assert.Equal(new[] { ' ', '1', '2', '3', '4', '?' }.Select(c => (int)c).Order(), Values(fonts.Get(pixelSize)).Order());
+                Assert.Equal(" 0123456789?".Select(c => (int)c).Order(), Values(fonts.Get(pixelSize)).Order());
 
                 // Drawn text asks for its own characters; those already held stay.
                 var drawn = "Zints ×5½ “k”…✓".EnumerateRunes().Select(r => r.Value).ToArray();
                 var font = fonts.Get(pixelSize, drawn);
-                Assert.Equal(drawn.Concat(" 1234?".Select(c => (int)c)).Distinct().Order(), Values(font).Order());
+                Assert.Equal(drawn.Concat(" 0123456789?".Select(c => (int)c)).Distinct().Order(), Values(font).Order());
                 Assert.Equal(ReferenceWidth(reference, "Zints ×5½ “k”…✓"), fonts.MeasureWidth("Zints ×5½ “k”…✓", size));
                 AssertSameGlyphs(reference, font, $"size {size}");
 
@@ -412,12 +414,12 @@ public class StartupPreparationTests(SharedWindow shared)
 
                 fonts.Get(44f);
                 Assert.True(fonts.IsMadeAhead(48f));
-                // The number asks for its digits at 44 px; the size above is made again with them.
+                // The number asks for a space at 44 px; the size above is made again with it (the digits it held from the start).
                 fonts.MeasureWidth("1 234", 44f);
                 var regrown = fonts.Figures().Regrown;
                 var font = fonts.Get(48f);
                 Assert.Equal(2, fonts.SizesTakenAhead);
-                Assert.Equal(" 1234?".Select(c => (int)c).Order(), Values(font).Order());
+                Assert.Equal(" 0123456789?".Select(c => (int)c).Order(), Values(font).Order());
                 Assert.Equal(ReferenceWidth(large, "4 321"), fonts.MeasureWidth("4 321", 48f));
                 Assert.Equal(regrown, fonts.Figures().Regrown);
                 AssertSameGlyphs(large, font, "size 48 made ahead");
@@ -476,7 +478,7 @@ public class StartupPreparationTests(SharedWindow shared)
                 Assert.Equal((true, true, true), (fonts.IsMadeAhead(14f), fonts.IsMadeAhead(26f), fonts.IsMadeAhead(56f)));
                 AssertSameFont(small, fonts.Get(26f), "size 26 wanted with others");
                 var font = fonts.Get(56f);
-                Assert.Equal(" 12345?".Select(c => (int)c).Order(), Values(font).Order());
+                Assert.Equal(" 0123456789?".Select(c => (int)c).Order(), Values(font).Order());
                 Assert.Equal(ReferenceWidth(large, "5 4321"), fonts.MeasureWidth("5 4321", 56f));
                 Assert.Equal(0, fonts.Figures().Regrown);
                 AssertSameGlyphs(large, font, "size 56 wanted with others");
