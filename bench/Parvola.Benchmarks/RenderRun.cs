@@ -32,7 +32,8 @@ namespace Parvola.Benchmarks;
 /// frame drawn in full again and again, to tell the machine's own noise from the slow frames that the work causes),
 /// --pictures-one-by-one (each picture for the atlas drawn and copied on its own and used at once, as before, instead of all of a frame's
 /// drawn together and copied at the start of the next frame),
-/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use).
+/// --no-fonts-ahead (no font sizes rasterised ahead beside those in use),
+/// --no-merge (standing instances drawn instanced as before, not from the world-space buffer, see <see cref="SceneRenderer.MergeStandingMeshes"/>).
 /// </summary>
 public static class RenderRun
 {
@@ -68,6 +69,7 @@ public static class RenderRun
         var picturesTogether = true;
         var fontsAhead = true;
         var heapTrim = true;
+        var merge = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -86,6 +88,7 @@ public static class RenderRun
             else if (args[i] == "--no-heap-trim") heapTrim = false;
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
+            else if (args[i] == "--no-merge") merge = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
             else if (args[i] == "--pictures-one-by-one") picturesTogether = false;
@@ -97,7 +100,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE] [--no-merge]");
                 return 2;
             }
         }
@@ -112,7 +115,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, merge);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
@@ -123,7 +126,7 @@ public static class RenderRun
     }
 
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
-    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim);
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool Merge);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float? movingLevels, Options options)
     {
@@ -302,6 +305,7 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
+            window.Renderer.MergeStandingMeshes = options.Merge;
             if (!options.PicturesTogether)
             {
                 window.Renderer.PicturesMadeTogether = 1;

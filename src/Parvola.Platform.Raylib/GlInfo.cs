@@ -76,6 +76,18 @@ public static unsafe class GlInfo
         if (flush != null) flush();
     }
 
+    private static delegate* unmanaged<uint, int, uint, nint, void> drawElements;
+
+    /// <summary>
+    /// Draws triangles from the bound vertex array's 32-bit index buffer (<paramref name="count"/>
+    /// indices from <paramref name="byteOffset"/>): rlgl draws only 16-bit indices.
+    /// </summary>
+    internal static void DrawTriangles(int count, long byteOffset)
+    {
+        if (drawElements == null) drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Entry("glDrawElements");
+        if (drawElements != null) drawElements(0x0004, count, 0x1405, (nint)byteOffset); // GL_TRIANGLES, GL_UNSIGNED_INT
+    }
+
     /// <summary>Switches multisampled rasterising on or off (it only has an effect where the window was opened with samples).</summary>
     public static void SetMultisample(bool on)
     {

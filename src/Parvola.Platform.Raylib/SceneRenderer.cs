@@ -21,6 +21,7 @@ public sealed class SceneRenderer : IDisposable
     private readonly StillImage image;
     private readonly ParticlePass particles = new();
     private readonly PictureAtlas pictures = new();
+    private readonly WorldSpaceMeshes worldSpace = new();
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -33,7 +34,7 @@ public sealed class SceneRenderer : IDisposable
     {
         shaders = new SceneShaders();
         image = new StillImage();
-        drawer = new BatchDrawer(shaders, textures);
+        drawer = new BatchDrawer(shaders, textures, worldSpace);
         if (GlInfo.IsSoftware(GlInfo.Renderer()))
         {
             drawer.FlushEveryTriangles = SoftwareFlushTriangles;
@@ -101,9 +102,29 @@ public sealed class SceneRenderer : IDisposable
     /// one name of their own), most first, with the instances drawn of each: what a timed run prints to show where they go.
     /// </summary>
     public IReadOnlyList<(string Model, long Triangles, int Instances)> LastTrianglesByModel() =>
-        frameBatches.InUse.GroupBy(b => b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName)
-            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count), g.Sum(b => b.Count)))
+        frameBatches.InUse.Select(b => (Name: b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName, Triangles: (long)(b.Key.Count / 3) * b.Count, b.Count))
+            .Concat(frameBatches.Merged.Instances.Select(m => (Name: m.Key.Mesh.ModelName, Triangles: (long)(m.Key.Count / 3), Count: 1)))
+            .GroupBy(b => b.Name)
+            .Select(g => (g.Key, g.Sum(b => b.Triangles), g.Sum(b => b.Count)))
             .OrderByDescending(m => m.Item2).ToList();
+
+    /// <summary>
+    /// Whether opaque instances whose matrix and tint have stood for a couple of frames are drawn
+    /// from copies of their meshes moved into world space, their light worked out into their
+    /// colours (<see cref="WorldSpaceMeshes"/>), instead of instanced: about the same pixels for
+    /// less work per vertex in a software GL. On unless a test or a timed run compares.
+    /// </summary>
+    public bool MergeStandingMeshes
+    {
+        get => drawer.MergeStanding;
+        set => drawer.MergeStanding = value;
+    }
+
+    /// <summary>Instances drawn from the world-space buffer in the last frame.</summary>
+    public int LastMergedCount => frameBatches.Merged.Instances.Count;
+
+    /// <summary>Vertices moved into world space since the renderer was made, times the buffer was begun again, and the bytes the GL keeps for it.</summary>
+    public (long Vertices, int Restarts, long Bytes) WorldSpaceFigures() => (worldSpace.VerticesWritten, worldSpace.Restarts, worldSpace.Bytes());
 
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
@@ -447,14 +468,14 @@ public sealed class SceneRenderer : IDisposable
                 LastStillCount++;
                 continue;
             }
-            frameBatches.Add(item.Key, item.World, item.Tint);
+            frameBatches.Add(item, drawer.Merges);
         }
-        if (frameBatches.InUse.Count > 0 || image.Valid)
+        if (frameBatches.InUse.Count > 0 || frameBatches.Merged.Instances.Count > 0 || image.Valid)
         {
             drawer.Atlas = pictures.Texture;
             drawer.BeginPasses(viewProjection, viewKey.Light);
             if (image.Valid) image.Copy(shaders);
-            drawer.DrawPasses(frameBatches.InUse);
+            drawer.DrawPasses(frameBatches, viewKey.Light);
             BatchDrawer.EndPasses();
         }
         particles.Draw(camera, viewProjection);
@@ -844,5 +865,6 @@ public sealed class SceneRenderer : IDisposable
         shaders.Dispose();
         image.Dispose();
         pictures.Dispose();
+        worldSpace.Dispose();
     }
 }
