@@ -120,6 +120,9 @@ public sealed class SceneRenderer : IDisposable
         set => drawer.MergeStanding = value;
     }
 
+    /// <summary>Frames an instance's matrix and tint must have stayed the same before it is drawn from the world-space buffer.</summary>
+    public const int MergeStandFrames = WorldSpaceMeshes.StandFrames;
+
     /// <summary>Instances drawn from the world-space buffer in the last frame.</summary>
     public int LastMergedCount => frameBatches.Merged.Instances.Count;
 
