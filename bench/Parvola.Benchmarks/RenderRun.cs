@@ -181,6 +181,8 @@ public static class RenderRun
         var pictureTaken = false;
         var timed = 0.0;
         var memoryLines = new List<string>();
+        (double CallerMs, double RasterMs) cpuAtStart = default;
+        var cpuByView = new List<string>();
         void NoteMemory(string label)
         {
             if (!memory) return;
@@ -251,6 +253,7 @@ public static class RenderRun
             }
             if (!pictureTaken)
             {
+                if (samples.Count == 0) cpuAtStart = ThreadCpu.Now();
                 frameLog?.Add(viewIndex, elapsed - SettleSeconds, t, window!);
                 samples.Add(t);
                 gathering.Add(window!.Renderer.LastCollectMilliseconds);
@@ -266,6 +269,9 @@ public static class RenderRun
             }
             pictureTaken = false;
 
+            var cpu = ThreadCpu.Now();
+            if (samples.Count > 0)
+                cpuByView.Add($"{views[viewIndex].Name} {(cpu.CallerMs - cpuAtStart.CallerMs) / samples.Count:F2} + {(cpu.RasterMs - cpuAtStart.RasterMs) / samples.Count:F2}");
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles} ({m.Instances})"))));
             gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
@@ -341,6 +347,9 @@ public static class RenderRun
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
             Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
+            Console.WriteLine("CPU a frame, ms, drawing thread + the GL's rasterising threads: " + string.Join(", ", cpuByView));
+            var ws = window.Renderer.WorldSpaceFigures();
+            Console.WriteLine($"standing instances moved into world space: {ws.Vertices} vertices written, the buffer begun again {ws.Restarts} times, {ws.Bytes / (1024.0 * 1024.0):F1} MiB of buffers");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (frameLog != null)
             {
