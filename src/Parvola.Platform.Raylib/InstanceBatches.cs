@@ -89,7 +89,11 @@ internal sealed class BatchList
     /// <summary>Takes an instance for the frame: from the world-space buffer where it may be (<paramref name="merge"/> and it stands, opaque), else instanced.</summary>
     public void Add(in Item item, bool merge)
     {
-        if (merge && WorldSpaceMeshes.Mergeable(item.Key, item.Tint, item.State)) Merged.Instances.Add((item.Key, item.State));
+        if (merge && WorldSpaceMeshes.Mergeable(item.Key, item.Tint, item.State) && Merged.Vertices + item.Key.Mesh.VertexCount <= WorldSpaceMeshes.MostVertices)
+        {
+            Merged.Instances.Add((item.Key, item.State));
+            Merged.Vertices += item.Key.Mesh.VertexCount;
+        }
         else Add(item.Key, item.World, item.Tint);
     }
 }

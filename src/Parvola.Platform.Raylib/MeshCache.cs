@@ -29,9 +29,6 @@ internal sealed class GpuMesh
     /// <summary>The name of the model this is a mesh of (empty for the pictures' quad).</summary>
     public string ModelName = "";
 
-    /// <summary>The vertices as uploaded, kept for copies of the mesh moved into world space (see <see cref="WorldSpaceMeshes"/>).</summary>
-    public MeshVertex[] Vertices = [];
-
     /// <summary>Each triangle's plane (see <see cref="FacingCells.Plane"/>).</summary>
     public Vector4[] Planes = [];
 
@@ -221,7 +218,7 @@ internal sealed unsafe class MeshCache : IDisposable
             planes[t] = FacingCells.Plane(vertices[indices[3 * t]].Position, vertices[indices[3 * t + 1]].Position, vertices[indices[3 * t + 2]].Position);
         var seeThrough = false;
         foreach (var v in vertices) seeThrough |= v.Rgba >> 24 != 255;
-        var mesh = new GpuMesh { VertexCount = vertices.Length, Vertices = vertices, IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length, SeeThrough = seeThrough };
+        var mesh = new GpuMesh { VertexCount = vertices.Length, IndexCount = indices.Length, Planes = planes, Indices = indices, IndicesUsed = indices.Length, IndexCapacity = indices.Length, SeeThrough = seeThrough };
         mesh.Vao = Rlgl.LoadVertexArray();
         Rlgl.EnableVertexArray(mesh.Vao);
         fixed (MeshVertex* v = vertices) mesh.Vbo = Rlgl.LoadVertexBuffer(v, Math.Max(1, vertices.Length) * MeshVertex.Size, false);
@@ -276,7 +273,7 @@ internal sealed unsafe class MeshCache : IDisposable
     /// <summary>
     /// What the meshes hold (a figure for the render run): meshes uploaded, the bytes the GL keeps
     /// of their vertex, index and instance buffers, and the bytes of the copies kept here of their
-    /// indices and triangle planes (for the facing variants) and of their vertices (for the world-space copies).
+    /// indices and triangle planes (for the facing variants).
     /// </summary>
     public (int Meshes, long VertexBytes, long IndexBytes, long InstanceBytes, long KeptBytes) Figures()
     {
@@ -286,7 +283,7 @@ internal sealed unsafe class MeshCache : IDisposable
             vertex += (long)Math.Max(1, m.VertexCount) * MeshVertex.Size;
             index += (long)Math.Max(1, m.IndexCapacity) * sizeof(ushort);
             instance += (long)m.InstanceCapacity * Batch.InstanceBytes;
-            kept += (long)m.Indices.Length * sizeof(ushort) + (long)m.Planes.Length * 16 + (long)m.Vertices.Length * MeshVertex.Size;
+            kept += (long)m.Indices.Length * sizeof(ushort) + (long)m.Planes.Length * 16;
         }
         return (meshes.Count, vertex, index, instance, kept);
     }

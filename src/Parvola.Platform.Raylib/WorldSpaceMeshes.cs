@@ -33,6 +33,9 @@ internal sealed class WorldSlot
 internal sealed class MergedList
 {
     public readonly List<(BatchKey Key, Standing State)> Instances = new();
+
+    /// <summary>The vertices of the instances' meshes, counted whole.</summary>
+    public int Vertices;
     public uint[] Indices = new uint[3 * 4096];
     public int IndexCount;
     public uint Vao, Ebo;
@@ -45,6 +48,7 @@ internal sealed class MergedList
     {
         Instances.Clear();
         IndexCount = 0;
+        Vertices = 0;
     }
 }
 
@@ -64,6 +68,19 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
 {
     private const int GlFloat = 0x1406;
     private const int GlUnsignedByte = 0x1401;
+
+    /// <summary>Vertices the buffer holds at least.</summary>
+    public const int MinCapacity = 32 * 1024;
+
+    /// <summary>
+    /// Vertices the buffer holds at most (3 MiB): its memory stays bounded, and a list takes
+    /// instances only while their meshes' vertices stay within <see cref="MostVertices"/>; the
+    /// others of a frame that shows more are instanced as before.
+    /// </summary>
+    public const int MaxCapacity = 192 * 1024;
+
+    /// <summary>Vertices one list's instances may have (the rest of the buffer is room for what changes).</summary>
+    public const int MostVertices = 160 * 1024;
 
     /// <summary>Frames an instance's matrix and tint must stay the same before it is drawn from the world-space buffer: what moves stays instanced.</summary>
     public const int StandFrames = 2;
@@ -88,7 +105,13 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
     /// <summary>Whether an instance may be drawn from the world-space buffer: it stands, and every pixel of it is opaque.</summary>
     public static bool Mergeable(in BatchKey key, Platform.Color tint, Standing state) =>
         state.PoseFrames >= StandFrames && key.Count > 0 && !key.Transparent && !key.OnTop && !key.Pictures
-        && key.Texture == null && !key.Mesh.SeeThrough && tint.A >= 1f && key.Mesh.Vertices.Length > 0;
+        && key.Texture == null && !key.Mesh.SeeThrough && tint.A >= 1f && key.Mesh.VertexCount > 0;
+
+    /// <summary>Places given up by instances whose mesh, matrix, tint or light changed, by their number of vertices, for the next copy of that many.</summary>
+    private readonly Dictionary<int, Stack<int>> free = new();
+
+    /// <summary>The mesh's vertices as uploaded, read back from the GL (no copy is kept beside the GL's).</summary>
+    private MeshVertex[] source = new MeshVertex[1024];
 
     /// <summary>
     /// Writes the vertices of the list's instances that are not in the buffer as they are now, and
@@ -114,8 +137,9 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
             if (vbo != 0) Restarts++;
             generation++;
             used = 0;
-            var size = Math.Max(capacity, 64 * 1024);
-            while (size < 2 * all) size *= 2;
+            free.Clear();
+            // Room for what is in use and a quarter as much again, in steps of 16 K vertices.
+            var size = Math.Min(MaxCapacity, Math.Max(capacity, Math.Max(MinCapacity, (all + all / 4 + 16383) / 16384 * 16384)));
             if (size != capacity || vbo == 0)
             {
                 if (vbo != 0) Rlgl.UnloadVertexBuffer(vbo);
@@ -128,7 +152,8 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
 
         var indexNeed = 0;
         foreach (var (key, _) in list.Instances) indexNeed += key.Count;
-        if (list.Indices.Length < indexNeed) list.Indices = new uint[Math.Max(indexNeed, list.Indices.Length * 2)];
+        // An eighth to spare: a frame's indices grow and shrink a little as the view moves.
+        if (list.Indices.Length < indexNeed) list.Indices = new uint[indexNeed + indexNeed / 8];
 
         var indices = list.Indices;
         var at = 0;
@@ -153,17 +178,31 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
     private void Write(Standing state, GpuMesh mesh, in Lighting light)
     {
         var slot = state.Slot ??= new WorldSlot();
+        // The place it had (another mesh, matrix, tint or light) is free for a copy of as many vertices.
+        if (slot.Generation == generation && slot.Mesh != null)
+        {
+            if (!free.TryGetValue(slot.Mesh.VertexCount, out var places)) free[slot.Mesh.VertexCount] = places = new Stack<int>();
+            places.Push(slot.First);
+        }
         var n = mesh.VertexCount;
         if (scratch.Length < n) scratch = new WorldVertex[Math.Max(n, scratch.Length * 2)];
-        Light(mesh.Vertices, state.World, state.Tint, light, scratch);
-        fixed (WorldVertex* p = scratch) Rlgl.UpdateVertexBuffer(vbo, p, n * WorldVertex.Size, used * WorldVertex.Size);
+        if (source.Length < n) source = new MeshVertex[Math.Max(n, source.Length * 2)];
+        fixed (MeshVertex* v = source) GlInfo.ReadVertexBuffer(mesh.Vbo, v, n * MeshVertex.Size);
+        Light(source.AsSpan(0, n), state.World, state.Tint, light, scratch);
+        int first;
+        if (free.TryGetValue(n, out var reuse) && reuse.Count > 0) first = reuse.Pop();
+        else
+        {
+            first = used;
+            used += n;
+        }
+        fixed (WorldVertex* p = scratch) Rlgl.UpdateVertexBuffer(vbo, p, n * WorldVertex.Size, first * WorldVertex.Size);
         slot.Mesh = mesh;
         slot.World = state.World;
         slot.Tint = state.Tint;
         slot.Light = light;
-        slot.First = used;
+        slot.First = first;
         slot.Generation = generation;
-        used += n;
         VerticesWritten += n;
     }
 
@@ -215,7 +254,7 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
             if (list.IndexCount > list.EboCapacity)
             {
                 if (list.Ebo != 0) Rlgl.UnloadVertexBuffer(list.Ebo);
-                var size = Math.Max(list.IndexCount, list.EboCapacity * 2);
+                var size = list.Indices.Length;
                 list.Ebo = Rlgl.LoadVertexBufferElement(null, size * sizeof(uint), true);
                 list.EboCapacity = size;
             }
