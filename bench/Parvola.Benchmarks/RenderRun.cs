@@ -349,7 +349,7 @@ public static class RenderRun
             Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
             Console.WriteLine("CPU a frame, ms, drawing thread + the GL's rasterising threads: " + string.Join(", ", cpuByView));
             var ws = window.Renderer.WorldSpaceFigures();
-            Console.WriteLine($"standing instances moved into world space: {ws.Vertices} vertices written, the buffer begun again {ws.Restarts} times, {ws.Bytes / (1024.0 * 1024.0):F1} MiB of buffers");
+            Console.WriteLine($"standing instances moved into world space: {ws.Vertices} vertices written, the buffer begun again {ws.Restarts} times, {ws.Bytes / (1024.0 * 1024.0):F1} MiB of buffers, at most {ws.MostInUse} vertices in use");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (frameLog != null)
             {

@@ -79,11 +79,18 @@ public static unsafe class GlInfo
     private static delegate* unmanaged<uint, int, uint, nint, void> drawElements;
     private static delegate* unmanaged<uint, nint, nint, void*, void> getBufferSubData;
 
+    /// <summary>Whether the GL has the calls that standing instances in world space are drawn with (reading a buffer back, 32-bit indices).</summary>
+    internal static bool CanDrawWorldSpace()
+    {
+        if (getBufferSubData == null) getBufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)Entry("glGetBufferSubData");
+        if (drawElements == null) drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Entry("glDrawElements");
+        return getBufferSubData != null && drawElements != null;
+    }
+
     /// <summary>Reads <paramref name="bytes"/> from the start of a vertex buffer into <paramref name="into"/>; false when the call is not found.</summary>
     internal static bool ReadVertexBuffer(uint buffer, void* into, int bytes)
     {
-        if (getBufferSubData == null) getBufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)Entry("glGetBufferSubData");
-        if (getBufferSubData == null) return false;
+        if (!CanDrawWorldSpace()) return false;
         Raylib_cs.Rlgl.EnableVertexBuffer(buffer);
         getBufferSubData(0x8892, 0, bytes, into); // GL_ARRAY_BUFFER
         Raylib_cs.Rlgl.DisableVertexBuffer();

@@ -41,6 +41,8 @@ public sealed class SceneRenderer : IDisposable
             MovingDetailScale = SoftwareMovingDetailScale;
         }
         windowHasSamples = GlInfo.Samples() != 0;
+        // A GL without the calls draws every instance instanced.
+        drawer.MergeStanding = GlInfo.CanDrawWorldSpace();
     }
 
     /// <summary>The levels of detail by the radius in pixels a model has on screen (see <see cref="MeshCache.DetailPixels"/>).</summary>
@@ -117,7 +119,7 @@ public sealed class SceneRenderer : IDisposable
     public bool MergeStandingMeshes
     {
         get => drawer.MergeStanding;
-        set => drawer.MergeStanding = value;
+        set => drawer.MergeStanding = value && GlInfo.CanDrawWorldSpace();
     }
 
     /// <summary>Frames an instance's matrix and tint must have stayed the same before it is drawn from the world-space buffer.</summary>
@@ -126,8 +128,8 @@ public sealed class SceneRenderer : IDisposable
     /// <summary>Instances drawn from the world-space buffer in the last frame.</summary>
     public int LastMergedCount => frameBatches.Merged.Instances.Count;
 
-    /// <summary>Vertices moved into world space since the renderer was made, times the buffer was begun again, and the bytes the GL keeps for it.</summary>
-    public (long Vertices, int Restarts, long Bytes) WorldSpaceFigures() => (worldSpace.VerticesWritten, worldSpace.Restarts, worldSpace.Bytes());
+    /// <summary>Vertices moved into world space since the renderer was made, times the buffer was begun again, the bytes the GL keeps for it, and the most vertices a frame drew from it.</summary>
+    public (long Vertices, int Restarts, long Bytes, int MostInUse) WorldSpaceFigures() => (worldSpace.VerticesWritten, worldSpace.Restarts, worldSpace.Bytes(), worldSpace.MostVerticesInUse);
 
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }

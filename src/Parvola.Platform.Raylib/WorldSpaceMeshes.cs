@@ -96,6 +96,9 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
     /// <summary>Vertices written since the renderer was made (a figure for timed runs and tests).</summary>
     public long VerticesWritten { get; private set; }
 
+    /// <summary>The most vertices one list's instances had (a figure for timed runs).</summary>
+    public int MostVerticesInUse { get; private set; }
+
     /// <summary>Times the buffer was begun again because it was full.</summary>
     public int Restarts { get; private set; }
 
@@ -132,6 +135,7 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
             all += n;
             if (!Holds(state, key.Mesh, light)) need += n;
         }
+        MostVerticesInUse = Math.Max(MostVerticesInUse, all);
         if (used + need > capacity)
         {
             if (vbo != 0) Restarts++;
