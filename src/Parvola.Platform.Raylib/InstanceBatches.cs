@@ -167,7 +167,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     public void DrawPasses(BatchList batches, in Lighting light)
     {
         var merged = batches.Merged;
-        if (merged.Instances.Count > 0 && worldSpace != null) worldSpace.Prepare(merged, light);
+        if (merged.Instances.Count > 0 && worldSpace != null) worldSpace.Prepare(merged, light, batches);
         DrawPasses(batches.InUse, merged.IndexCount > 0 ? merged : null);
     }
 

@@ -79,6 +79,9 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
     /// </summary>
     public const int MaxCapacity = 192 * 1024;
 
+    /// <summary>Vertices written in one frame at most (about a millisecond's work): the rest wait, instanced, for the frames after.</summary>
+    public const int MostWrittenAFrame = 24 * 1024;
+
     /// <summary>Vertices one list's instances may have (the rest of the buffer is room for what changes).</summary>
     public const int MostVertices = 160 * 1024;
 
@@ -120,7 +123,7 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
     /// Writes the vertices of the list's instances that are not in the buffer as they are now, and
     /// the list's indices; all before anything is drawn from either in this frame.
     /// </summary>
-    public void Prepare(MergedList list, in Lighting light)
+    public void Prepare(MergedList list, in Lighting light, BatchList? spill = null)
     {
         list.IndexCount = 0;
         if (list.Instances.Count == 0) return;
@@ -161,16 +164,32 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
 
         var indices = list.Indices;
         var at = 0;
-        foreach (var (key, state) in list.Instances)
+        var written = 0;
+        var kept = 0;
+        var instances = CollectionsMarshal.AsSpan(list.Instances);
+        foreach (var (key, state) in instances)
         {
             var mesh = key.Mesh;
-            if (!Holds(state, mesh, light)) Write(state, mesh, light);
+            if (!Holds(state, mesh, light))
+            {
+                // Past this frame's share of writing (a buffer begun again, a view come in at other
+                // levels), an instance is drawn instanced, and written in a later frame.
+                if (spill != null && written > 0 && written + mesh.VertexCount > MostWrittenAFrame)
+                {
+                    spill.Add(key, state.World, state.Tint);
+                    continue;
+                }
+                Write(state, mesh, light);
+                written += mesh.VertexCount;
+            }
+            instances[kept++] = (key, state);
             var first = (uint)state.Slot!.First;
             var from = mesh.Indices.AsSpan(key.First, key.Count);
             var to = indices.AsSpan(at, key.Count);
             for (var i = 0; i < from.Length; i++) to[i] = from[i] + first;
             at += key.Count;
         }
+        list.Instances.RemoveRange(kept, list.Instances.Count - kept);
         list.IndexCount = at;
         Upload(list);
     }
