@@ -34,7 +34,8 @@ namespace Parvola.Benchmarks;
 /// drawn together and copied at the start of the next frame),
 /// --no-fonts-ahead (no font sizes rasterised ahead beside those in use),
 /// --no-moving-pictures (standing instances of 16 px and more keep their meshes while the view moves, see <see cref="SceneRenderer.MovingPictures"/>),
-/// --ui-in-order (the interface's quads handed to raylib in the order gathered, not grouped by picture, as before).
+/// --ui-in-order (the interface's quads handed to raylib in the order gathered, not grouped by picture, as before),
+/// --no-merge (standing instances drawn instanced as before, not from the world-space buffer, see <see cref="SceneRenderer.MergeStandingMeshes"/>).
 /// </summary>
 public static class RenderRun
 {
@@ -72,6 +73,7 @@ public static class RenderRun
         var fontsAhead = true;
         var uiGrouped = true;
         var heapTrim = true;
+        var merge = true;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--split") split = true;
@@ -91,6 +93,7 @@ public static class RenderRun
             else if (args[i] == "--no-heap-trim") heapTrim = false;
             else if (args[i] == "--flush" && i + 1 < args.Length && long.TryParse(args[++i], out var fl) && fl >= 0) flush = fl;
             else if (args[i] == "--blend-solids") unblended = false;
+            else if (args[i] == "--no-merge") merge = false;
             else if (args[i] == "--only" && i + 1 < args.Length) only = args[++i];
             else if (args[i] == "--frame-log" && i + 1 < args.Length) frameLog = Path.GetFullPath(args[++i]);
             else if (args[i] == "--pictures-one-by-one") picturesTogether = false;
@@ -103,7 +106,7 @@ public static class RenderRun
             else if (double.TryParse(args[i], NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0) seconds = s;
             else
             {
-                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE] [--no-moving-pictures]");
+                Console.Error.WriteLine($"render: not understood: {args[i]}. Usage: render [seconds] [--quality 0|1] [--split] [--pictures DIR] [--no-cull] [--no-detail-levels] [--no-still-image] [--keep-turned-away] [--no-pictures] [--no-kept-data] [--check-gathering] [--slowest] [--new-game] [--still-image-min TRIANGLES] [--memory [--trim]] [--no-heap-trim] [--flush TRIANGLES] [--blend-solids] [--only WORD] [--frame-log FILE] [--hold SECONDS] [--pictures-one-by-one] [--no-fonts-ahead] [--moving-levels SCALE] [--no-moving-pictures] [--ui-in-order] [--no-merge]");
                 return 2;
             }
         }
@@ -118,7 +121,7 @@ public static class RenderRun
 
         try
         {
-            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, movingPictures, uiGrouped);
+            var options = new Options(frameLog, hold, picturesTogether, fontsAhead, heapTrim, movingPictures, uiGrouped, merge);
             return Measure(folder, seconds, quality, split, pictures, cull, detail, still && hold == null, facing, usePictures, slowest, newGame, stillMin, memory, trim, keptData, checkGathering, flush, unblended, only, movingLevels, options);
         }
         finally
@@ -129,7 +132,7 @@ public static class RenderRun
     }
 
     /// <summary>The options of the slow-frame study: where the frame log goes, and the sweep's time the panning views hold at (null: they sweep), and whether the loop hands spare memory back.</summary>
-    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool MovingPictures, bool InterfaceGrouped);
+    private sealed record Options(string? FrameLog, double? Hold, bool PicturesTogether, bool FontsAhead, bool HeapTrim, bool MovingPictures, bool InterfaceGrouped, bool Merge);
 
     private static int Measure(DataFolder folder, double seconds, int? quality, bool split, string? pictures, bool cull, bool detail, bool still, bool facing, bool usePictures, bool slowest, bool newGame, long? stillMin, bool memory, bool trim, bool keptData, bool checkGathering, long? flush, bool unblended, string? only, float? movingLevels, Options options)
     {
@@ -187,6 +190,8 @@ public static class RenderRun
         var pictureTaken = false;
         var timed = 0.0;
         var memoryLines = new List<string>();
+        (double CallerMs, double RasterMs) cpuAtStart = default;
+        var cpuByView = new List<string>();
         void NoteMemory(string label)
         {
             if (!memory) return;
@@ -258,6 +263,7 @@ public static class RenderRun
             }
             if (!pictureTaken)
             {
+                if (samples.Count == 0) cpuAtStart = ThreadCpu.Now();
                 frameLog?.Add(viewIndex, elapsed - SettleSeconds, t, window!);
                 samples.Add(t);
                 gathering.Add(window!.Renderer.LastCollectMilliseconds);
@@ -274,6 +280,9 @@ public static class RenderRun
             }
             pictureTaken = false;
 
+            var cpu = ThreadCpu.Now();
+            if (samples.Count > 0)
+                cpuByView.Add($"{views[viewIndex].Name} {(cpu.CallerMs - cpuAtStart.CallerMs) / samples.Count:F2} + {(cpu.RasterMs - cpuAtStart.RasterMs) / samples.Count:F2}");
             var r = window!.Renderer;
             byModel.Add((views[viewIndex].Name, string.Join(", ", r.LastTrianglesByModel().Take(10).Select(m => $"{m.Model} {m.Triangles} ({m.Instances})"))));
             gatheringByView.Add(($"{views[viewIndex].Name} ({r.LastRefreshed} matrices new)", Percentile(gathering.ToArray(), 0.5)));
@@ -318,6 +327,7 @@ public static class RenderRun
             if (stillMin is { } min) window.Renderer.StillImageMinTriangles = min;
             if (flush is { } f) window.Renderer.FlushEveryTriangles = f;
             window.Renderer.DrawSolidsUnblended = unblended;
+            window.Renderer.MergeStandingMeshes = options.Merge;
             if (!options.PicturesTogether)
             {
                 window.Renderer.PicturesMadeTogether = 1;
@@ -356,6 +366,9 @@ public static class RenderRun
                 Console.WriteLine($"gathering checked against the full work: {window.Renderer.GatherChecked} instances, {window.Renderer.GatherMismatches} frames differed" +
                                   (window.Renderer.FirstGatherMismatch is { } first ? $" (first: {first})" : ""));
             Console.WriteLine($"renderer list made {window.Renderer.RendererListRebuilds} times");
+            Console.WriteLine("CPU a frame, ms, drawing thread + the GL's rasterising threads: " + string.Join(", ", cpuByView));
+            var ws = window.Renderer.WorldSpaceFigures();
+            Console.WriteLine($"standing instances moved into world space: {ws.Vertices} vertices written, the buffer begun again {ws.Restarts} times, {ws.Bytes / (1024.0 * 1024.0):F1} MiB of buffers, at most {ws.MostInUse} vertices in use");
             foreach (var (view, models) in byModel) Console.WriteLine($"triangles by model, {view}: {models}");
             if (frameLog != null)
             {

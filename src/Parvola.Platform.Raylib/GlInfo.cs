@@ -76,6 +76,37 @@ public static unsafe class GlInfo
         if (flush != null) flush();
     }
 
+    private static delegate* unmanaged<uint, int, uint, nint, void> drawElements;
+    private static delegate* unmanaged<uint, nint, nint, void*, void> getBufferSubData;
+
+    /// <summary>Whether the GL has the calls that standing instances in world space are drawn with (reading a buffer back, 32-bit indices).</summary>
+    internal static bool CanDrawWorldSpace()
+    {
+        if (getBufferSubData == null) getBufferSubData = (delegate* unmanaged<uint, nint, nint, void*, void>)Entry("glGetBufferSubData");
+        if (drawElements == null) drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Entry("glDrawElements");
+        return getBufferSubData != null && drawElements != null;
+    }
+
+    /// <summary>Reads <paramref name="bytes"/> from the start of a vertex buffer into <paramref name="into"/>; false when the call is not found.</summary>
+    internal static bool ReadVertexBuffer(uint buffer, void* into, int bytes)
+    {
+        if (!CanDrawWorldSpace()) return false;
+        Raylib_cs.Rlgl.EnableVertexBuffer(buffer);
+        getBufferSubData(0x8892, 0, bytes, into); // GL_ARRAY_BUFFER
+        Raylib_cs.Rlgl.DisableVertexBuffer();
+        return true;
+    }
+
+    /// <summary>
+    /// Draws triangles from the bound vertex array's 32-bit index buffer (<paramref name="count"/>
+    /// indices from <paramref name="byteOffset"/>): rlgl draws only 16-bit indices.
+    /// </summary>
+    internal static void DrawTriangles(int count, long byteOffset)
+    {
+        if (drawElements == null) drawElements = (delegate* unmanaged<uint, int, uint, nint, void>)Entry("glDrawElements");
+        if (drawElements != null) drawElements(0x0004, count, 0x1405, (nint)byteOffset); // GL_TRIANGLES, GL_UNSIGNED_INT
+    }
+
     /// <summary>Switches multisampled rasterising on or off (it only has an effect where the window was opened with samples).</summary>
     public static void SetMultisample(bool on)
     {

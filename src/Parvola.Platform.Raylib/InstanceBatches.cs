@@ -65,8 +65,12 @@ internal sealed class BatchList
 
     public List<Batch> InUse { get; } = new();
 
+    /// <summary>The standing instances drawn from the world-space buffer instead (see <see cref="WorldSpaceMeshes"/>).</summary>
+    public MergedList Merged { get; } = new();
+
     public void Clear()
     {
+        Merged.Clear();
         foreach (var b in InUse)
         {
             b.Count = 0;
@@ -85,6 +89,17 @@ internal sealed class BatchList
         if (batch.Count == 0) InUse.Add(batch);
         batch.Append(world, tint);
     }
+
+    /// <summary>Takes an instance for the frame: from the world-space buffer where it may be (<paramref name="merge"/> and it stands, opaque), else instanced.</summary>
+    public void Add(in Item item, bool merge)
+    {
+        if (merge && WorldSpaceMeshes.Mergeable(item.Key, item.Tint, item.State) && Merged.Vertices + item.Key.Mesh.VertexCount <= WorldSpaceMeshes.MostVertices)
+        {
+            Merged.Instances.Add((item.Key, item.State));
+            Merged.Vertices += item.Key.Mesh.VertexCount;
+        }
+        else Add(item.Key, item.World, item.Tint);
+    }
 }
 
 /// <summary>
@@ -92,8 +107,17 @@ internal sealed class BatchList
 /// ones without writing depth, then the markers drawn on top without the depth test. Counts the
 /// calls and triangles it issues.
 /// </summary>
-internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures textures)
+internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures textures, WorldSpaceMeshes? worldSpace = null)
 {
+    /// <summary>
+    /// Whether standing opaque instances are drawn from the world-space buffer (<see cref="WorldSpaceMeshes"/>)
+    /// rather than instanced (on where there is one; off to compare).
+    /// </summary>
+    public bool MergeStanding = worldSpace != null;
+
+    /// <summary>Whether <see cref="BatchList.Add(in Item, bool)"/> may take instances into the world-space buffer.</summary>
+    public bool Merges => MergeStanding && worldSpace != null;
+
     /// <summary>Draws meshes into the picture atlas (depths into the alpha) instead of the scene.</summary>
     public bool Baking;
 
@@ -145,7 +169,14 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
     /// <summary>Draws the next picture baked through this view (after <see cref="BeginPasses"/> with the same light).</summary>
     public void SetBakingView(in Matrix4x4 viewProjection) => shaders.SetBakingView(viewProjection);
 
-    public void DrawPasses(List<Batch> list)
+    public void DrawPasses(BatchList batches, in Lighting light)
+    {
+        var merged = batches.Merged;
+        if (merged.Instances.Count > 0 && worldSpace != null) worldSpace.Prepare(merged, light, batches);
+        DrawPasses(batches.InUse, merged.IndexCount > 0 ? merged : null);
+    }
+
+    public void DrawPasses(List<Batch> list, MergedList? merged = null)
     {
         // The batches of one mesh (its facing variants, its textures) share the mesh's instance
         // buffer: each gets a part of it, all written before the first of them is drawn. Writing a
@@ -172,6 +203,7 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             var onTop = pass == 2;
             if (transparent) Rlgl.DisableDepthMask();
             if (onTop) Rlgl.DisableDepthTest();
+            if (pass == 0 && merged != null) DrawMerged(merged);
             foreach (var b in list)
             {
                 if (b.Key.OnTop != onTop || (!onTop && b.Key.Transparent != transparent)) continue;
@@ -186,6 +218,41 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
             GlInfo.Flush();
             sinceFlush = 0;
         }
+    }
+
+    /// <summary>
+    /// Draws the standing instances from the world-space buffer, in parts of at most the
+    /// triangles left before the next hand-over to the GL (as the instanced batches are handed over).
+    /// </summary>
+    private void DrawMerged(MergedList merged)
+    {
+        shaders.Use(shaders.World);
+        var blend = Baking || !UnblendedSolids;
+        if (blend != blending)
+        {
+            if (blend) Rlgl.EnableColorBlend();
+            else Rlgl.DisableColorBlend();
+            blending = blend;
+        }
+        Rlgl.EnableVertexArray(merged.Vao);
+        var at = 0;
+        while (at < merged.IndexCount)
+        {
+            var count = merged.IndexCount - at;
+            if (FlushEveryTriangles > 0) count = (int)Math.Min(count, 3 * Math.Max(1, FlushEveryTriangles - sinceFlush));
+            GlInfo.DrawTriangles(count, at * sizeof(uint));
+            at += count;
+            DrawCalls++;
+            Triangles += count / 3;
+            sinceFlush += count / 3;
+            if (FlushEveryTriangles > 0 && sinceFlush >= FlushEveryTriangles)
+            {
+                GlInfo.Flush();
+                sinceFlush = 0;
+            }
+        }
+        // rlgl's own vertex array (or none) is bound again by whatever draws next.
+        Rlgl.DisableVertexArray();
     }
 
     /// <summary>Leaves the GL as rlgl expects it for everything else.</summary>

@@ -27,6 +27,7 @@ public sealed class SceneRenderer : IDisposable
     /// pixels on screen, drawn so only while the view moves (<see cref="MovingPictures"/>).
     /// </summary>
     private readonly PictureAtlas movingPictures = new(MovingPictureLargest, MovingPictureBinDegrees, MovingPictureAtlasWidth, MovingPictureAtlasHeight, MovingPictureKeepFrames);
+    private readonly WorldSpaceMeshes worldSpace = new();
     private readonly bool windowHasSamples;
     private readonly List<Item> items = new();
     private readonly BatchList frameBatches = new();
@@ -39,7 +40,7 @@ public sealed class SceneRenderer : IDisposable
     {
         shaders = new SceneShaders();
         image = new StillImage();
-        drawer = new BatchDrawer(shaders, textures);
+        drawer = new BatchDrawer(shaders, textures, worldSpace);
         if (GlInfo.IsSoftware(GlInfo.Renderer()))
         {
             drawer.FlushEveryTriangles = SoftwareFlushTriangles;
@@ -47,6 +48,8 @@ public sealed class SceneRenderer : IDisposable
             MovingPictures = true;
         }
         windowHasSamples = GlInfo.Samples() != 0;
+        // A GL without the calls draws every instance instanced.
+        drawer.MergeStanding = GlInfo.CanDrawWorldSpace();
     }
 
     /// <summary>The levels of detail by the radius in pixels a model has on screen (see <see cref="MeshCache.DetailPixels"/>).</summary>
@@ -108,9 +111,32 @@ public sealed class SceneRenderer : IDisposable
     /// one name of their own), most first, with the instances drawn of each: what a timed run prints to show where they go.
     /// </summary>
     public IReadOnlyList<(string Model, long Triangles, int Instances)> LastTrianglesByModel() =>
-        frameBatches.InUse.GroupBy(b => b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName)
-            .Select(g => (g.Key, g.Sum(b => (long)(b.Key.Count / 3) * b.Count), g.Sum(b => b.Count)))
+        frameBatches.InUse.Select(b => (Name: b.Key.Pictures ? "(pictures)" : b.Key.Mesh.ModelName, Triangles: (long)(b.Key.Count / 3) * b.Count, b.Count))
+            .Concat(frameBatches.Merged.Instances.Select(m => (Name: m.Key.Mesh.ModelName, Triangles: (long)(m.Key.Count / 3), Count: 1)))
+            .GroupBy(b => b.Name)
+            .Select(g => (g.Key, g.Sum(b => b.Triangles), g.Sum(b => b.Count)))
             .OrderByDescending(m => m.Item2).ToList();
+
+    /// <summary>
+    /// Whether opaque instances whose matrix and tint have stood for a couple of frames are drawn
+    /// from copies of their meshes moved into world space, their light worked out into their
+    /// colours (<see cref="WorldSpaceMeshes"/>), instead of instanced: about the same pixels for
+    /// less work per vertex in a software GL. On unless a test or a timed run compares.
+    /// </summary>
+    public bool MergeStandingMeshes
+    {
+        get => drawer.MergeStanding;
+        set => drawer.MergeStanding = value && GlInfo.CanDrawWorldSpace();
+    }
+
+    /// <summary>Frames an instance's matrix and tint must have stayed the same before it is drawn from the world-space buffer.</summary>
+    public const int MergeStandFrames = WorldSpaceMeshes.StandFrames;
+
+    /// <summary>Instances drawn from the world-space buffer in the last frame.</summary>
+    public int LastMergedCount => frameBatches.Merged.Instances.Count;
+
+    /// <summary>Vertices moved into world space since the renderer was made, times the buffer was begun again, the bytes the GL keeps for it, and the most vertices a frame drew from it.</summary>
+    public (long Vertices, int Restarts, long Bytes, int MostInUse) WorldSpaceFigures() => (worldSpace.VerticesWritten, worldSpace.Restarts, worldSpace.Bytes(), worldSpace.MostVerticesInUse);
 
     /// <summary>Meshes of active objects left out of the last frame because they lie wholly outside the camera's view.</summary>
     public int LastCulledCount { get; private set; }
@@ -510,13 +536,13 @@ public sealed class SceneRenderer : IDisposable
                 LastStillCount++;
                 continue;
             }
-            frameBatches.Add(item.Key, item.World, item.Tint);
+            frameBatches.Add(item, drawer.Merges);
         }
-        if (frameBatches.InUse.Count > 0 || image.Valid)
+        if (frameBatches.InUse.Count > 0 || frameBatches.Merged.Instances.Count > 0 || image.Valid)
         {
             drawer.BeginPasses(viewProjection, viewKey.Light);
             if (image.Valid) image.Copy(shaders);
-            drawer.DrawPasses(frameBatches.InUse);
+            drawer.DrawPasses(frameBatches, viewKey.Light);
             BatchDrawer.EndPasses();
         }
         particles.Draw(camera, viewProjection);
@@ -925,5 +951,6 @@ public sealed class SceneRenderer : IDisposable
         image.Dispose();
         pictures.Dispose();
         movingPictures.Dispose();
+        worldSpace.Dispose();
     }
 }

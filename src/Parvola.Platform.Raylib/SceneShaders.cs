@@ -130,6 +130,21 @@ internal sealed class SceneShaders : IDisposable
         }
         """;
 
+    // Standing instances moved into world space beforehand, their colour lit (see WorldSpaceMeshes):
+    // the same positions and colours the plain shader works out, read from two attributes.
+    private const string WorldVertexShader = """
+        #version 330
+        layout(location = 0) in vec3 vertexPosition;
+        layout(location = 3) in vec4 vertexColor;
+        uniform mat4 viewProjection;
+        flat out vec4 fragColor;
+        void main()
+        {
+            gl_Position = viewProjection * vec4(vertexPosition, 1.0);
+            fragColor = vertexColor;
+        }
+        """;
+
     /// <summary>One compiled variant of the scene shader and where its uniforms are.</summary>
     public sealed class Variant
     {
@@ -142,7 +157,7 @@ internal sealed class SceneShaders : IDisposable
         {
         }
 
-        private static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
+        internal static string With(string source, string define) => source.Replace("#version 330\n", "#version 330\n" + define);
 
         public Variant(string vertexShader, string fragmentShader)
         {
@@ -188,7 +203,13 @@ internal sealed class SceneShaders : IDisposable
     /// <summary>Pictures from the atlas drawn on their quads.</summary>
     public Variant Picture => picture ??= Made(new Variant(PictureVertexShader, PictureFragmentShader));
 
-    private Variant? baking, picture;
+    /// <summary>
+    /// Standing opaque instances drawn from the world-space buffer (<see cref="WorldSpaceMeshes"/>):
+    /// positions in the world and colours lit already; nothing discarded.
+    /// </summary>
+    public Variant World => world ??= Made(new Variant(WorldVertexShader, Variant.With(FragmentShader, "#define SOLID\n")));
+
+    private Variant? baking, picture, world;
 
     // The uniforms last given, for a variant compiled after them.
     private Matrix4x4 frameViewProjection;
@@ -216,6 +237,7 @@ internal sealed class SceneShaders : IDisposable
         frameSet = true;
         if (baking != null) Apply(baking, vp, light);
         if (picture != null) Apply(picture, vp, light);
+        if (world != null) Apply(world, vp, light);
         foreach (var variant in (ReadOnlySpan<Variant>)[Pictured, Solid, Plain]) Apply(variant, vp, light);
         current = Plain;
     }
@@ -261,6 +283,7 @@ internal sealed class SceneShaders : IDisposable
         Rl.UnloadShader(Pictured.Shader);
         if (baking != null) Rl.UnloadShader(baking.Shader);
         if (picture != null) Rl.UnloadShader(picture.Shader);
+        if (world != null) Rl.UnloadShader(world.Shader);
     }
 }
 

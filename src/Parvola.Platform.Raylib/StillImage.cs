@@ -13,7 +13,13 @@ internal sealed class Standing
     public BatchKey Key;
     public int SeenFrame = int.MinValue;
     public int StillFrames;
+
+    /// <summary>Frames its matrix and tint have stayed the same, whatever its mesh (level of detail, facing variant) did.</summary>
+    public int PoseFrames;
     public bool InImage;
+
+    /// <summary>Where its mesh stands in the world-space buffer (see <see cref="WorldSpaceMeshes"/>), if it has been drawn from there.</summary>
+    public WorldSlot? Slot;
 
     /// <summary>
     /// Notes how the mesh renderer is drawn in <paramref name="frame"/>: compared with the frame
@@ -24,8 +30,9 @@ internal sealed class Standing
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Observe(BatchKey key, Matrix4x4 world, Platform.Color tint, int frame)
     {
-        var same = SeenFrame == frame - 1 && Key == key && Tint == tint && World == world;
-        StillFrames = same ? StillFrames + 1 : 0;
+        var samePose = SeenFrame == frame - 1 && Tint == tint && World == world;
+        PoseFrames = samePose ? PoseFrames + 1 : 0;
+        StillFrames = samePose && Key == key ? StillFrames + 1 : 0;
         World = world;
         Tint = tint;
         Key = key;
@@ -167,7 +174,7 @@ internal sealed unsafe class StillImage : IDisposable
             if (!item.Opaque || item.State.StillFrames < settleFrames) continue;
             item.State.InImage = true;
             inImage.Add(item.State);
-            batches.Add(item.Key, item.World, item.Tint);
+            batches.Add(item, drawer.Merges);
         }
 
         Rlgl.DrawRenderBatchActive();
@@ -177,7 +184,7 @@ internal sealed unsafe class StillImage : IDisposable
         Rlgl.ClearColor(bg.R, bg.G, bg.B, bg.A);
         Rlgl.ClearScreenBuffers();
         drawer.BeginPasses(key.ViewProjection, key.Light);
-        drawer.DrawPasses(batches.InUse);
+        drawer.DrawPasses(batches, key.Light);
         BatchDrawer.EndPasses();
         Rlgl.DisableFramebuffer();
         Rlgl.Viewport(0, 0, w, h);

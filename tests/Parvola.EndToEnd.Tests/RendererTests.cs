@@ -792,6 +792,132 @@ public partial class RendererTests(SharedWindow shared)
     }
 
     /// <summary>
+    /// Standing instances drawn from copies of their meshes moved into world space, their light in
+    /// their colours, give the picture instancing gives (but for pixels on edges, where a corner
+    /// worked out on this side of the GL rounds its last bit the other way, and colours a step
+    /// apart): in the game's view, panned, zoomed out and from close by, with the mirrored, the
+    /// stretched, the tinted and the textured copies of the settlement; and they follow every
+    /// change that matters, worked out again: a building moved, one tinted, the light changed,
+    /// the levels of detail changed by the view, the buffer begun again, the still image.
+    /// </summary>
+    [SkippableFact]
+    public void Standing_instances_drawn_in_world_space_look_as_instanced_and_follow_every_change()
+    {
+        Display.Require();
+        shared.Run(window => WorldSpaceLooksAsInstanced(window));
+    }
+
+    private static void WorldSpaceLooksAsInstanced(WindowHost window)
+    {
+        using var tmp = new TempFolder();
+        var log = new Log();
+        using var host = Host(tmp, log, window, BuildSettlement);
+        host.Frame();
+        var renderer = window.Renderer;
+        var cameraObject = host.Scene.Find("Main Camera")!;
+        var camera = cameraObject.GetComponent<Camera>()!;
+        var (sun, ambient, minTriangles) = (renderer.SunColor, renderer.Ambient, renderer.StillImageMinTriangles);
+        renderer.UseStillImage = false;
+        renderer.UsePictures = false;
+        var shot = 0;
+
+        // The picture once what stands has stood long enough to be merged (or, merging off, as instanced).
+        Png Settled(bool merge, string what)
+        {
+            renderer.MergeStandingMeshes = merge;
+            for (var i = 0; i < SceneRenderer.MergeStandFrames + 2; i++) Draw(window, host.Scene, tmp["settle.png"]);
+            var png = Draw(window, host.Scene, tmp[$"{what}-{shot}-{merge}.png"]);
+            if (merge) Assert.True(renderer.LastMergedCount > renderer.LastInstanceCount / 2, $"{what}: only {renderer.LastMergedCount} of {renderer.LastInstanceCount} instances merged");
+            else Assert.Equal(0, renderer.LastMergedCount);
+            return png;
+        }
+
+        void Compare(string what)
+        {
+            var instanced = Settled(false, what);
+            var instancedDraws = renderer.LastDrawCalls;
+            var instancedTriangles = renderer.LastTriangleCount;
+            var merged = Settled(true, what);
+            shot++;
+            Assert.Equal(instancedTriangles, renderer.LastTriangleCount);
+            Assert.True(renderer.LastDrawCalls < instancedDraws, $"{what}: {renderer.LastDrawCalls} draws merged, {instancedDraws} instanced");
+            Assert.True(Centroid(instanced, p => p.R + p.G + p.B > 120).Count > instanced.Width * instanced.Height / 5, $"{what}: the settlement is not in the picture");
+            // A pixel on an edge may flip; a building missing, misplaced or lit otherwise changes a patch.
+            var share = Differing(instanced, merged) / (double)(instanced.Width * instanced.Height);
+            Assert.True(share <= 0.002, $"{what}: {share:P3} of the pixels differ");
+            const int block = 8;
+            for (var by = 0; by + block <= instanced.Height; by += block)
+            for (var bx = 0; bx + block <= instanced.Width; bx += block)
+            {
+                var n = 0;
+                for (var y = by; y < by + block; y++)
+                for (var x = bx; x < bx + block; x++)
+                {
+                    var (p, q) = (instanced[x, y], merged[x, y]);
+                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 3) n++;
+                }
+                Assert.True(n <= block * block / 4, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
+            }
+        }
+
+        try
+        {
+            foreach (var (at, fov) in new[] { (new Vector3(0, 9, -8), 60f), (new Vector3(3.3f, 9, -8), 60f), (new Vector3(1.7f, 9, -8), 100f), (new Vector3(-2, 3, 17), 60f) })
+            {
+                cameraObject.Transform.Position = at;
+                camera.FieldOfView = fov;
+                Compare($"camera at {at}, field of view {fov}");
+            }
+
+            // The still image, made of merged instances, shows what drawing them does.
+            cameraObject.Transform.Position = new Vector3(0, 9, -8);
+            var drawn = Settled(true, "drawn");
+            renderer.UseStillImage = true;
+            renderer.StillImageMinTriangles = 0;
+            Png still = drawn;
+            for (var i = 0; i < SceneRenderer.SettleFrames + SceneRenderer.RestFrames + 3; i++) still = Draw(window, host.Scene, tmp["still.png"]);
+            Assert.True(renderer.LastStillCount > 0, "nothing came from the still image");
+            Assert.True(Differing(drawn, still) <= 20, $"{Differing(drawn, still)} pixels differ between the still image and drawing");
+            renderer.UseStillImage = false;
+
+            // What stands in the buffer is worked out again when it changes: each change is made with
+            // merging on, and the picture after it compared with instancing.
+            cameraObject.Transform.Position = new Vector3(0, 9, -8);
+            camera.FieldOfView = 60f;
+            Settled(true, "before the changes");
+            // Turned in place: the same size on screen, so the same level of detail, and only its matrix tells.
+            GameObject Nearest(string name) => host.Scene.Objects.Where(o => o.Name == name && o.GetComponent<MeshRenderer>()!.Texture == null)
+                .MinBy(o => Vector3.Distance(o.Transform.Position, new Vector3(0, 0, 3)))!;
+            var church = Nearest("Church");
+            church.Transform.Rotation *= Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+            Compare("a church turned");
+            var home = Nearest("Home");
+            home.GetComponent<MeshRenderer>()!.Tint = new Color(0.2f, 0.9f, 0.3f);
+            Compare("a home tinted");
+            renderer.MergeStandingMeshes = true;
+            renderer.SunColor = new Vector3(0.2f, 0.1f, 0.6f);
+            renderer.Ambient = new Vector3(0.5f, 0.3f, 0.1f);
+            Compare("the light changed");
+            // Other levels for the same instances, standing as they did; back and forth until the buffer is begun again.
+            var restarts = renderer.WorldSpaceFigures().Restarts;
+            for (var i = 0; i < 6; i++)
+            {
+                camera.FieldOfView = i % 2 == 0 ? 100f : 60f;
+                Compare($"field of view {camera.FieldOfView} after {i} changes");
+            }
+            Assert.True(renderer.WorldSpaceFigures().Restarts > restarts, "the world-space buffer was never begun again");
+        }
+        finally
+        {
+            (renderer.SunColor, renderer.Ambient) = (sun, ambient);
+            renderer.MergeStandingMeshes = true;
+            renderer.UseStillImage = true;
+            renderer.UsePictures = true;
+            renderer.StillImageMinTriangles = minTriangles;
+        }
+    }
+
+    /// <summary>
     /// Instances small on screen drawn as pictures give nearly the picture their meshes give, in
     /// the game's view zoomed out, from higher up and panned: few pixels differ (edges, the
     /// shading of facets), no building goes missing or moves (no part of the screen differs much),
