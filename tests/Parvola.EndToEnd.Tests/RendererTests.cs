@@ -731,8 +731,11 @@ public partial class RendererTests(SharedWindow shared)
         renderer.UseStillImage = false;
         try
         {
+            // Both ways of drawing what stands: instanced, and copied into world space.
+            foreach (var merge in new[] { false, true })
             foreach (var (at, fov, usePictures) in new[] { (new Vector3(0, 9, -8), 60f, false), (new Vector3(3.3f, 9, -8), 60f, true), (new Vector3(1.7f, 9, -8), 100f, true), (new Vector3(-2, 3, 17), 60f, false) })
             {
+                renderer.MergeStandingMeshes = merge;
                 cameraObject.Transform.Position = at;
                 camera.FieldOfView = fov;
                 renderer.UsePictures = usePictures;
@@ -747,7 +750,7 @@ public partial class RendererTests(SharedWindow shared)
                     Draw(window, host.Scene, tmp["settle.png"]);
                 }
                 var blended = Draw(window, host.Scene, tmp[$"blended{shot}.png"]);
-                var what = $"camera at {at}, field of view {fov}";
+                var what = $"camera at {at}, field of view {fov}, standing instances {(merge ? "in world space" : "instanced")}";
                 Assert.True(Centroid(blended, p => p.R + p.G + p.B > 120).Count > blended.Width * blended.Height / 5, $"{what}: the settlement is not in the picture");
                 foreach (var (unblended, flush) in new[] { (true, 0L), (false, 300L), (true, 300L), (true, SceneRenderer.SoftwareFlushTriangles) })
                 {
@@ -783,6 +786,7 @@ public partial class RendererTests(SharedWindow shared)
         }
         finally
         {
+            renderer.MergeStandingMeshes = true;
             renderer.DrawSolidsUnblended = true;
             renderer.FlushEveryTriangles = flushWas;
             renderer.UsePictures = pictures;
