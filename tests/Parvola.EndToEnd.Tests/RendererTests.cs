@@ -317,6 +317,29 @@ public partial class RendererTests(SharedWindow shared)
         Put("Glass", Color.White, new Vector3(-2.5f, 2, -1.5f), new Color(1, 1, 1, 0.5f));
     }
 
+    /// <summary>
+    /// The square of <paramref name="block"/> × <paramref name="block"/> pixels in which the most pixels
+    /// differ between two pictures by more than <paramref name="tolerance"/> (red, green and blue
+    /// differences added), and how many do: a building missing or out of place leaves such a patch.
+    /// </summary>
+    private static (int Count, int X, int Y) WorstBlock(Png a, Png b, int block, int tolerance)
+    {
+        var worst = (Count: 0, X: 0, Y: 0);
+        for (var by = 0; by + block <= a.Height; by += block)
+        for (var bx = 0; bx + block <= a.Width; bx += block)
+        {
+            var n = 0;
+            for (var y = by; y < by + block; y++)
+            for (var x = bx; x < bx + block; x++)
+            {
+                var (p, q) = (a[x, y], b[x, y]);
+                if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > tolerance) n++;
+            }
+            if (n > worst.Count) worst = (n, bx, by);
+        }
+        return worst;
+    }
+
     private static int Differing(Png a, Png b)
     {
         var n = 0;
@@ -850,18 +873,8 @@ public partial class RendererTests(SharedWindow shared)
             var share = Differing(instanced, merged) / (double)(instanced.Width * instanced.Height);
             Assert.True(share <= 0.002, $"{what}: {share:P3} of the pixels differ");
             const int block = 8;
-            for (var by = 0; by + block <= instanced.Height; by += block)
-            for (var bx = 0; bx + block <= instanced.Width; bx += block)
-            {
-                var n = 0;
-                for (var y = by; y < by + block; y++)
-                for (var x = bx; x < bx + block; x++)
-                {
-                    var (p, q) = (instanced[x, y], merged[x, y]);
-                    if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 3) n++;
-                }
-                Assert.True(n <= block * block / 4, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
-            }
+            var worst = WorstBlock(instanced, merged, block, 3);
+            Assert.True(worst.Count <= block * block / 4, $"{what}: {worst.Count} of the {block * block} pixels at ({worst.X}, {worst.Y}) differ");
         }
 
         try
@@ -981,18 +994,8 @@ public partial class RendererTests(SharedWindow shared)
                 Assert.True(share <= 0.0075, $"{what}: {share:P2} of the pixels differ, {renderer.LastPictureCount} pictures, {renderer.LastTriangleCount} vs {meshTriangles}");
                 // A building missing or out of place leaves a patch of the screen that differs throughout.
                 const int block = 12;
-                for (var by = 0; by + block <= meshes.Height; by += block)
-                for (var bx = 0; bx + block <= meshes.Width; bx += block)
-                {
-                    var n = 0;
-                    for (var y = by; y < by + block; y++)
-                    for (var x = bx; x < bx + block; x++)
-                    {
-                        var (p, q) = (meshes[x, y], pictured[x, y]);
-                        if (Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B) > 6) n++;
-                    }
-                    Assert.True(n <= block * block / 2, $"{what}: {n} of the {block * block} pixels at ({bx}, {by}) differ");
-                }
+                var worst = WorstBlock(meshes, pictured, block, 6);
+                Assert.True(worst.Count <= block * block / 2, $"{what}: {worst.Count} of the {block * block} pixels at ({worst.X}, {worst.Y}) differ");
             }
 
             // Pictures are lit as their meshes are: a new light is not shown with pictures made in the old one.
