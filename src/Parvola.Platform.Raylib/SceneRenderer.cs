@@ -41,15 +41,18 @@ public sealed class SceneRenderer : IDisposable
         shaders = new SceneShaders();
         image = new StillImage();
         drawer = new BatchDrawer(shaders, textures, worldSpace);
-        if (GlInfo.IsSoftware(GlInfo.Renderer()))
+        // A graphics card shades vertices in parallel and instances cheaply, and reading a mesh back
+        // from it would stall it: standing instances are copied into world space only in a software
+        // GL, and only where it has the calls (else every instance is instanced).
+        var software = GlInfo.IsSoftware(GlInfo.Renderer());
+        if (software)
         {
             drawer.FlushEveryTriangles = SoftwareFlushTriangles;
             MovingDetailScale = SoftwareMovingDetailScale;
             MovingPictures = true;
         }
         windowHasSamples = GlInfo.Samples() != 0;
-        // A GL without the calls draws every instance instanced.
-        drawer.MergeStanding = GlInfo.CanDrawWorldSpace();
+        drawer.MergeStanding = software && GlInfo.CanDrawWorldSpace();
     }
 
     /// <summary>The levels of detail by the radius in pixels a model has on screen (see <see cref="MeshCache.DetailPixels"/>).</summary>

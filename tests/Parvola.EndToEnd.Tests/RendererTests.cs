@@ -749,7 +749,7 @@ public partial class RendererTests(SharedWindow shared)
         var renderer = window.Renderer;
         var cameraObject = host.Scene.Find("Main Camera")!;
         var camera = cameraObject.GetComponent<Camera>()!;
-        var (flushWas, pictures, minTriangles) = (renderer.FlushEveryTriangles, renderer.UsePictures, renderer.StillImageMinTriangles);
+        var (flushWas, pictures, minTriangles, mergeWas) = (renderer.FlushEveryTriangles, renderer.UsePictures, renderer.StillImageMinTriangles, renderer.MergeStandingMeshes);
         var shot = 0;
         renderer.UseStillImage = false;
         try
@@ -809,7 +809,7 @@ public partial class RendererTests(SharedWindow shared)
         }
         finally
         {
-            renderer.MergeStandingMeshes = true;
+            renderer.MergeStandingMeshes = mergeWas;
             renderer.DrawSolidsUnblended = true;
             renderer.FlushEveryTriangles = flushWas;
             renderer.UsePictures = pictures;
