@@ -96,7 +96,8 @@ public sealed class TextureScaleTests : IDisposable
         Assert.Equal(workerStarts, workers.Select(r => r.Start));
         var slice = newHeight / Math.Min(processorCount, newHeight);
         Assert.All(workers, r => Assert.Equal(slice, r.End - r.Start));
-        Assert.Equal(workers.Count, workers.Select(r => r.Thread).Distinct().Count());
+        // The workers' ids are not compared with one another: a worker that has finished may hand its
+        // managed thread id on to one started after it.
     }
 
     [Fact]
