@@ -644,7 +644,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
     public float Advance(int codepoint, float pixelSize)
     {
         var font = Get(pixelSize, [codepoint]);
-        var index = Raylib_cs.Raylib.GetGlyphIndex(font, codepoint);
+        var index = IndexOf(font).Of(codepoint);
         var glyph = font.Glyphs[index];
         var scale = pixelSize / font.BaseSize;
         var adv = glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width;
@@ -726,6 +726,13 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         }
     }
 
+    /// <summary>The glyph index of a font loaded (made the first time it is asked for).</summary>
+    private GlyphIndex IndexOf(in Font font)
+    {
+        if (!glyphIndices.TryGetValue((nint)font.Glyphs, out var index)) glyphIndices[(nint)font.Glyphs] = index = new GlyphIndex(font);
+        return index;
+    }
+
     /// <summary>
     /// The pixels (raylib's y down; left, top, right, bottom) that raylib's <c>DrawTextCodepoints</c>
     /// may colour with this font for these characters at this place, size and spacing: the union of
@@ -740,7 +747,7 @@ public sealed unsafe class FontLibrary : IFontMetrics, IDisposable
         left = top = float.MaxValue;
         right = bottom = float.MinValue;
         if (font.GlyphCount <= 0 || font.Glyphs == null || font.Recs == null) return false;
-        if (!glyphIndices.TryGetValue((nint)font.Glyphs, out var index)) glyphIndices[(nint)font.Glyphs] = index = new GlyphIndex(font);
+        var index = IndexOf(font);
         var scale = fontSize / font.BaseSize;
         var pad = font.GlyphPadding * scale;
         var own = scale == 1f && position.X == MathF.Round(position.X) && position.Y == MathF.Round(position.Y) && spacing == MathF.Round(spacing);

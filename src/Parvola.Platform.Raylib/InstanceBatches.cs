@@ -111,12 +111,15 @@ internal sealed unsafe class BatchDrawer(SceneShaders shaders, SceneTextures tex
 {
     /// <summary>
     /// Whether standing opaque instances are drawn from the world-space buffer (<see cref="WorldSpaceMeshes"/>)
-    /// rather than instanced (on where there is one; off to compare).
+    /// rather than instanced: never without one, nor in a GL without the calls it draws with; off to compare.
     /// </summary>
-    public bool MergeStanding = worldSpace != null;
+    public bool MergeStanding
+    {
+        get => mergeStanding;
+        set => mergeStanding = value && worldSpace != null && GlInfo.CanDrawWorldSpace();
+    }
 
-    /// <summary>Whether <see cref="BatchList.Add(in Item, bool)"/> may take instances into the world-space buffer.</summary>
-    public bool Merges => MergeStanding && worldSpace != null;
+    private bool mergeStanding;
 
     /// <summary>Draws meshes into the picture atlas (depths into the alpha) instead of the scene.</summary>
     public bool Baking;

@@ -662,7 +662,6 @@ public sealed unsafe class InterfaceRenderer : IDisposable
     private PixelBox[] boxes = new PixelBox[64];
     private uint[] keys = new uint[64];
     private uint[] pictureOf = new uint[64];
-    private int[] groupOf = new int[64];
     private int[] nextInGroup = new int[64];
     private readonly Dictionary<uint, int> lastGroupOf = new();
     private readonly List<Group> groups = new();
@@ -689,12 +688,12 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             Empty ? o : o.Empty ? this : new PixelBox(Math.Min(X0, o.X0), Math.Min(Y0, o.Y0), Math.Max(X1, o.X1), Math.Max(Y1, o.Y1));
     }
 
-    /// <summary>Quads of one picture drawn together: the pixels they touch in all, and their commands (<see cref="groupOf"/>).</summary>
+    /// <summary>Quads of one picture drawn together: the pixels they touch in all, and their commands (from <see cref="Head"/> through <see cref="nextInGroup"/> to <see cref="Tail"/>).</summary>
     private struct Group
     {
         public uint Key;
         public PixelBox Box;
-        public int Count, Head, Tail;
+        public int Head, Tail;
     }
 
     private const uint Barrier = uint.MaxValue;
@@ -717,7 +716,6 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             boxes = new PixelBox[size];
             keys = new uint[size];
             pictureOf = new uint[size];
-            groupOf = new int[size];
             nextInGroup = new int[size];
             textFonts = new Font[size];
         }
@@ -802,7 +800,7 @@ public sealed unsafe class InterfaceRenderer : IDisposable
         for (var i = from; i < to; i++)
         {
             var key = keys[i];
-            if (key == Nothing) { groupOf[i] = -1; continue; }
+            if (key == Nothing) continue;
             var box = boxes[i];
             var joined = -1;
             // Only a group of the same picture can take it, and only past groups that touch none of its pixels.
@@ -829,10 +827,8 @@ public sealed unsafe class InterfaceRenderer : IDisposable
             }
             var j = groups[joined];
             j.Box = j.Box.Union(box);
-            j.Count++;
             j.Tail = i;
             groups[joined] = j;
-            groupOf[i] = joined;
         }
         // Each group's commands in their own order, the groups in theirs.
         foreach (var group in groups)

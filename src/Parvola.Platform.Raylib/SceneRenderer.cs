@@ -52,7 +52,7 @@ public sealed class SceneRenderer : IDisposable
             MovingPictures = true;
         }
         windowHasSamples = GlInfo.Samples() != 0;
-        drawer.MergeStanding = software && GlInfo.CanDrawWorldSpace();
+        drawer.MergeStanding = software;
     }
 
     /// <summary>The levels of detail by the radius in pixels a model has on screen (see <see cref="MeshCache.DetailPixels"/>).</summary>
@@ -124,12 +124,12 @@ public sealed class SceneRenderer : IDisposable
     /// Whether opaque instances whose matrix and tint have stood for a couple of frames are drawn
     /// from copies of their meshes moved into world space, their light worked out into their
     /// colours (<see cref="WorldSpaceMeshes"/>), instead of instanced: about the same pixels for
-    /// less work per vertex in a software GL. On unless a test or a timed run compares.
+    /// less work per vertex in a software GL. On in a software GL (unless a test or a timed run compares), off on a graphics card.
     /// </summary>
     public bool MergeStandingMeshes
     {
         get => drawer.MergeStanding;
-        set => drawer.MergeStanding = value && GlInfo.CanDrawWorldSpace();
+        set => drawer.MergeStanding = value;
     }
 
     /// <summary>Frames an instance's matrix and tint must have stayed the same before it is drawn from the world-space buffer.</summary>
@@ -539,7 +539,7 @@ public sealed class SceneRenderer : IDisposable
                 LastStillCount++;
                 continue;
             }
-            frameBatches.Add(item, drawer.Merges);
+            frameBatches.Add(item, drawer.MergeStanding);
         }
         if (frameBatches.InUse.Count > 0 || frameBatches.Merged.Instances.Count > 0 || image.Valid)
         {

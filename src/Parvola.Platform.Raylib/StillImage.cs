@@ -174,7 +174,7 @@ internal sealed unsafe class StillImage : IDisposable
             if (!item.Opaque || item.State.StillFrames < settleFrames) continue;
             item.State.InImage = true;
             inImage.Add(item.State);
-            batches.Add(item, drawer.Merges);
+            batches.Add(item, drawer.MergeStanding);
         }
 
         Rlgl.DrawRenderBatchActive();
