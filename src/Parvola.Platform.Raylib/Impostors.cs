@@ -388,9 +388,6 @@ public static class PictureViews
     /// <summary>The width of the small atlas's direction bins in degrees (see <see cref="PictureAtlas.BinDegrees"/>).</summary>
     public const float BinDegrees = PictureAtlas.BinDegrees;
 
-    /// <summary>The direction bins of a view direction (unit, from the eye to the instance) in the small atlas's bins.</summary>
-    public static bool Bins(Vector3 direction, out int yawBin, out int pitchBin) => Bins(direction, BinDegrees, out yawBin, out pitchBin);
-
     /// <summary>The direction bins of a view direction (unit, from the eye to the instance), in bins of the given width; false where it looks nearly straight down or up.</summary>
     public static bool Bins(Vector3 direction, float binDegrees, out int yawBin, out int pitchBin)
     {
@@ -401,9 +398,6 @@ public static class PictureViews
         pitchBin = (int)MathF.Floor(MathF.Asin(Math.Clamp(direction.Y, -1f, 1f)) / step);
         return true;
     }
-
-    /// <summary>The direction at the middle of a bin of the small atlas: what its picture is seen along.</summary>
-    public static Vector3 BinDirection(int yawBin, int pitchBin) => BinDirection(yawBin, pitchBin, BinDegrees);
 
     /// <summary>The direction at the middle of a bin of the given width: what its picture is seen along.</summary>
     public static Vector3 BinDirection(int yawBin, int pitchBin, float binDegrees)

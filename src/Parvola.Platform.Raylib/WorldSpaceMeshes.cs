@@ -131,13 +131,9 @@ internal sealed unsafe class WorldSpaceMeshes : IDisposable
 
         // Whether what must be written fits; else the buffer is begun again, and everything written.
         var need = 0;
-        var all = 0;
+        var all = list.Vertices;
         foreach (var (key, state) in list.Instances)
-        {
-            var n = key.Mesh.VertexCount;
-            all += n;
-            if (!Holds(state, key.Mesh, light)) need += n;
-        }
+            if (!Holds(state, key.Mesh, light)) need += key.Mesh.VertexCount;
         MostVerticesInUse = Math.Max(MostVerticesInUse, all);
         if (used + need > capacity)
         {

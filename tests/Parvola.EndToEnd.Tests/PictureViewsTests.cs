@@ -58,12 +58,12 @@ public class PictureViewsTests
         for (var i = 0; i < 20_000; i++)
         {
             var d = Vector3.Normalize(new Vector3(random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1, random.NextSingle() * 2 - 1));
-            if (!PictureViews.Bins(d, out var yaw, out var pitch))
+            if (!PictureViews.Bins(d, PictureViews.BinDegrees, out var yaw, out var pitch))
             {
                 Assert.True(MathF.Abs(d.Y) > 0.98f, $"{d} got no bin");
                 continue;
             }
-            var along = PictureViews.BinDirection(yaw, pitch);
+            var along = PictureViews.BinDirection(yaw, pitch, PictureViews.BinDegrees);
             var angle = MathF.Acos(Math.Clamp(Vector3.Dot(d, along), -1f, 1f));
             Assert.True(angle <= limit, $"{d} is {angle * 180 / MathF.PI:F2}° from its bin's direction {along}");
 
@@ -76,6 +76,6 @@ public class PictureViewsTests
             Assert.Equal(0f, Vector3.Dot(up, depth), 4);
             Assert.True(up.Y > 0, "the picture is upside down");
         }
-        Assert.False(PictureViews.Bins(Vector3.Normalize(Vector3.Zero), out _, out _));
+        Assert.False(PictureViews.Bins(Vector3.Normalize(Vector3.Zero), PictureViews.BinDegrees, out _, out _));
     }
 }
